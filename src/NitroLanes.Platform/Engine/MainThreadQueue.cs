@@ -1,0 +1,32 @@
+namespace NitroLanes.Platform.Engine;
+
+/// <summary>
+/// Work handed to the game from other threads (service completions, ad events).
+/// Drained at the start of each frame; only what was queued before the drain began runs in it.
+/// </summary>
+public sealed class MainThreadQueue
+{
+    private readonly object _gate = new();
+    private List<Action> _pending = new();
+    private List<Action> _running = new();
+
+    public void Post(Action work)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        lock (_gate) _pending.Add(work);
+    }
+
+    public int PendingCount { get { lock (_gate) return _pending.Count; } }
+
+    /// <summary>Runs what was queued so far. Work posted while draining waits for the next drain.</summary>
+    public void Drain()
+    {
+        lock (_gate)
+        {
+            if (_pending.Count == 0) return;
+            (_pending, _running) = (_running, _pending);
+        }
+        for (int i = 0; i < _running.Count; i++) _running[i]();
+        _running.Clear();
+    }
+}
