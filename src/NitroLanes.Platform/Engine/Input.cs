@@ -1,0 +1,140 @@
+using System.Numerics;
+
+namespace NitroLanes.Platform.Engine;
+
+public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Cancelled }
+
+public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
+
+/// <summary>Keys the desktop host reports; the game sees only these.</summary>
+public enum Key { Left, Right, A, D, Escape, P, F11, Enter, Space, Backspace, Up, Down }
+
+/// <summary>
+/// Input as the game reads it in a frame. The host reports raw pointer and key states; phases
+/// and edges are worked out here once per frame. Pointer 0 is the mouse on the desktop.
+/// </summary>
+public sealed class InputState
+{
+    private struct RawPointer { public int Id; public bool Down; public Vector2 Position; public bool Cancel; }
+
+    private readonly List<RawPointer> _raw = new(4);
+    private readonly List<Touch> _touches = new(4);
+    private readonly Dictionary<int, Vector2> _lastDown = new(4);
+    private readonly List<int> _scratchIds = new(4);
+    private readonly bool[] _keyDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keyWasDown = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _keyRaw = new bool[Enum.GetValues<Key>().Length];
+    private readonly List<char> _typed = new(8);
+    private readonly List<char> _typedRaw = new(8);
+    private bool _backRaw;
+
+    public int TouchCount => _touches.Count;
+    public Touch GetTouch(int index) => _touches[index];
+    public IReadOnlyList<Touch> Touches => _touches;
+
+    /// <summary>The back key (Esc on the desktop) went down this frame.</summary>
+    public bool BackPressed { get; private set; }
+
+    /// <summary>Characters typed this frame (for name entry).</summary>
+    public IReadOnlyList<char> TypedChars => _typed;
+
+    // Primary pointer (touch 0 / mouse): what colliders and widgets react to.
+    public bool PointerDown { get; private set; }
+    public bool PointerPressedThisFrame { get; private set; }
+    public bool PointerReleasedThisFrame { get; private set; }
+    public Vector2 PointerPosition { get; private set; }
+    public Vector2 PointerScrollDelta { get; private set; }
+
+    public bool IsKeyDown(Key key) => _keyDown[(int)key];
+    public bool WasKeyPressed(Key key) => _keyDown[(int)key] && !_keyWasDown[(int)key];
+    public bool WasKeyReleased(Key key) => !_keyDown[(int)key] && _keyWasDown[(int)key];
+
+    // ---- host side ----
+
+    /// <summary>Reports a pointer's state for the coming frame. Pointers not reported are up.</summary>
+    public void SetPointer(int id, bool down, Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            if (_raw[i].Id != id) continue;
+            _raw[i] = new RawPointer { Id = id, Down = down, Position = screenPosition };
+            return;
+        }
+        _raw.Add(new RawPointer { Id = id, Down = down, Position = screenPosition });
+    }
+
+    /// <summary>A pointer went away without a normal release (window lost focus, touch cancelled).</summary>
+    public void CancelPointer(int id)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Id == id) _raw[i] = _raw[i] with { Down = false, Cancel = true };
+    }
+
+    public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
+    public void PressBack() => _backRaw = true;
+    public void TypeChar(char c) => _typedRaw.Add(c);
+    public void SetScroll(Vector2 delta) => PointerScrollDelta = delta;
+
+    /// <summary>Works out this frame's touches, pointer edges and key edges from the raw states.</summary>
+    internal void BeginFrame()
+    {
+        // Ended touches were reported last frame; drop them now.
+        _touches.Clear();
+        _scratchIds.Clear();
+        foreach (var id in _lastDown.Keys) _scratchIds.Add(id);
+
+        bool primaryNow = false;
+        Vector2 primaryPos = PointerPosition;
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            var p = _raw[i];
+            bool wasDown = _lastDown.TryGetValue(p.Id, out var lastPos);
+            if (p.Id == 0) { primaryPos = p.Position; primaryNow = p.Down; }
+            if (p.Down)
+            {
+                var phase = !wasDown ? TouchPhase.Began : (p.Position != lastPos ? TouchPhase.Moved : TouchPhase.Stationary);
+                _touches.Add(new Touch(p.Id, p.Position, wasDown ? p.Position - lastPos : Vector2.Zero, phase));
+                _lastDown[p.Id] = p.Position;
+                _scratchIds.Remove(p.Id);
+            }
+            else if (wasDown)
+            {
+                _touches.Add(new Touch(p.Id, p.Position, p.Position - lastPos, p.Cancel ? TouchPhase.Cancelled : TouchPhase.Ended));
+                _lastDown.Remove(p.Id);
+                _scratchIds.Remove(p.Id);
+            }
+            if (p.Cancel) _raw[i] = p with { Cancel = false };
+        }
+        // Pointers the host stopped reporting count as lifted.
+        for (int i = 0; i < _scratchIds.Count; i++)
+        {
+            int id = _scratchIds[i];
+            _touches.Add(new Touch(id, _lastDown[id], Vector2.Zero, TouchPhase.Ended));
+            _lastDown.Remove(id);
+        }
+
+        PointerPressedThisFrame = primaryNow && !PointerDown;
+        PointerReleasedThisFrame = !primaryNow && PointerDown;
+        PointerDown = primaryNow;
+        PointerPosition = primaryPos;
+
+        for (int k = 0; k < _keyDown.Length; k++)
+        {
+            _keyWasDown[k] = _keyDown[k];
+            _keyDown[k] = _keyRaw[k];
+        }
+        BackPressed = _backRaw || WasKeyPressed(Key.Escape);
+        _backRaw = false;
+        _typed.Clear();
+        _typed.AddRange(_typedRaw);
+        _typedRaw.Clear();
+    }
+
+    internal void EndFrame() => PointerScrollDelta = Vector2.Zero;
+
+    /// <summary>Forgets every pointer (a scene change or focus loss must not leave a finger down).</summary>
+    public void ReleaseAll()
+    {
+        for (int i = 0; i < _raw.Count; i++) _raw[i] = _raw[i] with { Down = false };
+    }
+}

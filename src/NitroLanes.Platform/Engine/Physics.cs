@@ -1,0 +1,287 @@
+using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
+using nkast.Aether.Physics2D.Dynamics;
+using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVec = nkast.Aether.Physics2D.Common.Vector2;
+using Transform = nkast.Aether.Physics2D.Common.Transform;
+
+namespace NitroLanes.Platform.Engine;
+
+public enum BodyKind { Dynamic, Kinematic, Static }
+
+/// <summary>
+/// A rigid body on a scene object. The object's position and the body's are one: moving the
+/// object moves the body, and after each step the object takes the body's position.
+/// World gravity is ours, not Aether's: each step a dynamic body gains g × GravityScale.
+/// </summary>
+public sealed class Body : Component
+{
+    private readonly List<(Shape shape, bool trigger)> _shapes = new(1);
+    internal nkast.Aether.Physics2D.Dynamics.Body? Native;
+    private BodyKind _kind = BodyKind.Dynamic;
+    private float _damping;
+    private System.Numerics.Vector2 _velocity;
+
+    public Body(BodyKind kind = BodyKind.Dynamic) => _kind = kind;
+
+    public BodyKind Kind => _kind;
+    public float GravityScale { get; set; } = 1f;
+    public float Density { get; set; } = 1f;
+    public bool FixedRotation { get; set; } = true;
+
+    public float LinearDamping
+    {
+        get => _damping;
+        set { _damping = value; if (Native != null) Native.LinearDamping = value; }
+    }
+
+    public System.Numerics.Vector2 Velocity
+    {
+        get => Native == null ? _velocity : ToNum(Native.LinearVelocity);
+        set
+        {
+            _velocity = value;
+            if (Native != null) { Native.LinearVelocity = ToA(value); Native.Awake = true; }
+        }
+    }
+
+    public bool HasTrigger
+    {
+        get { foreach (var s in _shapes) if (s.trigger) return true; return false; }
+    }
+
+    /// <summary>A box collider centred on the object, optionally offset.</summary>
+    public Body AddBox(float width, float height, bool trigger = false, System.Numerics.Vector2 offset = default)
+    {
+        var verts = PolygonTools.CreateRectangle(width / 2f, height / 2f, ToA(offset), 0f);
+        return AddShape(new PolygonShape(verts, Density), trigger);
+    }
+
+    public Body AddCircle(float radius, bool trigger = false, System.Numerics.Vector2 offset = default)
+    {
+        var c = new CircleShape(radius, Density) { Position = ToA(offset) };
+        return AddShape(c, trigger);
+    }
+
+    private Body AddShape(Shape shape, bool trigger)
+    {
+        _shapes.Add((shape, trigger));
+        if (Native != null) MakeFixture(shape, trigger);
+        return this;
+    }
+
+    private void MakeFixture(Shape shape, bool trigger)
+    {
+        var f = Native!.CreateFixture(shape);
+        f.IsSensor = trigger;
+        f.Tag = this;
+    }
+
+    protected internal override void Attached()
+    {
+        if (Object.Body != null) throw new InvalidOperationException($"{Object.Name} already has a body.");
+        Object.Body = this;
+        var world = Scene.Physics;
+        var kind = _kind switch { BodyKind.Static => BodyType.Static, BodyKind.Kinematic => BodyType.Kinematic, _ => BodyType.Dynamic };
+        Native = world.World.CreateBody(ToA(Object.Position), 0f, kind);
+        Native.Tag = this;
+        Native.FixedRotation = FixedRotation;
+        Native.IgnoreGravity = true;
+        Native.LinearDamping = _damping;
+        Native.SleepingAllowed = false;
+        Native.LinearVelocity = ToA(_velocity);
+        foreach (var (shape, trigger) in _shapes) MakeFixture(shape, trigger);
+        Native.Enabled = Object.ShownInScene;
+        world.Bodies.Add(this);
+    }
+
+    protected internal override void Detached()
+    {
+        if (Native == null) return;
+        var world = Scene.Physics;
+        world.Bodies.Remove(this);
+        world.World.Remove(Native);
+        Native = null;
+        Object.Body = null;
+    }
+
+    protected internal override void ShownChanged(bool shown)
+    {
+        if (Native != null && Native.Enabled != shown) Native.Enabled = shown;
+    }
+
+    internal void ObjectMoved()
+    {
+        if (Native == null) return;
+        var p = Object.Position;
+        Native.SetTransform(ToA(p), Native.Rotation);
+    }
+
+    internal void ApplyGravity(System.Numerics.Vector2 g, float dt)
+    {
+        if (Native == null || _kind != BodyKind.Dynamic || !Native.Enabled || GravityScale == 0f) return;
+        var v = Native.LinearVelocity;
+        v.X += g.X * GravityScale * dt;
+        v.Y += g.Y * GravityScale * dt;
+        Native.LinearVelocity = v;
+    }
+
+    internal void SyncToObject()
+    {
+        if (Native == null || _kind == BodyKind.Static || !Native.Enabled) return;
+        Object.SetPositionFromBody(ToNum(Native.Position));
+    }
+
+    internal static AVec ToA(System.Numerics.Vector2 v) => new(v.X, v.Y);
+    internal static System.Numerics.Vector2 ToNum(AVec v) => new(v.X, v.Y);
+}
+
+/// <summary>The scene's physics: an Aether world stepped at a fixed rate with events delivered after the step.</summary>
+public sealed class PhysicsWorld
+{
+    internal readonly World World;
+    internal readonly List<Body> Bodies = new();
+    private readonly List<ContactEvent> _events = new();
+    private readonly List<ContactEvent> _delivering = new();
+    private readonly List<SceneObject> _queryHits = new(8);
+    private readonly QueryReportFixtureDelegate _overlapCallback;
+    private readonly QueryReportFixtureDelegate _pointCallback;
+    private PolygonShape? _queryBox;
+    private Transform _queryXf;
+    private AVec _queryPoint;
+    private int _queryBestLayer;
+    private SceneObject? _queryBestObject;
+
+    private readonly struct ContactEvent
+    {
+        public readonly Body A, B;
+        public readonly bool Begin, Trigger;
+        public ContactEvent(Body a, Body b, bool begin, bool trigger) { A = a; B = b; Begin = begin; Trigger = trigger; }
+    }
+
+    /// <summary>World units per second squared, pointing down the screen.</summary>
+    public System.Numerics.Vector2 Gravity { get; set; } = new(0, -9.81f);
+
+    internal PhysicsWorld()
+    {
+        World = new World(AVec.Zero);
+        World.ContactManager.BeginContact = OnBegin;
+        World.ContactManager.EndContact = OnEnd;
+        _overlapCallback = OverlapFixture;
+        _pointCallback = PointFixture;
+    }
+
+    private bool OnBegin(Contact c)
+    {
+        if (c.FixtureA.Tag is Body a && c.FixtureB.Tag is Body b)
+            _events.Add(new ContactEvent(a, b, true, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+        return true;
+    }
+
+    private void OnEnd(Contact c)
+    {
+        if (c.FixtureA.Tag is Body a && c.FixtureB.Tag is Body b)
+            _events.Add(new ContactEvent(a, b, false, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+    }
+
+    internal void Step(float dt)
+    {
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].ApplyGravity(Gravity, dt);
+        World.Step(dt);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].SyncToObject();
+    }
+
+    /// <summary>Hands the collected contact events to the behaviours of both objects.</summary>
+    internal void DeliverEvents()
+    {
+        while (_events.Count > 0)
+        {
+            _delivering.Clear();
+            _delivering.AddRange(_events);
+            _events.Clear();
+            for (int i = 0; i < _delivering.Count; i++)
+            {
+                var e = _delivering[i];
+                var a = e.A.Object; var b = e.B.Object;
+                if (a == null || b == null) continue;
+                Notify(a, b, e);
+                Notify(b, a, e);
+            }
+        }
+    }
+
+    private static void Notify(SceneObject self, SceneObject other, in ContactEvent e)
+    {
+        if (self.IsDestroyed) return;
+        var comps = self.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            if (comps[i] is not Behaviour b || !b.CreatedDone) continue;
+            if (e.Trigger) { if (e.Begin) b.TriggerBegan(other); else b.TriggerEnded(other); }
+            else { if (e.Begin) b.ContactBegan(other); else b.ContactEnded(other); }
+            if (self.IsDestroyed) return;
+        }
+    }
+
+    /// <summary>True when any collider, triggers included, overlaps the unrotated box.</summary>
+    public bool OverlapBox(System.Numerics.Vector2 centre, System.Numerics.Vector2 size)
+    {
+        _queryHits.Clear();
+        CollectOverlaps(centre, size, stopAtFirst: true);
+        return _queryHits.Count > 0;
+    }
+
+    /// <summary>Objects whose colliders overlap the box; the list is reused by the next query.</summary>
+    public IReadOnlyList<SceneObject> OverlapBoxAll(System.Numerics.Vector2 centre, System.Numerics.Vector2 size)
+    {
+        _queryHits.Clear();
+        CollectOverlaps(centre, size, stopAtFirst: false);
+        return _queryHits;
+    }
+
+    private bool _stopAtFirst;
+
+    private void CollectOverlaps(System.Numerics.Vector2 centre, System.Numerics.Vector2 size, bool stopAtFirst)
+    {
+        _queryBox ??= new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
+        _queryBox.Vertices = PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
+        _queryXf = new Transform(Body.ToA(centre), 0f);
+        _stopAtFirst = stopAtFirst;
+        var aabb = new AABB(Body.ToA(centre), size.X, size.Y);
+        World.QueryAABB(_overlapCallback, ref aabb);
+    }
+
+    private bool OverlapFixture(Fixture f)
+    {
+        if (f.Tag is not Body b || b.Object == null || b.Object.IsDestroyed || !f.Body.Enabled) return true;
+        f.Body.GetTransform(out var xf);
+        for (int child = 0; child < f.Shape.ChildCount; child++)
+        {
+            if (!Collision.TestOverlap(_queryBox!, 0, f.Shape, child, ref _queryXf, ref xf)) continue;
+            if (!_queryHits.Contains(b.Object)) _queryHits.Add(b.Object);
+            return !_stopAtFirst;
+        }
+        return true;
+    }
+
+    /// <summary>The topmost object (highest layer) whose collider contains the world point.</summary>
+    public SceneObject? ObjectAt(System.Numerics.Vector2 point)
+    {
+        _queryPoint = Body.ToA(point);
+        _queryBestObject = null;
+        _queryBestLayer = int.MinValue;
+        var aabb = new AABB(_queryPoint, 0.001f, 0.001f);
+        World.QueryAABB(_pointCallback, ref aabb);
+        return _queryBestObject;
+    }
+
+    private bool PointFixture(Fixture f)
+    {
+        if (f.Tag is not Body b || b.Object == null || b.Object.IsDestroyed || !f.Body.Enabled) return true;
+        if (!f.TestPoint(ref _queryPoint)) return true;
+        if (b.Object.Layer > _queryBestLayer) { _queryBestLayer = b.Object.Layer; _queryBestObject = b.Object; }
+        return true;
+    }
+}
