@@ -1,1 +1,3 @@
-﻿Console.WriteLine("Hello, World!");
+using NitroLanes.Desktop;
+
+return DesktopHost.Run(args);

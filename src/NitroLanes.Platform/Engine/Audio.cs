@@ -53,6 +53,14 @@ public sealed class AudioSource : Component
     public bool IsPaused { get; private set; }
     public int PlayCount { get; private set; }
 
+    /// <summary>Starts playing the first time its object is shown (background loops).</summary>
+    public bool PlayOnShow { get; set; }
+
+    protected internal override void ShownChanged(bool shown)
+    {
+        if (shown && PlayOnShow && PlayCount == 0) Play();
+    }
+
     public float Volume
     {
         get => _volume;

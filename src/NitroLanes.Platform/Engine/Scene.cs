@@ -149,7 +149,8 @@ public sealed class Scene
         if (obj.Body?.Native is { } native && !Physics.World.IsLocked) native.Enabled = false;
     }
 
-    internal bool IsPendingDestroy(SceneObject obj) => _toDestroy.Contains(obj);
+    /// <summary>Destroy was requested this frame; the object goes at the end of it.</summary>
+    public bool IsDestroying(SceneObject obj) => _toDestroy.Contains(obj);
 
     internal void FlushDestroys()
     {

@@ -1,0 +1,86 @@
+using System.Globalization;
+
+namespace NitroLanes.Desktop;
+
+/// <summary>Command-line options of the desktop game.</summary>
+public sealed class Options
+{
+    public string? DataDir { get; private set; }
+    public int Width { get; private set; } = 540;
+    public int Height { get; private set; } = 960;
+    public bool Fullscreen { get; private set; }
+    public bool Offline { get; private set; }
+    public int Fps { get; private set; } = 60;
+    public int Frames { get; private set; }
+    public string? Screenshot { get; private set; }
+    public string? Scene { get; private set; }
+
+    public const string Usage =
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME]";
+
+    /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
+    public static Options? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var o = new Options();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            string? Value()
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return null;
+                return args[++i];
+            }
+            switch (a)
+            {
+                case "--fullscreen": o.Fullscreen = true; break;
+                case "--offline": o.Offline = true; break;
+                case "--data-dir":
+                    var dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }
+                    o.DataDir = dir; break;
+                case "--size":
+                    var size = Value();
+                    var parts = size?.Split('x', 'X');
+                    if (parts is not { Length: 2 } ||
+                        !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
+                        !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
+                        w < 90 || h < 160 || w > 16384 || h > 16384)
+                    { error = $"--size: expected WxH such as 540x960, got \"{size}\""; return null; }
+                    o.Width = w; o.Height = h; break;
+                case "--fps":
+                    if (!TryCount(Value(), 0, 1000, out var fps)) { error = "--fps: expected a whole number from 0 (uncapped) to 1000"; return null; }
+                    o.Fps = fps; break;
+                case "--frames":
+                    if (!TryCount(Value(), 1, int.MaxValue, out var frames)) { error = "--frames: expected a positive whole number"; return null; }
+                    o.Frames = frames; break;
+                case "--screenshot":
+                    var shot = Value();
+                    if (string.IsNullOrWhiteSpace(shot) || !shot.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                    { error = "--screenshot: expected a path ending in .png"; return null; }
+                    o.Screenshot = shot; break;
+                case "--scene":
+                    var scene = Value();
+                    if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
+                    o.Scene = scene; break;
+                default:
+                    error = $"unknown option \"{a}\""; return null;
+            }
+        }
+        return o;
+    }
+
+    private static bool TryCount(string? text, int min, int max, out int value) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value >= min && value <= max;
+
+    /// <summary>--data-dir, else NITROLANES_DATA, else the platform's local app data folder.</summary>
+    public string ResolveDataDir()
+    {
+        if (!string.IsNullOrWhiteSpace(DataDir)) return Path.GetFullPath(DataDir);
+        var env = Environment.GetEnvironmentVariable("NITROLANES_DATA");
+        if (!string.IsNullOrWhiteSpace(env)) return Path.GetFullPath(env);
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create);
+        if (string.IsNullOrEmpty(root)) root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        return Path.Combine(root, "NitroLanes");
+    }
+}

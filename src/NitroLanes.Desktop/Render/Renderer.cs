@@ -1,0 +1,172 @@
+using System.Numerics;
+using NitroLanes.Platform.Engine;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+using Rectangle = Raylib_cs.Rectangle;
+
+namespace NitroLanes.Desktop.Render;
+
+/// <summary>
+/// Draws a scene into the current render target: world sprites by layer through the camera,
+/// then the canvases in order. Screen y is flipped here (the game's origin is bottom-left).
+/// </summary>
+public sealed class Renderer
+{
+    private readonly SpriteSheet _sprites;
+    private SceneObject[] _sorted = new SceneObject[256];
+    private int _sortedCount;
+    private readonly Font _font;
+
+    public Renderer(SpriteSheet sprites)
+    {
+        _sprites = sprites;
+        _font = Raylib.GetFontDefault();
+    }
+
+    public void Draw(Scene scene, int width, int height)
+    {
+        Raylib.ClearBackground(new Color(24, 26, 32, 255));
+        DrawWorld(scene, height);
+        var canvases = scene.Canvases;
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            var c = canvases[i];
+            if (c.Object.ShownInScene) DrawWidgets(c.Object, c.Scale, height, clip: null);
+        }
+    }
+
+    private static Color ToColor(Rgba c) => new(
+        (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
+        (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
+
+    private void DrawWorld(Scene scene, int height)
+    {
+        _sortedCount = 0;
+        var objects = scene.Objects;
+        for (int i = 0; i < objects.Count; i++)
+        {
+            var o = objects[i];
+            if (!o.ShownInScene || o.Get<SpriteRenderer>() is not { Enabled: true }) continue;
+            if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
+            _sorted[_sortedCount++] = o;
+        }
+        // Insertion sort keeps creation order within a layer and allocates nothing.
+        for (int i = 1; i < _sortedCount; i++)
+        {
+            var item = _sorted[i];
+            int j = i - 1;
+            while (j >= 0 && _sorted[j].Layer > item.Layer) { _sorted[j + 1] = _sorted[j]; j--; }
+            _sorted[j + 1] = item;
+        }
+        var cam = scene.Camera;
+        float ppu = cam.PixelsPerUnit;
+        for (int i = 0; i < _sortedCount; i++)
+        {
+            var o = _sorted[i];
+            var sr = o.Get<SpriteRenderer>()!;
+            if (!_sprites.TryGet(sr.Sprite, out var tex, out var src)) continue;
+            var centre = cam.WorldToScreen(o.Position);
+            var size = sr.Size * ppu;
+            var source = src;
+            if (sr.Tiling != Vector2.One || sr.TextureOffset != Vector2.Zero)
+            {
+                // Repeating texture: the offset moves the picture down the quad as it grows.
+                float w = src.Width * sr.Tiling.X, h = src.Height * sr.Tiling.Y;
+                float oy = -(sr.TextureOffset.Y % 1f) * src.Height;
+                float ox = (sr.TextureOffset.X % 1f) * src.Width;
+                source = new Rectangle(ox, oy, w, h);
+            }
+            if (sr.FlipX) source.Width = -source.Width;
+            var dest = new Rectangle(centre.X, height - centre.Y, size.X, size.Y);
+            Raylib.DrawTexturePro(tex, source, dest, new Vector2(size.X / 2f, size.Y / 2f), -o.Rotation, ToColor(sr.Color));
+        }
+    }
+
+    private void DrawWidgets(SceneObject o, float scale, int height, RectF? clip)
+    {
+        if (!o.ShownInScene) return;
+        var rect = o.Get<UiRect>();
+        RectF? childClip = clip;
+        if (rect != null)
+        {
+            var r = rect.Rect;
+            var px = new RectF(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
+            var pivot = new Vector2(px.X + px.Width * rect.Pivot.X, px.Y + px.Height * rect.Pivot.Y);
+            var image = o.Get<UiImage>();
+            if (image is { Enabled: true }) DrawImage(image, px, pivot, o.Rotation, height);
+            var label = o.Get<UiLabel>();
+            if (label is { Enabled: true } && label.Text.Length > 0) DrawLabel(label, px, scale, height);
+            if (o.Get<UiScrollView>() != null)
+            {
+                var c = clip.HasValue ? clip.Value.Intersect(px) : px;
+                childClip = c;
+                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) DrawWidgets(children[i], scale, height, childClip);
+        if (rect != null && o.Get<UiScrollView>() != null)
+        {
+            Raylib.EndScissorMode();
+            if (clip.HasValue)
+            {
+                var c = clip.Value;
+                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+            }
+        }
+    }
+
+    private void DrawImage(UiImage image, RectF px, Vector2 pivot, float rotation, int height)
+    {
+        var colour = ToColor(image.Color);
+        if (image.Fill == FillMode.Radial)
+        {
+            // Radial fills are timer rings: drawn as a ring sector, clockwise from the top.
+            float outer = Math.Min(px.Width, px.Height) / 2f, inner = outer * 0.72f;
+            var centre = new Vector2(px.X + px.Width / 2f, height - (px.Y + px.Height / 2f));
+            float sweep = 360f * image.FillAmount;
+            if (sweep > 0.5f) Raylib.DrawRing(centre, inner, outer, 180f - sweep, 180f, 48, colour);
+            return;
+        }
+        float fx = 1f, fy = 1f;
+        if (image.Fill == FillMode.Horizontal) fx = image.FillAmount;
+        else if (image.Fill == FillMode.Vertical) fy = image.FillAmount;
+        if (fx <= 0f || fy <= 0f) return;
+        if (!_sprites.TryGet(image.Sprite, out var tex, out var src))
+        {
+            var rr = new Rectangle(px.X, height - px.YMax + px.Height * (1 - fy), px.Width * fx, px.Height * fy);
+            Raylib.DrawRectangleRec(rr, colour);
+            return;
+        }
+        var source = new Rectangle(src.X, src.Y + src.Height * (1 - fy), src.Width * fx, src.Height * fy);
+        if (image.FlipX) source.Width = -source.Width;
+        // Rotate about the pivot: raylib turns around the origin given in the destination rectangle.
+        var origin = new Vector2(pivot.X - px.X, (px.YMax - pivot.Y));
+        var dest = new Rectangle(pivot.X, height - pivot.Y, px.Width * fx, px.Height * fy);
+        if (fy < 1f) { dest.Y += px.Height * (1 - fy); }
+        Raylib.DrawTexturePro(tex, source, dest, origin, -rotation, colour);
+    }
+
+    private void DrawLabel(UiLabel label, RectF px, float scale, int height)
+    {
+        float size = Math.Max(8f, label.FontSize * scale);
+        float spacing = size / 10f;
+        var measure = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
+        float x = label.Align switch
+        {
+            TextAlign.Left => px.X,
+            TextAlign.Right => px.XMax - measure.X,
+            _ => px.X + (px.Width - measure.X) / 2f,
+        };
+        float y = height - (px.Y + px.Height / 2f) - measure.Y / 2f;
+        var pos = new Vector2(x, y);
+        if (label.Outline)
+        {
+            var shadow = new Color(0, 0, 0, (int)(200 * label.Color.A));
+            float d = Math.Max(1f, size / 18f);
+            Raylib.DrawTextEx(_font, label.Text, pos + new Vector2(d, d), size, spacing, shadow);
+            Raylib.DrawTextEx(_font, label.Text, pos + new Vector2(-d, d), size, spacing, shadow);
+        }
+        Raylib.DrawTextEx(_font, label.Text, pos, size, spacing, ToColor(label.Color));
+    }
+}

@@ -1,0 +1,232 @@
+using System.Numerics;
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes;
+
+/// <summary>
+/// On every player car: the power-ups (magnet, double score, nitrous and the shield after it),
+/// their indicators around the car, and what an enemy contact does.
+/// </summary>
+public class Game : Behaviour
+{
+    public static bool car_Crashed = false;
+    public static bool nitrous = false;
+    public static float nitrous_timer = 0f;
+    public static bool nitrous_after = false;
+    public static float nitrous_timer_after = 3f;
+    public static float nitrous_timer_loaded = 0f;
+    public static bool magnet = false;
+    public static float magnet_timer = 0f;
+    public static float magnet_timer_loaded = 0f;
+    public static bool double_score = false;
+    public static float double_score_timer = 0f;
+    public static float double_timer_loaded = 0f;
+    public static SceneObject? Car_Engine_Sound;
+    public static AudioSource? car_Sound;
+
+    public float imgAnimTimer;
+    public float plus5HideTimer;
+    public SceneObject? spawner;
+    public RandomSpawner? random_spawner;
+    public SceneObject? PauseButton;
+    public SceneObject? Car_Crash_Sound;
+    public AudioSource? crash_Sound;
+    public SceneObject? Got_Coin_Sound;
+    public AudioSource? coinSound;
+    public SceneObject? scoreScript;
+    public Score? score_script;
+
+    private readonly List<SceneObject> _coins = new(32);
+
+    protected override void Created()
+    {
+        scoreScript = FindWithTag("Canvas");
+        score_script = scoreScript?.Get<Score>();
+        spawner = FindWithTag("Spawner");
+        random_spawner = spawner?.GetInChildren<RandomSpawner>();
+        Car_Engine_Sound = FindWithTag("CarSound");
+        car_Sound = Car_Engine_Sound?.Get<AudioSource>();
+        Car_Crash_Sound = FindWithTag("CrashSound");
+        crash_Sound = Car_Crash_Sound?.Get<AudioSource>();
+        Got_Coin_Sound = FindWithTag("CoinSound");
+        coinSound = Got_Coin_Sound?.Get<AudioSource>();
+    }
+
+    protected override void Started()
+    {
+        if (PauseButton != null && !PauseButton.ShownSelf) PauseButton.Show();
+        Engine.KeepScreenOn = true;
+        RoadMove.speed = 2f;
+        car_Crashed = false;
+        nitrous = false;
+        nitrous_after = false;
+        magnet = false;
+        double_score = false;
+    }
+
+    private Vector2 ScreenPoint(Vector2 world) => Engine.Camera.WorldToScreen(world);
+
+    internal static void PlaceAt(SceneObject? overlay, Vector2 screen)
+    {
+        var rect = overlay?.Get<UiRect>();
+        if (rect != null) rect.ScreenPosition = screen;
+    }
+
+    protected override void PhysicsStep()
+    {
+        var rs = random_spawner;
+        var car = Object.Position;
+        if (double_score)
+        {
+            if (rs?.DblONAnim is { } dbl) { dbl.Show(); PlaceAt(dbl, ScreenPoint(car)); dbl.Rotation += -7.5f; }
+        }
+        else rs?.DblONAnim?.Hide();
+
+        if (magnet)
+        {
+            if (rs?.MgntONAnimRight is { } right) { right.Show(); PlaceAt(right, ScreenPoint(new Vector2(car.X + 1f, car.Y))); right.Rotation += -7.5f; }
+            if (rs?.MgntONAnimLeft is { } left) { left.Show(); PlaceAt(left, ScreenPoint(new Vector2(car.X - 1f, car.Y))); left.Rotation += 7.5f; }
+        }
+        else { rs?.MgntONAnimRight?.Hide(); rs?.MgntONAnimLeft?.Hide(); }
+
+        var frames = rs?.NtrsONAnim;
+        if (nitrous)
+        {
+            StartRoutine(Nitrous_Road());
+            imgAnimTimer += Time.Delta;
+            int k = imgAnimTimer < 0.2f ? 0 : imgAnimTimer < 0.4f ? 1 : 2;
+            if (frames != null)
+            {
+                for (int i = 0; i < frames.Length; i++)
+                {
+                    if (frames[i] == null) continue;
+                    if (i == k) { frames[i].Show(); PlaceAt(frames[i], ScreenPoint(car)); }
+                    else frames[i].Hide();
+                }
+            }
+            if (imgAnimTimer > 0.5f) imgAnimTimer = 0f;
+        }
+        else if (frames != null)
+        {
+            for (int i = 0; i < frames.Length; i++) frames[i]?.Hide();
+        }
+    }
+
+    /// <summary>Road at double speed for the nitrous duration read when it begins.</summary>
+    public IEnumerator<Wait> Nitrous_Road()
+    {
+        RoadMove.speed = 1f;
+        float wait = nitrous_timer_loaded;
+        yield return Wait.ForSeconds(wait);
+        RoadMove.speed = 2f;
+    }
+
+    protected override void FrameStep()
+    {
+        float dt = Time.Delta;
+        var plus5 = random_spawner?.plus5Coins;
+        if (plus5 != null && plus5.ShownInScene)
+        {
+            plus5HideTimer += dt;
+            if (plus5HideTimer >= 1f) { plus5.Hide(); plus5HideTimer = 0f; }
+        }
+
+        if (nitrous)
+        {
+            var spawned = RandomSpawner.every_object_spawned;
+            for (int i = 0; i < spawned.Count; i++)
+            {
+                var o = spawned[i];
+                if (SceneObject.Exists(o) && o.Get<Body>() is { } body) body.GravityScale = 1f;
+            }
+            nitrous_timer += dt;
+            if (nitrous_timer >= nitrous_timer_loaded)
+            {
+                nitrous = false;
+                nitrous_after = true;
+                nitrous_timer = 0f;
+            }
+        }
+
+        if (nitrous_after)
+        {
+            nitrous_timer_after -= dt;
+            if (nitrous_timer_after < 0f)
+            {
+                nitrous_timer_after = 1.5f;
+                nitrous_after = false;
+            }
+        }
+
+        if (double_score)
+        {
+            double_score_timer += dt;
+            if (double_score_timer >= double_timer_loaded)
+            {
+                double_score_timer = 0f;
+                double_score = false;
+            }
+        }
+
+        if (magnet) MagnetStep(dt);
+    }
+
+    private void MagnetStep(float dt)
+    {
+        Scene.FindAllWithTag("Coin", _coins);
+        float half = Engine.Camera.ScreenHeight / 2; // integer halving, compared as a float
+        var car = Object.Position;
+        for (int i = 0; i < _coins.Count; i++)
+        {
+            var coin = _coins[i];
+            if (!SceneObject.Exists(coin) || ScreenPoint(coin.Position).Y >= half) continue;
+            var toCar = car - coin.Position;
+            if (toCar != Vector2.Zero) coin.Position += Vector2.Normalize(toCar) * 16f * dt;
+        }
+        magnet_timer += dt;
+        if (magnet_timer >= magnet_timer_loaded)
+        {
+            for (int i = 0; i < _coins.Count; i++)
+            {
+                var coin = _coins[i];
+                if (!SceneObject.Exists(coin) || Scene.IsDestroying(coin) || ScreenPoint(coin.Position).Y >= half) continue;
+                coin.Destroy();
+                Score.Coins_counter += 1;
+            }
+            magnet_timer = 0f;
+            magnet = false;
+        }
+        _coins.Clear();
+    }
+
+    protected override void ContactBegan(SceneObject other)
+    {
+        if (other.Tag != "Enemy") return;
+        RandomSpawner.every_object_spawned.Remove(other);
+        if (!nitrous && !nitrous_after)
+        {
+            crash_Sound?.Play();
+            if (car_Sound != null) car_Sound.Enabled = false;
+            car_Crashed = true;
+            PauseButton?.Hide();
+            MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter);
+            MyGooglePlayServices.OpenSaveScores(true);
+            var screens = score_script?.ResultScreens;
+            if (screens != null && screens.Length > 2) screens[2]?.Show();
+            Time.TimeScale = 0f;
+            Object.Hide();
+        }
+        else
+        {
+            var plus5 = random_spawner?.plus5Coins;
+            if (plus5 != null)
+            {
+                plus5.Show();
+                PlaceAt(plus5, ScreenPoint(new Vector2(other.Position.X, other.Position.Y + 2f)));
+            }
+            Score.Coins_counter += 5;
+            coinSound?.Play();
+            other.Destroy();
+        }
+    }
+}
