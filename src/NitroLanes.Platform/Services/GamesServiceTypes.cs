@@ -1,0 +1,43 @@
+namespace NitroLanes.Platform.Services;
+
+/// <summary>How a games-service request ended. The game acts only on <see cref="Success"/>.</summary>
+public enum ServiceStatus
+{
+    Success,
+    /// <summary>Nobody is signed in, or the handle belongs to a player who has signed out since.</summary>
+    AuthenticationError,
+    /// <summary>The request itself was unusable: a bad record name, too much data, a foreign page token.</summary>
+    BadInput,
+    /// <summary>The store could not do the work (unreadable database, full disk).</summary>
+    InternalError,
+}
+
+/// <summary>
+/// An opened saved-game record; pass it to the following read or commit.
+/// <see cref="LastModified"/> is null for a record that has never been committed.
+/// </summary>
+public sealed record SavedGame(string Name, DateTimeOffset? LastModified)
+{
+    /// <summary>Profile the local store opened this record for; 0 when the handle did not come from it.</summary>
+    internal long OwnerProfileId { get; init; }
+}
+
+/// <summary>One row of a leaderboard. Equal values share a rank (1 + the number of better values).</summary>
+public sealed record ScoreEntry(string UserId, int Rank, long Value);
+
+/// <summary>
+/// A page of a leaderboard, best first. <see cref="NextPageToken"/> continues after the last row
+/// (a page past the end is empty). <see cref="PlayerScore"/> is the signed-in player's own entry,
+/// null while the player has none.
+/// </summary>
+public sealed record ScorePage(
+    IReadOnlyList<ScoreEntry> Scores,
+    long ApproximateCount,
+    ScoreEntry? PlayerScore,
+    string? NextPageToken)
+{
+    public static ScorePage Empty { get; } = new([], 0, null, null);
+}
+
+/// <summary>A player's public identity on the games service.</summary>
+public sealed record UserProfile(string UserId, string Name);

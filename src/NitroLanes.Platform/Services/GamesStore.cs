@@ -1,0 +1,308 @@
+using System.Buffers.Text;
+using System.Text.Json;
+using Microsoft.Data.Sqlite;
+
+namespace NitroLanes.Platform.Services;
+
+internal sealed record Profile(long Id, string UserId, string Name);
+
+/// <summary>Where a leaderboard page stopped: the last row's sort key. Null fields mean "from the top".</summary>
+internal sealed record ScoreCursor(string Board, long? Score, long? Time, long? ProfileId)
+{
+    public string ToToken() =>
+        Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new TokenData(Board, Score, Time, ProfileId)));
+
+    public static ScoreCursor? FromToken(string? token)
+    {
+        if (string.IsNullOrEmpty(token)) return null;
+        try
+        {
+            var data = JsonSerializer.Deserialize<TokenData>(Base64Url.DecodeFromChars(token));
+            if (data is null || string.IsNullOrEmpty(data.B)) return null;
+            bool top = data.S is null && data.T is null && data.P is null;
+            bool after = data.S is not null && data.T is not null && data.P is not null;
+            return top || after ? new ScoreCursor(data.B, data.S, data.T, data.P) : null;
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private sealed record TokenData(string B, long? S, long? T, long? P);
+}
+
+/// <summary>Thrown when games.db is not a database or fails its integrity check.</summary>
+internal sealed class StoreUnreadableException(string message, Exception? inner = null) : Exception(message, inner);
+
+/// <summary>
+/// The SQLite file behind <see cref="LocalGamesService"/>. Synchronous; used from one thread only.
+/// Every value goes in as a parameter: names and ids come from players and from the game.
+/// </summary>
+internal sealed class GamesStore : IDisposable
+{
+    private const int SchemaVersion = 1;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS profiles (
+            id INTEGER PRIMARY KEY,
+            user_id TEXT NOT NULL UNIQUE,
+            name TEXT NOT NULL,
+            created_utc INTEGER NOT NULL);
+        CREATE UNIQUE INDEX IF NOT EXISTS profiles_by_name ON profiles (name COLLATE NOCASE);
+        CREATE TABLE IF NOT EXISTS current_profile (
+            slot INTEGER PRIMARY KEY CHECK (slot = 1),
+            profile_id INTEGER NOT NULL REFERENCES profiles (id));
+        CREATE TABLE IF NOT EXISTS saved_games (
+            profile_id INTEGER NOT NULL REFERENCES profiles (id),
+            name TEXT NOT NULL,
+            data BLOB NOT NULL,
+            modified_utc INTEGER NOT NULL,
+            PRIMARY KEY (profile_id, name));
+        CREATE TABLE IF NOT EXISTS scores (
+            leaderboard_id TEXT NOT NULL,
+            profile_id INTEGER NOT NULL REFERENCES profiles (id),
+            score INTEGER NOT NULL,
+            achieved_utc INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, profile_id));
+        CREATE INDEX IF NOT EXISTS scores_in_order ON scores (leaderboard_id, score DESC, achieved_utc, profile_id);
+        """;
+
+    // Rank is shared by equal scores: 1 + how many are strictly better.
+    private const string RankOf = "(SELECT COUNT(*) FROM scores b WHERE b.leaderboard_id = s.leaderboard_id AND b.score > s.score) + 1";
+
+    private readonly SqliteConnection _db;
+
+    private GamesStore(SqliteConnection db) => _db = db;
+
+    /// <summary>Opens or creates the file. Throws <see cref="StoreUnreadableException"/> when it holds no usable database.</summary>
+    public static GamesStore Open(string path)
+    {
+        var db = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            // Without this a closed connection keeps the file open in the pool, and a reopened or
+            // quarantined file would not really be closed.
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            db.Open();
+            // Rollback journal rather than WAL: one connection in one process (the data folder is
+            // locked), so WAL's concurrent readers buy nothing, and at rest the store is one file
+            // that can be copied or set aside whole. FULL syncs the journal and the file on every
+            // commit, so a committed record survives a power cut.
+            Scalar(db, "PRAGMA journal_mode = DELETE");
+            Scalar(db, "PRAGMA synchronous = FULL");
+            Scalar(db, "PRAGMA foreign_keys = ON");
+            var check = Scalar(db, "PRAGMA quick_check") as string;
+            if (check != "ok") throw new StoreUnreadableException($"integrity check failed: {check}");
+            long version = (long)Scalar(db, "PRAGMA user_version")!;
+            if (version > SchemaVersion)
+                throw new InvalidOperationException($"{path} was written by a newer version of the game (schema {version}).");
+            using (var tx = db.BeginTransaction())
+            {
+                Execute(db, Schema, tx);
+                Execute(db, $"PRAGMA user_version = {SchemaVersion}", tx);
+                tx.Commit();
+            }
+            return new GamesStore(db);
+        }
+        catch (SqliteException e) when (e.SqliteErrorCode is 11 or 26) // SQLITE_CORRUPT, SQLITE_NOTADB
+        {
+            db.Dispose();
+            throw new StoreUnreadableException(e.Message, e);
+        }
+        catch
+        {
+            db.Dispose();
+            throw;
+        }
+    }
+
+    public void Dispose() => _db.Dispose();
+
+    public Profile? RememberedProfile()
+    {
+        using var cmd = Command("""
+            SELECT p.id, p.user_id, p.name FROM current_profile c JOIN profiles p ON p.id = c.profile_id
+            WHERE c.slot = 1
+            """);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new Profile(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+    }
+
+    /// <summary>Signs in the profile with this name (any letter case), creating it if it is new, and remembers it.</summary>
+    public Profile RememberProfileNamed(string name, long nowMs)
+    {
+        using var tx = _db.BeginTransaction();
+        Profile? profile;
+        using (var find = Command("SELECT id, user_id, name FROM profiles WHERE name = $name COLLATE NOCASE", tx))
+        {
+            find.Parameters.AddWithValue("$name", name);
+            using var r = find.ExecuteReader();
+            profile = r.Read() ? new Profile(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+        }
+        if (profile is null)
+        {
+            using var add = Command(
+                "INSERT INTO profiles (user_id, name, created_utc) VALUES ($user, $name, $now) RETURNING id", tx);
+            string userId = Guid.NewGuid().ToString("N");
+            add.Parameters.AddWithValue("$user", userId);
+            add.Parameters.AddWithValue("$name", name);
+            add.Parameters.AddWithValue("$now", nowMs);
+            profile = new Profile((long)add.ExecuteScalar()!, userId, name);
+        }
+        using (var remember = Command(
+            "INSERT INTO current_profile (slot, profile_id) VALUES (1, $id) ON CONFLICT (slot) DO UPDATE SET profile_id = excluded.profile_id", tx))
+        {
+            remember.Parameters.AddWithValue("$id", profile.Id);
+            remember.ExecuteNonQuery();
+        }
+        tx.Commit();
+        return profile;
+    }
+
+    public void ForgetCurrentProfile()
+    {
+        using var cmd = Command("DELETE FROM current_profile");
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The record's last commit time, or null when it was never written.</summary>
+    public DateTimeOffset? RecordModified(long profileId, string name)
+    {
+        using var cmd = Command("SELECT modified_utc FROM saved_games WHERE profile_id = $p AND name = $n");
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$n", name);
+        return cmd.ExecuteScalar() is long ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+    }
+
+    public byte[] ReadRecord(long profileId, string name)
+    {
+        using var cmd = Command("SELECT data FROM saved_games WHERE profile_id = $p AND name = $n");
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$n", name);
+        return cmd.ExecuteScalar() as byte[] ?? [];
+    }
+
+    public void CommitRecord(long profileId, string name, byte[] data, long nowMs)
+    {
+        using var tx = _db.BeginTransaction();
+        using var cmd = Command("""
+            INSERT INTO saved_games (profile_id, name, data, modified_utc) VALUES ($p, $n, $d, $t)
+            ON CONFLICT (profile_id, name) DO UPDATE SET data = excluded.data, modified_utc = excluded.modified_utc
+            """, tx);
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$n", name);
+        cmd.Parameters.AddWithValue("$d", data);
+        cmd.Parameters.AddWithValue("$t", nowMs);
+        cmd.ExecuteNonQuery();
+        tx.Commit();
+    }
+
+    /// <summary>Keeps the better of the stored and the new score; an equal score keeps its earlier time.</summary>
+    public void ReportScore(string board, long profileId, long score, long nowMs)
+    {
+        using var cmd = Command("""
+            INSERT INTO scores (leaderboard_id, profile_id, score, achieved_utc) VALUES ($b, $p, $s, $t)
+            ON CONFLICT (leaderboard_id, profile_id) DO UPDATE
+                SET score = excluded.score, achieved_utc = excluded.achieved_utc
+                WHERE excluded.score > scores.score
+            """);
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$s", score);
+        cmd.Parameters.AddWithValue("$t", nowMs);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>
+    /// Up to <paramref name="rows"/> scores after <paramref name="from"/>, best first, ties by earlier time.
+    /// Returns the cursor after the last row (or <paramref name="from"/> itself when there were none).
+    /// </summary>
+    public (List<ScoreEntry> Rows, ScoreCursor Next) LoadScores(ScoreCursor from, int rows)
+    {
+        using var cmd = Command($"""
+            SELECT p.user_id, s.score, s.achieved_utc, s.profile_id, {RankOf}
+            FROM scores s JOIN profiles p ON p.id = s.profile_id
+            WHERE s.leaderboard_id = $b
+              AND ($s IS NULL OR s.score < $s
+                   OR (s.score = $s AND (s.achieved_utc > $t OR (s.achieved_utc = $t AND s.profile_id > $p))))
+            ORDER BY s.score DESC, s.achieved_utc, s.profile_id
+            LIMIT $rows
+            """);
+        cmd.Parameters.AddWithValue("$b", from.Board);
+        cmd.Parameters.AddWithValue("$s", (object?)from.Score ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$t", (object?)from.Time ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$p", (object?)from.ProfileId ?? DBNull.Value);
+        cmd.Parameters.AddWithValue("$rows", rows);
+        var list = new List<ScoreEntry>(rows);
+        var next = from;
+        using var r = cmd.ExecuteReader();
+        while (r.Read())
+        {
+            list.Add(new ScoreEntry(r.GetString(0), ClampRank(r.GetInt64(4)), r.GetInt64(1)));
+            next = new ScoreCursor(from.Board, r.GetInt64(1), r.GetInt64(2), r.GetInt64(3));
+        }
+        return (list, next);
+    }
+
+    public long CountScores(string board)
+    {
+        using var cmd = Command("SELECT COUNT(*) FROM scores WHERE leaderboard_id = $b");
+        cmd.Parameters.AddWithValue("$b", board);
+        return (long)cmd.ExecuteScalar()!;
+    }
+
+    public ScoreEntry? PlayerScore(string board, Profile player)
+    {
+        using var cmd = Command($"SELECT s.score, {RankOf} FROM scores s WHERE s.leaderboard_id = $b AND s.profile_id = $p");
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", player.Id);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new ScoreEntry(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+    }
+
+    /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
+    public List<UserProfile> Profiles(IReadOnlyList<string> userIds)
+    {
+        var found = new List<UserProfile>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        using var cmd = Command("SELECT name FROM profiles WHERE user_id = $u");
+        var id = cmd.Parameters.Add("$u", SqliteType.Text);
+        foreach (string userId in userIds)
+        {
+            if (userId is null || !seen.Add(userId)) continue;
+            id.Value = userId;
+            if (cmd.ExecuteScalar() is string name) found.Add(new UserProfile(userId, name));
+        }
+        return found;
+    }
+
+    private static int ClampRank(long rank) => rank > int.MaxValue ? int.MaxValue : (int)rank;
+
+    private SqliteCommand Command(string sql, SqliteTransaction? tx = null)
+    {
+        var cmd = _db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        return cmd;
+    }
+
+    private static object? Scalar(SqliteConnection db, string sql)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        return cmd.ExecuteScalar();
+    }
+
+    private static void Execute(SqliteConnection db, string sql, SqliteTransaction tx)
+    {
+        using var cmd = db.CreateCommand();
+        cmd.CommandText = sql;
+        cmd.Transaction = tx;
+        cmd.ExecuteNonQuery();
+    }
+}

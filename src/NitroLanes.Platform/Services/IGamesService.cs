@@ -1,0 +1,52 @@
+namespace NitroLanes.Platform.Services;
+
+/// <summary>
+/// The platform's games service: sign-in, cloud saved games and leaderboards.
+/// Every completion is delivered later, never inside the call, and always on the game's main thread.
+/// Nothing here throws for a failed request; failures arrive as a status (or false) in the completion.
+/// </summary>
+public interface IGamesService
+{
+    /// <summary>Interactive sign-in: may ask the player who they are. Completes with whether it worked.</summary>
+    void SignIn(Action<bool> completion);
+
+    bool IsSignedIn { get; }
+
+    /// <summary>The signed-in player's service identifier; empty while signed out.</summary>
+    string LocalUserId { get; }
+
+    /// <summary>The signed-in player's display name; empty while signed out.</summary>
+    string LocalUserName { get; }
+
+    /// <summary>Signs out at once; the next <see cref="SignIn"/> asks again.</summary>
+    void SignOut();
+
+    /// <summary>
+    /// Opens the signed-in player's record by name. Conflicts resolve automatically: the latest commit wins.
+    /// A record that was never written opens fine and reads as empty.
+    /// </summary>
+    void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion);
+
+    /// <summary>Reads the whole data of an opened record (empty on failure).</summary>
+    void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion);
+
+    /// <summary>Replaces the data of an opened record. Completes with the record's new metadata.</summary>
+    void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion);
+
+    /// <summary>Reports a score for the signed-in player; the leaderboard keeps each player's best.</summary>
+    void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion);
+
+    /// <summary>Loads the first page of the all-time public leaderboard, best first.</summary>
+    void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion);
+
+    /// <summary>Loads the page after the one that gave <paramref name="pageToken"/>.</summary>
+    void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion);
+
+    /// <summary>Loads the signed-in player's own entry; null when the player has none yet.</summary>
+    void LoadPlayerScore(string leaderboardId, Action<ServiceStatus, ScoreEntry?> completion);
+
+    /// <summary>
+    /// Loads the profiles of the given players, in the order asked, once each; unknown identifiers are left out.
+    /// </summary>
+    void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion);
+}

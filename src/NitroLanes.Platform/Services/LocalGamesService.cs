@@ -1,0 +1,391 @@
+using System.Collections.Concurrent;
+using Microsoft.Data.Sqlite;
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes.Platform.Services;
+
+/// <summary>
+/// The games service on this machine: profiles, saved games and leaderboards in one SQLite file
+/// (games.db) in the data folder.
+/// <para>
+/// Database work runs on one worker thread of its own, in the order the calls were made, so a
+/// commit's disk sync never stalls a frame. Results come back through the main-thread queue.
+/// Call the members from the main thread; the signed-in state they report changes only there, when
+/// a sign-in completion is delivered or on <see cref="SignOut"/>.
+/// </para>
+/// <para>
+/// A games.db that is not a database, or fails its integrity check, is moved aside to games.db.bad and
+/// a fresh store is started; <see cref="StartupProblem"/> says so. When no store can be opened at all
+/// every request fails with <see cref="ServiceStatus.InternalError"/> (sign-in with false).
+/// </para>
+/// </summary>
+public sealed class LocalGamesService : IGamesService, IDisposable
+{
+    public const string DatabaseFileName = "games.db";
+    public const int MaxRecordNameLength = 100;
+    public const int MaxRecordBytes = 3 * 1024 * 1024;
+    public const int MaxRowCount = 100;
+
+    private readonly MainThreadQueue _mainThread;
+    private readonly IPlayerNamePrompt _namePrompt;
+    private readonly TimeProvider _time;
+    private readonly GamesStore? _store;
+    private readonly BlockingCollection<Action> _jobs = new();
+    private readonly Thread _worker;
+    private readonly object _gate = new();
+    private bool _disposed;
+
+    // Worker thread only: who the store is working for.
+    private Profile? _storeProfile;
+
+    // Main thread only.
+    private Profile? _signedIn;
+    private int _signOuts;
+    private List<Action<bool>> _waitingForName = new();
+    private int _question;
+    private bool _questionOpen;
+
+    public LocalGamesService(string dataDir, MainThreadQueue mainThread, IPlayerNamePrompt namePrompt, TimeProvider? time = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        _namePrompt = namePrompt ?? throw new ArgumentNullException(nameof(namePrompt));
+        _time = time ?? TimeProvider.System;
+        DatabasePath = Path.Combine(dataDir, DatabaseFileName);
+        (_store, StartupProblem) = OpenStore(dataDir, DatabasePath);
+        _worker = new Thread(RunJobs) { IsBackground = true, Name = "games store" };
+        _worker.Start();
+    }
+
+    public string DatabasePath { get; }
+
+    /// <summary>Null when the store opened normally; otherwise a sentence for the log.</summary>
+    public string? StartupProblem { get; }
+
+    public bool IsSignedIn => _signedIn is not null;
+    public string LocalUserId => _signedIn?.UserId ?? "";
+    public string LocalUserName => _signedIn?.Name ?? "";
+
+    public void SignIn(Action<bool> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        int signOuts = _signOuts;
+        Submit(
+            store => new RememberedLookup(_storeProfile = store.RememberedProfile()),
+            failed: null,
+            lookup =>
+            {
+                if (lookup is null) completion(false);
+                else if (lookup.Profile is null) AskForName(completion);
+                else Finish(lookup.Profile, signOuts, [completion]);
+            });
+    }
+
+    public void SignOut()
+    {
+        _signOuts++;
+        _signedIn = null;
+        Submit(store => { _storeProfile = null; store.ForgetCurrentProfile(); return true; }, failed: false, _ => { });
+    }
+
+    public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsRecordName(name))
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        Submit(
+            store => _storeProfile is { } p
+                ? (ServiceStatus.Success, new SavedGame(name, store.RecordModified(p.Id, name)) { OwnerProfileId = p.Id })
+                : (ServiceStatus.AuthenticationError, (SavedGame?)null),
+            failed: (ServiceStatus.InternalError, null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (game is null || game.OwnerProfileId == 0)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, []));
+            return;
+        }
+        Submit(
+            store =>
+            {
+                var status = OwnsHandle(game);
+                return status == ServiceStatus.Success
+                    ? (status, store.ReadRecord(game.OwnerProfileId, game.Name))
+                    : (status, Array.Empty<byte>());
+            },
+            failed: (ServiceStatus.InternalError, []),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (game is null || game.OwnerProfileId == 0 || data is null || data.Length > MaxRecordBytes)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        byte[] copy = data.ToArray(); // the caller may reuse its buffer before the worker gets to it
+        Submit(
+            store =>
+            {
+                var status = OwnsHandle(game);
+                if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
+                long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                store.CommitRecord(game.OwnerProfileId, game.Name, copy, now);
+                return (ServiceStatus.Success, game with { LastModified = DateTimeOffset.FromUnixTimeMilliseconds(now) });
+            },
+            failed: (ServiceStatus.InternalError, null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId))
+        {
+            Reply(() => completion(ServiceStatus.BadInput));
+            return;
+        }
+        Submit(
+            store =>
+            {
+                if (_storeProfile is not { } p) return ServiceStatus.AuthenticationError;
+                store.ReportScore(leaderboardId, p.Id, score, _time.GetUtcNow().ToUnixTimeMilliseconds());
+                return ServiceStatus.Success;
+            },
+            failed: ServiceStatus.InternalError,
+            completion);
+    }
+
+    public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        var from = IsLeaderboardId(leaderboardId) ? new ScoreCursor(leaderboardId, null, null, null) : null;
+        LoadPage(from, rowCount, completion);
+    }
+
+    public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        LoadPage(ScoreCursor.FromToken(pageToken), rowCount, completion);
+    }
+
+    public void LoadPlayerScore(string leaderboardId, Action<ServiceStatus, ScoreEntry?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId))
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        Submit(
+            store => _storeProfile is { } p
+                ? (ServiceStatus.Success, store.PlayerScore(leaderboardId, p))
+                : (ServiceStatus.AuthenticationError, null),
+            failed: (ServiceStatus.InternalError, (ScoreEntry?)null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (userIds is null)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, []));
+            return;
+        }
+        string[] ids = userIds.ToArray();
+        Submit(
+            store => _storeProfile is null
+                ? (ServiceStatus.AuthenticationError, (IReadOnlyList<UserProfile>)[])
+                : (ServiceStatus.Success, store.Profiles(ids)),
+            failed: (ServiceStatus.InternalError, []),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    /// <summary>Lets the queued work finish (so pending commits reach the disk), then closes the store.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _jobs.CompleteAdding();
+        }
+        _worker.Join();
+        _store?.Dispose();
+        _jobs.Dispose();
+    }
+
+    /// <summary>Waits until the work queued so far has run and posted its results. For tests.</summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
+    {
+        using var idle = new ManualResetEventSlim();
+        lock (_gate)
+        {
+            if (_disposed) return true;
+            _jobs.Add(idle.Set);
+        }
+        return idle.Wait(timeout);
+    }
+
+    private void LoadPage(ScoreCursor? from, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        if (from is null || rowCount is < 1 or > MaxRowCount)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, ScorePage.Empty));
+            return;
+        }
+        Submit(
+            store =>
+            {
+                if (_storeProfile is not { } p) return (ServiceStatus.AuthenticationError, ScorePage.Empty);
+                var (rows, next) = store.LoadScores(from, rowCount);
+                var page = new ScorePage(rows, store.CountScores(from.Board), store.PlayerScore(from.Board, p), next.ToToken());
+                return (ServiceStatus.Success, page);
+            },
+            failed: (ServiceStatus.InternalError, ScorePage.Empty),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    // --- sign-in with a name, on the main thread ---
+
+    private void AskForName(Action<bool> completion)
+    {
+        _waitingForName.Add(completion);
+        if (!_questionOpen) Ask(problem: null); // a second sign-in while the panel is up waits for the same answer
+    }
+
+    private void Ask(string? problem)
+    {
+        _questionOpen = true;
+        int question = ++_question;
+        // The answer is taken on the next drain, whichever thread gives it, and only once.
+        _namePrompt.AskPlayerName(problem, name => _mainThread.Post(() => OnName(question, name)));
+    }
+
+    private void OnName(int question, string? typed)
+    {
+        if (question != _question || !_questionOpen) return;
+        var waiting = _waitingForName;
+        if (typed is null)
+        {
+            _questionOpen = false;
+            _waitingForName = new();
+            foreach (var completion in waiting) completion(false);
+            return;
+        }
+        if (!PlayerName.TryNormalize(typed, out string name, out string? problem))
+        {
+            Ask(problem);
+            return;
+        }
+        _questionOpen = false;
+        _waitingForName = new();
+        int signOuts = _signOuts;
+        Submit(
+            store => _storeProfile = store.RememberProfileNamed(name, _time.GetUtcNow().ToUnixTimeMilliseconds()),
+            failed: null,
+            profile =>
+            {
+                if (profile is null) foreach (var completion in waiting) completion(false);
+                else Finish(profile, signOuts, waiting);
+            });
+    }
+
+    private void Finish(Profile profile, int signOuts, List<Action<bool>> completions)
+    {
+        // A sign-out after this sign-in was asked for wins: the store has already forgotten the profile.
+        bool ok = signOuts == _signOuts;
+        if (ok) _signedIn = profile;
+        foreach (var completion in completions) completion(ok);
+    }
+
+    // --- worker ---
+
+    private sealed record RememberedLookup(Profile? Profile);
+
+    private ServiceStatus OwnsHandle(SavedGame game) =>
+        _storeProfile?.Id == game.OwnerProfileId ? ServiceStatus.Success : ServiceStatus.AuthenticationError;
+
+    /// <summary>Runs <paramref name="work"/> on the worker; its result (or <paramref name="failed"/>) goes to the main thread.</summary>
+    private void Submit<T>(Func<GamesStore, T> work, T failed, Action<T> deliver)
+    {
+        void Job()
+        {
+            T result = failed;
+            if (_store is not null)
+            {
+                try { result = work(_store); }
+                catch (SqliteException) { result = failed; }
+            }
+            _mainThread.Post(() => deliver(result));
+        }
+
+        lock (_gate)
+        {
+            if (!_disposed)
+            {
+                _jobs.Add(Job);
+                return;
+            }
+        }
+        Reply(() => deliver(failed));
+    }
+
+    private void Reply(Action deliver) => _mainThread.Post(deliver);
+
+    private void RunJobs()
+    {
+        foreach (var job in _jobs.GetConsumingEnumerable()) job();
+    }
+
+    private static (GamesStore?, string?) OpenStore(string dataDir, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            try
+            {
+                return (GamesStore.Open(path), null);
+            }
+            catch (StoreUnreadableException e)
+            {
+                string bad = path + ".bad";
+                SetAside(path, bad);
+                string problem = $"The games store {path} could not be read ({e.Message}); it was moved to {bad} and a new one was started.";
+                return (GamesStore.Open(path), problem);
+            }
+        }
+        catch (Exception e) when (e is SqliteException or StoreUnreadableException or IOException
+                                      or UnauthorizedAccessException or InvalidOperationException)
+        {
+            return (null, $"The games store {path} cannot be used: {e.Message}. Sign-in and saving will not work.");
+        }
+    }
+
+    /// <summary>Moves the file and its journal files aside, so a stale journal is not played into the new store.</summary>
+    private static void SetAside(string path, string bad)
+    {
+        File.Move(path, bad, overwrite: true);
+        foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
+        {
+            if (File.Exists(path + suffix)) File.Move(path + suffix, bad + suffix, overwrite: true);
+        }
+    }
+
+    private static bool IsRecordName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxRecordNameLength
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~');
+
+    private static bool IsLeaderboardId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= 200 && !id.Any(char.IsControl);
+}

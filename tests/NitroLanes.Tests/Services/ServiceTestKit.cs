@@ -1,0 +1,156 @@
+using System.Diagnostics;
+using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Services;
+
+namespace NitroLanes.Tests.Services;
+
+/// <summary>A fresh folder under the temp directory, removed afterwards.</summary>
+internal sealed class TempFolder : IDisposable
+{
+    public TempFolder() => Directory.CreateDirectory(Path);
+
+    public string Path { get; } = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "nitrolanes-tests-" + Guid.NewGuid().ToString("N"));
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(Path, recursive: true); }
+        catch (IOException) { }
+    }
+}
+
+internal static class Pump
+{
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+
+    /// <summary>Drains the queue as a frame would, until <paramref name="done"/> holds or the limit passes.</summary>
+    public static void Until(MainThreadQueue queue, Func<bool> done, string what = "the completion")
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            queue.Drain();
+            if (done()) return;
+            if (clock.Elapsed > Limit) Assert.Fail($"Timed out waiting for {what}.");
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>Starts a request and returns what its completion was given.</summary>
+    public static T Await<T>(MainThreadQueue queue, Action<Action<T>> start)
+    {
+        bool done = false;
+        T value = default!;
+        start(v => { value = v; done = true; });
+        Until(queue, () => done);
+        return value;
+    }
+}
+
+/// <summary>Answers the name question from a script; Cancel once the script runs out.</summary>
+internal sealed class ScriptedNamePrompt : IPlayerNamePrompt
+{
+    private readonly Queue<string?> _answers = new();
+    private Action<string?>? _held;
+
+    public List<string?> Problems { get; } = new();
+
+    /// <summary>When true, questions wait for <see cref="Answer"/> instead of the script.</summary>
+    public bool Hold { get; set; }
+
+    public ScriptedNamePrompt Then(params string?[] answers)
+    {
+        foreach (var a in answers) _answers.Enqueue(a);
+        return this;
+    }
+
+    public void AskPlayerName(string? problem, Action<string?> answer)
+    {
+        Problems.Add(problem);
+        if (Hold) _held = answer;
+        else answer(_answers.Count > 0 ? _answers.Dequeue() : null);
+    }
+
+    public void Answer(string? name) => (_held ?? throw new InvalidOperationException("nothing asked"))(name);
+}
+
+internal sealed class ManualClock : TimeProvider
+{
+    public DateTimeOffset Now { get; set; } = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
+
+    public override DateTimeOffset GetUtcNow() => Now;
+
+    public void Advance(int seconds = 1) => Now = Now.AddSeconds(seconds);
+}
+
+/// <summary>A <see cref="LocalGamesService"/> on a temp folder, with the calls as one-line helpers.</summary>
+internal sealed class GamesHarness : IDisposable
+{
+    private readonly TempFolder _folder = new();
+
+    public GamesHarness() => Service = Start();
+
+    public MainThreadQueue Queue { get; } = new();
+    public ScriptedNamePrompt Prompt { get; } = new();
+    public ManualClock Clock { get; } = new();
+    public LocalGamesService Service { get; private set; }
+    public TempFolder Folder => _folder;
+
+    /// <summary>Closes the store and opens it again, as the next launch of the game would.</summary>
+    public void Restart()
+    {
+        Service.Dispose();
+        Service = Start();
+    }
+
+    public bool SignIn(params string?[] answers)
+    {
+        Prompt.Then(answers);
+        return Pump.Await<bool>(Queue, done => Service.SignIn(done));
+    }
+
+    /// <summary>Signs in as a new or returning player by name.</summary>
+    public void SwitchTo(string name)
+    {
+        Service.SignOut();
+        Assert.True(SignIn(name));
+    }
+
+    public (ServiceStatus Status, SavedGame? Game) Open(string name) =>
+        Pump.Await<(ServiceStatus, SavedGame?)>(Queue, done => Service.OpenSavedGame(name, (s, g) => done((s, g))));
+
+    public (ServiceStatus Status, byte[] Data) Read(SavedGame game) =>
+        Pump.Await<(ServiceStatus, byte[])>(Queue, done => Service.ReadSavedGame(game, (s, d) => done((s, d))));
+
+    public (ServiceStatus Status, SavedGame? Game) Commit(SavedGame game, byte[] data) =>
+        Pump.Await<(ServiceStatus, SavedGame?)>(Queue, done => Service.CommitSavedGame(game, data, (s, g) => done((s, g))));
+
+    public ServiceStatus Report(long score, string board = Board)
+    {
+        Clock.Advance();
+        return Pump.Await<ServiceStatus>(Queue, done => Service.ReportScore(board, score, done));
+    }
+
+    public (ServiceStatus Status, ScorePage Page) Top(int rows, string board = Board) =>
+        Pump.Await<(ServiceStatus, ScorePage)>(Queue, done => Service.LoadTopScores(board, rows, (s, p) => done((s, p))));
+
+    public (ServiceStatus Status, ScorePage Page) More(string token, int rows) =>
+        Pump.Await<(ServiceStatus, ScorePage)>(Queue, done => Service.LoadMoreScores(token, rows, (s, p) => done((s, p))));
+
+    public (ServiceStatus Status, ScoreEntry? Entry) Mine(string board = Board) =>
+        Pump.Await<(ServiceStatus, ScoreEntry?)>(Queue, done => Service.LoadPlayerScore(board, (s, e) => done((s, e))));
+
+    public (ServiceStatus Status, IReadOnlyList<UserProfile> Profiles) Profiles(params string[] ids) =>
+        Pump.Await<(ServiceStatus, IReadOnlyList<UserProfile>)>(Queue, done => Service.LoadUserProfiles(ids, (s, p) => done((s, p))));
+
+    public const string Board = "CgkI_test_distance";
+
+    public void Dispose()
+    {
+        Service.Dispose();
+        _folder.Dispose();
+    }
+
+    private LocalGamesService Start() => new(_folder.Path, Queue, Prompt, Clock);
+}
