@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Reflection;
+using System.Reflection.Emit;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Headless;
 
@@ -16,10 +17,40 @@ public abstract class GameTest
         ResetGameStatics();
     }
 
+    private static readonly List<(FieldInfo[] Fields, Action? Initialiser)> Statics = FindStatics();
+
+    private static List<(FieldInfo[], Action?)> FindStatics()
+    {
+        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        var list = new List<(FieldInfo[], Action?)>();
+        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
+        {
+            if (type.IsGenericTypeDefinition) continue;
+            var fields = type.GetFields(flags).Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
+            Action? init = null;
+            if (type.TypeInitializer is { } cctor)
+            {
+                // Reflection will not run a type initialiser twice; a direct call will.
+                var dm = new DynamicMethod("rerun_" + type.Name, null, Type.EmptyTypes, typeof(GameTest).Module, skipVisibility: true);
+                var il = dm.GetILGenerator();
+                il.Emit(OpCodes.Call, cctor);
+                il.Emit(OpCodes.Ret);
+                init = dm.CreateDelegate<Action>();
+            }
+            if (fields.Length > 0 || init != null) list.Add((fields, init));
+        }
+        return list;
+    }
+
+    /// <summary>Puts every class-level field of the game back to its process-start value.</summary>
     public static void ResetGameStatics()
     {
-        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
-            type.TypeInitializer?.Invoke(null, null);
+        foreach (var (fields, init) in Statics)
+        {
+            // The compiler leaves out initialisers that only set the default value, so clear first.
+            foreach (var f in fields) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+            init?.Invoke();
+        }
     }
 
     protected HeadlessHost Host { get; private set; } = null!;

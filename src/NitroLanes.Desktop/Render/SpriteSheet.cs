@@ -7,6 +7,7 @@ public sealed class SpriteSheet : IDisposable
 {
     private readonly Dictionary<string, (Texture2D Texture, Rectangle Source)> _sprites = new(StringComparer.Ordinal);
     private readonly List<Texture2D> _owned = new();
+    private readonly Art.SpriteAtlas _atlas;
     private static readonly HashSet<string> Tiled = new(StringComparer.Ordinal) { "road", "verge_wall" };
 
     public SpriteSheet(IReadOnlyDictionary<string, Image> images)
@@ -24,9 +25,8 @@ public sealed class SpriteSheet : IDisposable
             }
             else atlasImages[name] = image;
         }
-        var atlas = new Art.SpriteAtlas(atlasImages);
-        _owned.Add(atlas.Texture);
-        foreach (var name in atlasImages.Keys) _sprites[name] = (atlas.Texture, atlas.SourceOf(name));
+        _atlas = new Art.SpriteAtlas(atlasImages);
+        foreach (var name in atlasImages.Keys) _sprites[name] = (_atlas.Texture, _atlas[name]);
     }
 
     public bool TryGet(string? name, out Texture2D texture, out Rectangle source)
@@ -40,6 +40,7 @@ public sealed class SpriteSheet : IDisposable
     {
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();
+        _atlas.Dispose();
         _sprites.Clear();
     }
 }

@@ -1,0 +1,223 @@
+using System.Numerics;
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes.Tests.Run;
+
+public class SteeringTests : GameTest
+{
+    private void Mode(bool swipe, bool touch, bool tap)
+    {
+        SettingsNControls.swipe_Selected = swipe;
+        SettingsNControls.touch_Selected = touch;
+        SettingsNControls.tap_Selected = tap;
+    }
+
+    private void StartFrozen(bool swipe = false, bool touch = false, bool tap = false)
+    {
+        StartRun(() => Mode(swipe, touch, tap));
+        Clock.TimeScale = 0f;
+    }
+
+    private float CarScreenX => ScreenOf(Car.Position).X;
+
+    [Theory]
+    [InlineData(true, false, false, "info_Swipe", false)]
+    [InlineData(false, true, false, "info_Touch", false)]
+    [InlineData(false, false, true, "info_Tap", true)]
+    [InlineData(true, true, true, "info_Swipe", false)] // swipe wins
+    public void Scene_start_shows_the_hint_of_the_selected_mode(bool swipe, bool touch, bool tap, string shown, bool buttons)
+    {
+        StartFrozen(swipe, touch, tap);
+        foreach (var hint in new[] { "info_Swipe", "info_Touch", "info_Tap" })
+            Assert.Equal(hint == shown, Host.Find(hint).ShownSelf);
+        Assert.Equal(buttons, Host.Find("goLeft").ShownSelf);
+        Assert.Equal(buttons, Host.Find("goRight").ShownSelf);
+    }
+
+    [Theory]
+    [InlineData(-100f, -8f)]
+    [InlineData(100f, 8f)]
+    [InlineData(0f, 0f)] // exactly at the car: unchanged
+    public void Touch_left_or_right_of_the_car_drives_toward_that_side(float dx, float vx)
+    {
+        StartFrozen(touch: true);
+        Host.TouchDown(1, new Vector2(CarScreenX + dx, 300));
+        Host.Step();
+        Assert.Equal(new Vector2(vx, 0), CarBody.Velocity);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("info_Touch").ShownSelf);
+    }
+
+    [Fact]
+    public void Touch_sliding_across_the_car_keeps_the_velocity_until_the_finger_lifts()
+    {
+        StartFrozen(touch: true);
+        Host.TouchDown(1, new Vector2(CarScreenX - 200, 300));
+        Host.Step();
+        Host.TouchMove(1, new Vector2(CarScreenX + 300, 300));
+        Host.Step();
+        Host.Step(); // resting on the far side: stationary, no re-aim
+        Assert.Equal(-8f, CarBody.Velocity.X);
+        Host.TouchUp(1);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, CarBody.Velocity);
+    }
+
+    [Fact]
+    public void After_a_two_finger_episode_a_resting_finger_re_aims_every_frame()
+    {
+        StartFrozen(touch: true);
+        var controls = Car.Get<GameControls>()!;
+        Host.TouchDown(1, new Vector2(CarScreenX + 200, 300));
+        Host.TouchDown(2, new Vector2(CarScreenX - 200, 300));
+        Host.Step();
+        Assert.True(controls.twoFingersTouching);
+        Host.TouchUp(2);
+        Host.Step(); // the lifted finger is still reported (ended): two touches
+        Host.Step();
+        Assert.True(controls.OneFingerReleased);
+        Assert.False(controls.twoFingersTouching);
+
+        // The remaining finger rests right of the car: stationary now steers right.
+        CarBody.Velocity = new Vector2(-8, 0);
+        Host.Step();
+        Assert.Equal(8f, CarBody.Velocity.X);
+    }
+
+    [Fact]
+    public void Tap_buttons_drive_while_held_and_right_while_left_switches_then_stops()
+    {
+        StartFrozen(tap: true);
+        var left = Host.Find("goLeft").Get<ButtonLeft_BeingPressed>()!;
+        var right = Host.Find("goRight").Get<ButtonRight_BeingPressed>()!;
+
+        Host.HoldWidget("goLeft");
+        Host.Step();
+        Assert.True(RoadMove.leftBtnPressed);
+        Assert.Equal(new Vector2(-8, 0), CarBody.Velocity);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("info_Tap").ShownSelf);
+
+        right.OnPointerDown(); // a second finger on the right button
+        Host.Step();
+        Assert.Equal(new Vector2(8, 0), CarBody.Velocity);
+        right.OnPointerUp();
+        Host.Step();
+        Assert.False(RoadMove.leftBtnPressed);
+        Assert.False(RoadMove.rightBtnPressed);
+        Assert.Equal(Vector2.Zero, CarBody.Velocity);
+        Host.Release();
+        Host.Step();
+        left.OnPointerDown(); right.OnPointerDown(); // both flags cannot be true through the buttons
+        Assert.False(RoadMove.leftBtnPressed && RoadMove.rightBtnPressed);
+    }
+
+    [Theory]
+    [InlineData(-10f, -3f)]
+    [InlineData(10f, 3.75f)]
+    [InlineData(1f, 1f)]
+    public void Swipe_drags_the_car_with_its_grab_offset_and_snaps_at_the_edges(float targetX, float expectedX)
+    {
+        StartFrozen(swipe: true);
+        var start = Car.Position;
+        Host.PressAtWorld(start + new Vector2(0.2f, 0.3f));
+        Host.Step();
+        Host.DragToWorld(new Vector2(targetX + 0.2f, 3f));
+        Host.Step();
+        Assert.Equal(expectedX, Car.Position.X, 3);
+        Assert.Equal(start.Y, Car.Position.Y, 3); // height stays where it was pressed
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("info_Swipe").ShownSelf);
+    }
+
+    [Theory]
+    [InlineData(true, false, false)]
+    [InlineData(false, true, false)]
+    [InlineData(false, false, true)]
+    public void Lifting_the_finger_that_holds_the_car_pauses_in_every_mode(bool swipe, bool touch, bool tap)
+    {
+        StartFrozen(swipe, touch, tap);
+        Host.PressAtWorld(Car.Position);
+        Host.Step();
+        Host.Release();
+        Host.Step();
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.False(pause.EnableInput);
+        Assert.True(Host.Find("PauseMenu").ShownSelf);
+        Assert.False(Host.Find("PauseButton").ShownSelf);
+        Assert.True(Game.car_Sound!.IsPaused || !Game.car_Sound.IsPlaying);
+
+        // Resume from the menu puts it all back.
+        Host.Click("ResumeButton");
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.True(pause.EnableInput);
+        Assert.False(Host.Find("PauseMenu").ShownSelf);
+        Assert.True(Host.Find("PauseButton").ShownSelf);
+    }
+
+    [Fact]
+    public void Nothing_steers_while_input_is_disabled()
+    {
+        StartFrozen(touch: true);
+        pause.EnableInput = false;
+        Host.TouchDown(1, new Vector2(CarScreenX + 200, 300));
+        Host.KeyDown(Key.Left);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, CarBody.Velocity);
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.True(Host.Find("info_Touch").ShownSelf);
+    }
+
+    [Fact]
+    public void Touching_a_wall_stops_the_car_before_the_touches_are_read()
+    {
+        StartFrozen(touch: true);
+        Clock.TimeScale = 1f;
+        CarBody.Velocity = new Vector2(-8, 0);
+        Host.StepSeconds(1f);
+        var controls = Car.Get<GameControls>()!;
+        Assert.True(controls.collided);
+        Assert.Equal(-3f, Car.Position.X, 1);
+        Host.TouchDown(1, new Vector2(CarScreenX, 300)); // at the car: steering leaves the velocity
+        Host.Step();
+        Assert.Equal(0f, CarBody.Velocity.X, 3);
+    }
+
+    [Theory]
+    [InlineData(Key.Left, -8f)]
+    [InlineData(Key.A, -8f)]
+    [InlineData(Key.Right, 8f)]
+    [InlineData(Key.D, 8f)]
+    public void Keys_steer_in_every_mode_and_release_stops(Key key, float vx)
+    {
+        StartFrozen(swipe: true);
+        Host.KeyDown(key);
+        Host.Step();
+        Assert.Equal(new Vector2(vx, 0), CarBody.Velocity);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("info_Swipe").ShownSelf);
+        Assert.Equal(1f, Game.car_Sound!.Volume);
+        Host.KeyUp(key);
+        Host.Step();
+        Assert.Equal(Vector2.Zero, CarBody.Velocity);
+
+        // With no key held the keys leave other steering alone.
+        CarBody.Velocity = new Vector2(3, 0);
+        Host.Step();
+        Assert.Equal(3f, CarBody.Velocity.X, 3);
+    }
+
+    [Fact]
+    public void The_swipe_hand_swings_one_way_on_odd_seconds_and_back_on_even()
+    {
+        StartFrozen(swipe: true);
+        var hand = Host.Get<UiRect>("Hand");
+        float x0 = hand.AnchoredPosition.X;
+        Host.StepFrames(10); // real second 0: even, +1.5 a frame, also at time scale 0
+        Assert.Equal(x0 + 15f, hand.AnchoredPosition.X, 2);
+        Host.StepSeconds(1f);
+        float x1 = hand.AnchoredPosition.X;
+        Host.StepFrames(10);
+        Assert.Equal(Host.Find("Hand").Get<GuideToSwipe>()!.real_time_holder % 2 == 1 ? x1 - 15f : x1 + 15f, hand.AnchoredPosition.X, 2);
+    }
+}
