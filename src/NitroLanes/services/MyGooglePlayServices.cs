@@ -1,23 +1,383 @@
+using System.Text;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Services;
 
 namespace NitroLanes;
 
-/// <summary>The player's records as held text, and the calls that save them and post scores.</summary>
+/// <summary>
+/// The player's lasting progress, held as the text of the three saved-game records, and the
+/// requests that write and read those records through the games service. As a component of the
+/// menu scene it is also the sign-in screen: network check, sign-in, the first reads, the loading
+/// screen, then the main menu.
+/// </summary>
 public class MyGooglePlayServices : Behaviour
 {
-    public static string saved_nitrous_UI_lvl = "1";
+    public const string ScoresRecord = "VXScoresLvl_filename";
+    public const string UpgradesRecord = "VXUpgrades_filename";
+    public const string CarsRecord = "VXCars_filename";
+    public const string LoginFailedLog = "Login Failed, try again";
+
+    public static bool upgrades_Updated = false;
+    public static bool score_Updated = false;
+    public static bool loadingFinished = true;
+    public static bool dataLoadedOnceOpen = false;
+    public static string local_UserName = "";
+    public static string local_UserRank = "";
+    public static string local_UserScore = "";
+    public static string local_UserID = "";
+    public static bool isSavingCars = false;
+    public static List<string> BuyedCars = new();
+    public static string CarsSavedData = "car0";
+    public static bool isSavingUpgrades = false;
+    public static string saved_nitrous_UI_lvl = "0";
+    public static string saved_double_UI_lvl = "0";
+    public static string saved_magnet_UI_lvl = "0";
+    public static int parsed_UI_Ntrs = 0;
+    public static int parsed_UI_Dbl = 0;
+    public static int parsed_UI_Mgnt = 0;
     public static string saved_Nitrous_Timer_lvl = "10";
-    public static string saved_double_UI_lvl = "1";
     public static string saved_Double_Timer_lvl = "10";
-    public static string saved_magnet_UI_lvl = "1";
     public static string saved_Magnet_Timer_lvl = "10";
+    public static float parsed_Timer_Ntrs = 0f;
+    public static float parsed_Timer_Dbl = 0f;
+    public static float parsed_Timer_Mgnt = 0f;
+    public static bool isSavingScores = false;
+    public static int parsedCoins = 0;
+    public static string CoinsSavedData = "50000";
+    public static int parsedWrenches = 0;
+    public static string WrenchesSavedData = "0";
+    public static string DiamondsSavedData = "0";
+    public static string LvlsActiveSavedData = "1";
     public static int Coins_Saver_holder = 0;
     public static int Wrenches_Saver_holder = 0;
-    public static bool loadingFinished = true;
+    public static string welcom_MSG_Pointer = "";
 
-    /// <summary>Posts a distance to the leaderboard; nothing happens until a player is signed in.</summary>
+    // One line of requests per record. A request keeps its own mode and waits for the one
+    // before it: a read that overtook a write would throw the run's earnings away, and a write
+    // that overtook the first read would overwrite the stored record with a new player's values.
+    private static RecordRequests _scores = new(ScoresRecord);
+    private static RecordRequests _upgrades = new(UpgradesRecord);
+    private static RecordRequests _cars = new(CarsRecord);
+
+    // Scene references of the sign-in screen.
+    public UiButton? close;
+    public UiButton? reload;
+    public UiButton? signin;
+    public UiImage? conxMessage;
+    public UiImage? pleaseSignIn;
+    public UiImage? LoadingScreen;
+    public SceneObject? LoadingCircle;
+    public Canvas? Mainmenu;
+
+    /// <summary>A record request has been made and not yet finished (the host waits for these before it quits).</summary>
+    public static bool HasRequestsInFlight => _scores.Busy || _upgrades.Busy || _cars.Busy;
+
+    // ---------------------------------------------------------------- requests
+
+    public static void OpenSaveScores(bool saving)
+    {
+        isSavingScores = saving;
+        Request(_scores, saving);
+    }
+
+    public static void OpenSaveUpgrade(bool saving)
+    {
+        isSavingUpgrades = saving;
+        Request(_upgrades, saving);
+    }
+
+    public static void OpenSaveCars(bool saving)
+    {
+        isSavingCars = saving;
+        Request(_cars, saving);
+    }
+
+    private static void Request(RecordRequests record, bool saving)
+    {
+        if (!GameServices.IsSignedIn) return;
+        record.Waiting.Enqueue(saving);
+        if (!record.Busy) OpenNext(record);
+    }
+
+    private static void OpenNext(RecordRequests record)
+    {
+        var games = GameServices.Games;
+        if (games == null || record.Waiting.Count == 0)
+        {
+            record.Waiting.Clear();
+            record.Busy = false;
+            return;
+        }
+        record.Busy = true;
+        Action<ServiceStatus, SavedGame?> opened =
+            record == _scores ? SaveGameOpenedScores : record == _upgrades ? SaveGameOpenedUpgrades : SaveGameOpenedCars;
+        games.OpenSavedGame(record.Name, opened);
+    }
+
+    /// <summary>The current request of the record is over, whatever its outcome; the next one may start.</summary>
+    private static void Finished(RecordRequests record)
+    {
+        if (!record.Busy) return;
+        record.Waiting.Dequeue();
+        record.Busy = false;
+        if (record.Waiting.Count > 0) OpenNext(record);
+    }
+
+    // ---------------------------------------------------------------- open completions
+
+    public static void SaveGameOpenedScores(ServiceStatus status, SavedGame? game) =>
+        Opened(_scores, isSavingScores, status, game, GetSaveStringsScores, SaveUpdateScores, SaveReadScores);
+
+    public static void SaveGameOpenedUpgrades(ServiceStatus status, SavedGame? game) =>
+        Opened(_upgrades, isSavingUpgrades, status, game, GetSaveStringsUpgrades, SaveUpdateUpgrades, SaveReadUpgrades);
+
+    public static void SaveGameOpenedCars(ServiceStatus status, SavedGame? game) =>
+        Opened(_cars, isSavingCars, status, game, static () => CarsSavedData, SaveUpdateCars, SaveReadCars);
+
+    private static void Opened(
+        RecordRequests record, bool modeFlag, ServiceStatus status, SavedGame? game, Func<string> writer,
+        Action<ServiceStatus, SavedGame?> committed, Action<ServiceStatus, byte[]> read)
+    {
+        var games = GameServices.Games;
+        if (status != ServiceStatus.Success || game == null || games == null)
+        {
+            // Nothing was written: the run's earnings and upgrade steps stay pending for the next write.
+            Finished(record);
+            return;
+        }
+        bool saving = record.Busy ? record.Waiting.Peek() : modeFlag;
+        if (saving) games.CommitSavedGame(game, Encoding.ASCII.GetBytes(writer()), committed);
+        else games.ReadSavedGame(game, read);
+    }
+
+    // ---------------------------------------------------------------- writers
+
+    /// <summary>The scores record text; first credits the part of the run's coins and wrenches no earlier write has.</summary>
+    public static string GetSaveStringsScores()
+    {
+        score_Updated = false;
+        loadingFinished = false;
+        Score.Coins_counter_Saver = DecimalText.Add(Score.Coins_counter, -Coins_Saver_holder);
+        parsedCoins = DecimalText.ToInt(CoinsSavedData);
+        CoinsSavedData = DecimalText.Of(DecimalText.Add(parsedCoins, Score.Coins_counter_Saver));
+        Coins_Saver_holder = DecimalText.Add(Coins_Saver_holder, Score.Coins_counter_Saver);
+        Score.Wrenches_counter_Saver = DecimalText.Add(Score.Wrench_counter, -Wrenches_Saver_holder);
+        parsedWrenches = DecimalText.ToInt(WrenchesSavedData);
+        WrenchesSavedData = DecimalText.Of(DecimalText.Add(parsedWrenches, Score.Wrenches_counter_Saver));
+        Wrenches_Saver_holder = DecimalText.Add(Wrenches_Saver_holder, Score.Wrenches_counter_Saver);
+        return CoinsSavedData + "," + WrenchesSavedData + "," + DiamondsSavedData + "," + LvlsActiveSavedData;
+    }
+
+    /// <summary>The upgrades record text; first adds the bought upgrade steps to the held levels and durations.</summary>
+    public static string GetSaveStringsUpgrades()
+    {
+        upgrades_Updated = false;
+        loadingFinished = false;
+
+        parsed_UI_Ntrs = DecimalText.ToInt(saved_nitrous_UI_lvl);
+        saved_nitrous_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Ntrs, UpgradePowerUpLvl.nitrous_UI_lvled_UP));
+        parsed_Timer_Ntrs = DecimalText.ToFloat(saved_Nitrous_Timer_lvl);
+        saved_Nitrous_Timer_lvl = DecimalText.Of(parsed_Timer_Ntrs + UpgradePowerUpLvl.nitrous_Timer_lvled_UP);
+
+        parsed_UI_Dbl = DecimalText.ToInt(saved_double_UI_lvl);
+        saved_double_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Dbl, UpgradePowerUpLvl.double_UI_lvled_UP));
+        parsed_Timer_Dbl = DecimalText.ToFloat(saved_Double_Timer_lvl);
+        saved_Double_Timer_lvl = DecimalText.Of(parsed_Timer_Dbl + UpgradePowerUpLvl.double_Timer_lvled_UP);
+
+        parsed_UI_Mgnt = DecimalText.ToInt(saved_magnet_UI_lvl);
+        saved_magnet_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Mgnt, UpgradePowerUpLvl.magnet_UI_lvled_UP));
+        parsed_Timer_Mgnt = DecimalText.ToFloat(saved_Magnet_Timer_lvl);
+        saved_Magnet_Timer_lvl = DecimalText.Of(parsed_Timer_Mgnt + UpgradePowerUpLvl.magnet_Timer_lvled_UP);
+
+        // The steps are in the held texts now. Cleared here as well as on a successful commit, so a
+        // commit that fails and the writes after it never add the same upgrade twice.
+        ClearUpgradeSteps();
+
+        return saved_nitrous_UI_lvl + "," + saved_Nitrous_Timer_lvl + "," + saved_double_UI_lvl + "," +
+               saved_Double_Timer_lvl + "," + saved_magnet_UI_lvl + "," + saved_Magnet_Timer_lvl;
+    }
+
+    private static void ClearUpgradeSteps()
+    {
+        UpgradePowerUpLvl.nitrous_UI_lvled_UP = 0;
+        UpgradePowerUpLvl.nitrous_Timer_lvled_UP = 0f;
+        UpgradePowerUpLvl.double_UI_lvled_UP = 0;
+        UpgradePowerUpLvl.double_Timer_lvled_UP = 0f;
+        UpgradePowerUpLvl.magnet_UI_lvled_UP = 0;
+        UpgradePowerUpLvl.magnet_Timer_lvled_UP = 0f;
+    }
+
+    // ---------------------------------------------------------------- commit completions
+
+    public static void SaveUpdateScores(ServiceStatus status, SavedGame? game)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            loadingFinished = true;
+            score_Updated = true;
+        }
+        Finished(_scores);
+    }
+
+    public static void SaveUpdateUpgrades(ServiceStatus status, SavedGame? game)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            ClearUpgradeSteps();
+            loadingFinished = true;
+            upgrades_Updated = true;
+        }
+        Finished(_upgrades);
+    }
+
+    public static void SaveUpdateCars(ServiceStatus status, SavedGame? game)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            LoadSaveStringsCars(CarsSavedData);
+            loadingFinished = true;
+        }
+        Finished(_cars);
+    }
+
+    // ---------------------------------------------------------------- read completions
+
+    public static void SaveReadScores(ServiceStatus status, byte[] data)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            dataLoadedOnceOpen = true;
+            string text = Encoding.ASCII.GetString(data ?? []);
+            if (text.Length > 0)
+            {
+                welcom_MSG_Pointer = text;
+                LoadSaveStringsScores(text);
+            }
+        }
+        Finished(_scores);
+    }
+
+    public static void SaveReadUpgrades(ServiceStatus status, byte[] data)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            string text = Encoding.ASCII.GetString(data ?? []);
+            if (text.Length > 0) LoadSaveStringsUpgrades(text);
+        }
+        Finished(_upgrades);
+    }
+
+    public static void SaveReadCars(ServiceStatus status, byte[] data)
+    {
+        if (status == ServiceStatus.Success) LoadSaveStringsCars(Encoding.ASCII.GetString(data ?? []));
+        Finished(_cars);
+    }
+
+    // ---------------------------------------------------------------- readers
+
+    /// <summary>Coins, wrenches, diamonds, highest open level. A shorter record leaves the missing fields as they are.</summary>
+    public static void LoadSaveStringsScores(string allSavedScores)
+    {
+        var f = (allSavedScores ?? "").Split(',');
+        if (f.Length > 0) CoinsSavedData = f[0];
+        if (f.Length > 1) WrenchesSavedData = f[1];
+        if (f.Length > 2) DiamondsSavedData = f[2];
+        if (f.Length > 3) LvlsActiveSavedData = f[3];
+    }
+
+    /// <summary>Level and duration of nitrous, double score and magnet. A shorter record leaves the missing fields as they are.</summary>
+    public static void LoadSaveStringsUpgrades(string saved_upgrades_Results)
+    {
+        var f = (saved_upgrades_Results ?? "").Split(',');
+        if (f.Length > 0) saved_nitrous_UI_lvl = f[0];
+        if (f.Length > 1) saved_Nitrous_Timer_lvl = f[1];
+        if (f.Length > 2) saved_double_UI_lvl = f[2];
+        if (f.Length > 3) saved_Double_Timer_lvl = f[3];
+        if (f.Length > 4) saved_magnet_UI_lvl = f[4];
+        if (f.Length > 5) saved_Magnet_Timer_lvl = f[5];
+    }
+
+    /// <summary>The owned cars: the whole text is kept, and each car joins the list once.</summary>
+    public static void LoadSaveStringsCars(string allSavedCars)
+    {
+        CarsSavedData = allSavedCars ?? "";
+        foreach (string car in CarsSavedData.Split(','))
+            if (!BuyedCars.Contains(car)) BuyedCars.Add(car);
+    }
+
+    // ---------------------------------------------------------------- leaderboard
+
+    /// <summary>Posts a distance to the leaderboard; the leaderboard itself comes later, so nothing is sent yet.</summary>
     public static void PostToLeaderboard(int score) { }
 
-    /// <summary>Asks for the scores record to be written (saving) or read; nothing happens until a player is signed in.</summary>
-    public static void OpenSaveScores(bool saving) { }
+    /// <summary>Loads the player's own leaderboard entry; the leaderboard itself comes later.</summary>
+    public static void Load_User_Leaderboard_Record() { }
+
+    // ---------------------------------------------------------------- sign-in screen
+
+    protected override void Created()
+    {
+        signin?.OnClick(RunStartSequence);
+        RunStartSequence();
+    }
+
+    /// <summary>Network check, then an interactive sign-in. Runs at creation, on reload, on sign-in and on the back key.</summary>
+    public void RunStartSequence()
+    {
+        if (!GameServices.IsNetworkReachable)
+        {
+            conxMessage?.Object.Show();
+            close?.Object.Show();
+            reload?.Object.Show();
+            if (close != null) { close.RemoveAllHandlers(); close.OnClick(CloseApp); }
+            if (reload != null) { reload.RemoveAllHandlers(); reload.OnClick(RunStartSequence); }
+            return;
+        }
+        var games = GameServices.Games;
+        if (games == null) SignInCompleted(false);
+        else games.SignIn(SignInCompleted);
+    }
+
+    private void SignInCompleted(bool success)
+    {
+        if (success && GameServices.IsNetworkReachable)
+        {
+            Load_User_Leaderboard_Record();
+            BuyedCars.Clear();
+            OpenSaveCars(false);
+            OpenSaveUpgrade(false);
+            OpenSaveScores(false);
+        }
+        else
+        {
+            GameServices.Log(LoginFailedLog);
+            pleaseSignIn?.Object.Show();
+        }
+    }
+
+    public void CloseApp()
+    {
+        if (GameServices.Device is { } device) device.Quit();
+        else Engine.RequestQuit();
+    }
+
+    protected override void FrameStep()
+    {
+        if (LoadingCircle != null) LoadingCircle.Rotation += -5f;
+        if (dataLoadedOnceOpen)
+        {
+            LoadingScreen?.Object.Hide();
+            Object.Hide();
+            Mainmenu?.Object.Show();
+        }
+        if (Input.BackPressed) RunStartSequence();
+    }
+
+    private sealed class RecordRequests(string name)
+    {
+        public readonly string Name = name;
+        /// <summary>The modes of the requests not yet finished, the current one first (true = write).</summary>
+        public readonly Queue<bool> Waiting = new();
+        public bool Busy;
+    }
 }
