@@ -2,7 +2,10 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The run's counters and end-of-run flags, on the run scene's HUD canvas.</summary>
+/// <summary>
+/// The run's counters and end-of-run flags, on the run scene's HUD canvas. The counters are
+/// class-level: they outlive the run scene and only the run starts zero them.
+/// </summary>
 public class Score : Behaviour
 {
     public static bool level_Won = false;
@@ -38,4 +41,85 @@ public class Score : Behaviour
     public UiLabel? Ad_Counter_txt;
     public int timeInSec;
     public UiButton? pauseBtn;
+
+    protected override void Created()
+    {
+        Got_Coin_Sound = FindWithTag("CoinSound");
+        coin_Sound = Got_Coin_Sound?.Get<AudioSource>();
+        player = FindWithTag("Player");
+        Distance_Score = FirstChildLabel(Distance_Score_Object);
+        Repeat(DistanceMoved, 0f, 1f);
+    }
+
+    protected override void Started()
+    {
+        // The spawner may pick another car than the one shown while the scene was built.
+        if (player == null || !player.ShownSelf) player = FindWithTag("Player");
+    }
+
+    private static UiLabel? FirstChildLabel(SceneObject? holder)
+    {
+        if (holder == null) return null;
+        var children = holder.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var label = children[i].GetInChildren<UiLabel>();
+            if (label != null) return label;
+        }
+        return null;
+    }
+
+    /// <summary>Once a second of game time: distance grows with the power-ups, unless the car has crashed.</summary>
+    public void DistanceMoved()
+    {
+        if (!Game.car_Crashed)
+        {
+            int step = Game.nitrous ? (Game.double_score ? 5 : 3) : (Game.double_score ? 2 : 1);
+            Distance_counter = DecimalText.Add(Distance_counter, step);
+        }
+        Distance_Score?.SetNumber(Distance_counter);
+    }
+
+    /// <summary>The level-won prize: 1000 coins, saved straight away.</summary>
+    public void Get_Coins_Prize()
+    {
+        Coins_counter = DecimalText.Add(Coins_counter, 1000);
+        MyGooglePlayServices.OpenSaveScores(true);
+        coin_Sound?.Play();
+    }
+
+    /// <summary>
+    /// While the continue offer is up: keeps its countdown running, and a tap that begins in the top
+    /// or bottom 15 % of the screen ends the offer at once.
+    /// </summary>
+    public void CancelAd_ShowResult()
+    {
+        startAd_Counter = true;
+        float h = Engine.Camera.ScreenHeight;
+        float low = h * 1.5f / 10f, high = h * 8.5f / 10f;
+        var touches = Input.Touches;
+        for (int i = 0; i < touches.Count; i++)
+        {
+            var touch = touches[i];
+            if (touch.Phase != TouchPhase.Began) continue;
+            float y = touch.Position.Y;
+            if (y < low || y > high)
+            {
+                ResultScreens[2]?.Hide();
+                Time.TimeScale = 0f;
+                startAd_Counter = false;
+                showResult = true;
+                return;
+            }
+        }
+    }
+
+    /// <summary>Holds the run still after a win.</summary>
+    public void Pause()
+    {
+        Time.TimeScale = 0f;
+        pause.EnableInput = false;
+        pauseBtn?.Object.Hide();
+        Game.car_Sound?.Pause();
+    }
 }

@@ -2,7 +2,7 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The in-run pause control and the switch that steering obeys.</summary>
+/// <summary>The in-run pause control, the start of a level run, and the switch that steering obeys.</summary>
 public class pause : Behaviour
 {
     public static bool EnableInput = true;
@@ -23,5 +23,13 @@ public class pause : Behaviour
         EnableInput = true;
         pauseBtn?.Object.Show();
         if (Game.car_Sound != null) { Game.car_Sound.Volume = 1f; Game.car_Sound.Resume(); }
+    }
+
+    /// <summary>Prepares a level run: frozen until the first steering input, steerable, not held by an earlier win.</summary>
+    public void FirstTouch()
+    {
+        Time.TimeScale = 0f;
+        EnableInput = true;
+        if (Score.stopGame_LvlWon) Score.stopGame_LvlWon = false;
     }
 }
