@@ -26,6 +26,7 @@ public static class GameSceneBuilder
     public const float TapButtonMargin = 30f;
     public static readonly Vector2 HintSize = new(560, 280), HintPos = new(0, 120);
     public static readonly Vector2 HandSize = new(110, 110);
+    public static readonly Vector2 PausePanelSize = new(520, 600), ResumeButtonPos = new(0, 40);
 
     public const int CarModels = 7, CarColours = 5, CarCount = CarModels * CarColours;
 
@@ -58,6 +59,7 @@ public static class GameSceneBuilder
         BuildIndicators(scene, overlay, spawner);
 
         var score = hud.Add(new Score());
+        GameSceneHud.Build(scene, hud, score);
         var pauseComp = hud.Add(new pause());
         var pauseButton = Widget(scene, "PauseButton", hud, UiRect.At(new Vector2(1, 1), PauseButtonPos, PauseButtonSize));
         pauseButton.Add(new UiImage("btn_pause"));
@@ -70,6 +72,7 @@ public static class GameSceneBuilder
         BuildHints(scene, hud, roadMove);
         BuildTapButtons(scene, hud, roadMove);
         BuildResultScreens(scene, hud, score);
+        GameSceneHud.BuildExits(scene, hud, score, pauseComp, pauseButton, pauseBtn, pauseMenu);
 
         for (int k = 0; k < CarCount; k++)
         {
@@ -142,11 +145,11 @@ public static class GameSceneBuilder
     {
         var menu = Widget(scene, "PauseMenu", hud, UiRect.Stretch());
         menu.Add(new UiImage(null, new Rgba(0, 0, 0, 0.6f)));
-        var panel = Widget(scene, "PausePanel", menu, UiRect.Centered(Vector2.Zero, new Vector2(520, 420)));
+        var panel = Widget(scene, "PausePanel", menu, UiRect.Centered(Vector2.Zero, PausePanelSize));
         panel.Add(new UiImage("panel", new Rgba(0.13f, 0.15f, 0.22f, 0.95f)));
         Widget(scene, "PauseTitle", panel, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(480, 80)))
             .Add(new UiLabel("PAUSED", 64));
-        var resume = Widget(scene, "ResumeButton", panel, UiRect.Centered(new Vector2(0, -40), new Vector2(320, 100)));
+        var resume = Widget(scene, "ResumeButton", panel, UiRect.Centered(ResumeButtonPos, new Vector2(320, 100)));
         resume.Add(new UiImage("panel", new Rgba(0.2f, 0.7f, 0.3f)));
         resume.Add(new UiButton()).OnClick(menu.Hide).OnClick(pauseComp.Resume);
         Widget(scene, "ResumeLabel", resume, UiRect.Stretch()).Add(new UiLabel("RESUME", 44));

@@ -1,0 +1,35 @@
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes;
+
+/// <summary>The main menu's plain wallet and the signed-in driver's name; labels change only when the values do.</summary>
+public class MenuBalances : Behaviour
+{
+    public UiLabel? CoinsText;
+    public UiLabel? WrenchesText;
+    public UiLabel? DiamondsText;
+    public UiLabel? DriverText;
+
+    private string? _coins, _wrenches, _diamonds, _driver;
+
+    protected override void FrameStep()
+    {
+        Mirror(CoinsText, MyGooglePlayServices.CoinsSavedData, ref _coins);
+        Mirror(WrenchesText, MyGooglePlayServices.WrenchesSavedData, ref _wrenches);
+        Mirror(DiamondsText, MyGooglePlayServices.DiamondsSavedData, ref _diamonds);
+
+        string driver = GameServices.Games?.LocalUserName ?? "";
+        if (!ReferenceEquals(driver, _driver) && DriverText != null)
+        {
+            _driver = driver;
+            DriverText.Text = driver.Length == 0 ? "NOT SIGNED IN - PROGRESS IS NOT SAVED" : "DRIVER  " + driver;
+        }
+    }
+
+    private static void Mirror(UiLabel? label, string value, ref string? shown)
+    {
+        if (label == null || ReferenceEquals(value, shown)) return;
+        shown = value;
+        label.Text = value;
+    }
+}
