@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLanes.Desktop.Render;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Services;
 using Raylib_cs;
 
 namespace NitroLanes.Desktop;
@@ -28,15 +29,37 @@ public static class DesktopHost
         }
 
         string dataDir = options.ResolveDataDir();
-        try { Directory.CreateDirectory(dataDir); }
+        DataFolderLock folderLock;
+        try
+        {
+            Directory.CreateDirectory(dataDir);
+            folderLock = DataFolderLock.Acquire(dataDir);
+        }
+        catch (DataFolderInUseException e)
+        {
+            Console.Error.WriteLine($"NitroLanes: {e.Message}");
+            return 1;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine($"NitroLanes: cannot use the data folder {dataDir}: {e.Message}");
             return 1;
         }
 
+        // Held until the process ends: the games store and the settings file belong to this copy.
+        using (folderLock)
+        {
+            return RunWithDataFolder(options, dataDir);
+        }
+    }
+
+    private static int RunWithDataFolder(Options options, string dataDir)
+    {
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
+        var serviceSettings = ServiceSettings.Load(dataDir, out string? serviceProblem);
+        if (serviceProblem != null) Console.Error.WriteLine($"NitroLanes: {serviceProblem}");
+        var device = LocalDevice.FromSettings(serviceSettings, options.Offline);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
@@ -53,6 +76,12 @@ public static class DesktopHost
         var renderer = new Renderer(sprites);
 
         var engine = new GameEngine(settings, audio);
+        var namePrompt = new NitroLanes.PlayerNamePrompt();
+        using var games = new LocalGamesService(dataDir, engine.MainThread, namePrompt);
+        if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
+        device.QuitRequested += engine.RequestQuit;
+        NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
+            line => Console.Error.WriteLine($"NitroLanes: {line}"));
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
@@ -104,12 +133,30 @@ public static class DesktopHost
             if (options.Frames > 0 && frame >= options.Frames) break;
         }
 
+        FinishSaves(engine);
+
         int code = 0;
         if (options.Screenshot != null && viewW > 0 && !SaveScreenshot(target, options.Screenshot)) code = 1;
         if (viewW > 0) Raylib.UnloadRenderTexture(target);
         Shutdown(sprites, audio);
         return code;
     }
+
+    /// <summary>
+    /// A save asked for just before quitting is only half done (opened, not yet written); hand the
+    /// games service its completions until the game's record requests are through, for a short while.
+    /// </summary>
+    private static void FinishSaves(GameEngine engine)
+    {
+        var deadline = DateTime.UtcNow + SaveGrace;
+        while (NitroLanes.MyGooglePlayServices.HasRequestsInFlight && DateTime.UtcNow < deadline)
+        {
+            engine.MainThread.Drain();
+            Thread.Sleep(5);
+        }
+    }
+
+    private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
 
     private static Dictionary<string, Image> LoadArt() => Art.SpriteArt.DrawAll();
 
