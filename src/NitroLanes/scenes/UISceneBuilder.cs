@@ -104,7 +104,9 @@ public static class UISceneBuilder
         survival.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
         quit = GameSceneHud.Button(scene, "QuitButton", menu, UiRect.Centered(QuitPos, QuitSize), "QUIT", Grey, 38);
 
-        menu.Hide();
+        // Back from a run the records are in already: the menu is up from the first drawn frame
+        // (the sign-in screen's first step would show it anyway, one frame later).
+        menu.SetShown(MyGooglePlayServices.dataLoadedOnceOpen);
         return canvas;
     }
 
@@ -151,6 +153,7 @@ public static class UISceneBuilder
         iconsBehaviour.Loading0 = ring;
         iconsBehaviour.Loading1 = turning;
         Text(scene, "LoadingText", loading, UiRect.Centered(new Vector2(0, -290), new Vector2(640, 50)), "LOADING YOUR GARAGE...", 32, Soft);
+        loading.SetShown(!MyGooglePlayServices.dataLoadedOnceOpen);
 
         var conx = MessagePanel(scene, screen, "conxMessage", ConnectionPos, "NO CONNECTION", "Check your network, then try again.");
         var close = GameSceneHud.Button(scene, "close", screen, UiRect.Centered(ConnectionButtonsY + new Vector2(-140, 0), SmallButtonSize), "QUIT", Red);

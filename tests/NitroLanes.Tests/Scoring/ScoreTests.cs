@@ -1,0 +1,187 @@
+using System.Numerics;
+using NitroLanes.Platform.Engine;
+using NitroLanes.Tests.Services;
+
+namespace NitroLanes.Tests.Scoring;
+
+public class ScoreTests : GameTest
+{
+    private Score TheScore => Host.Get<Score>("Canvas");
+    private string DistanceText => Host.Get<UiLabel>("DistanceValue").Text;
+
+    /// <summary>A run on the road: the distance timer has fired once (1) on the first frame.</summary>
+    private void StartDriving()
+    {
+        StartRun();
+        Assert.Equal(1, Score.Distance_counter);
+        // Long power-ups, so they stay on for the whole test.
+        Game.nitrous_timer_loaded = Game.double_timer_loaded = 100f;
+    }
+
+    [Fact]
+    public void Creation_finds_the_coin_sound_the_selected_car_and_the_distance_text()
+    {
+        StartRun();
+        var score = TheScore;
+        Assert.Same(Host.Find("CoinSound"), score.Got_Coin_Sound);
+        Assert.Same(Host.Find("CoinSound").Get<AudioSource>(), score.coin_Sound);
+        Assert.Same(Car, score.player);
+        Assert.Same(Host.Get<UiLabel>("DistanceValue"), Score.Distance_Score);
+    }
+
+    [Theory]
+    [InlineData(true, true, 5)]
+    [InlineData(true, false, 3)]
+    [InlineData(false, true, 2)]
+    [InlineData(false, false, 1)]
+    public void Each_second_adds_distance_by_the_power_ups_on_at_that_moment(bool nitrous, bool dbl, int step)
+    {
+        StartDriving();
+        Game.nitrous = nitrous;
+        Game.double_score = dbl;
+        Host.StepSeconds(2f);
+        Assert.Equal(1 + 2 * step, Score.Distance_counter);
+        Assert.Equal((1 + 2 * step).ToString(), DistanceText);
+    }
+
+    [Fact]
+    public void A_crash_stops_the_distance_but_the_text_is_still_refreshed()
+    {
+        StartDriving();
+        Game.car_Crashed = true;
+        Score.Distance_counter = 42;
+        Host.StepSeconds(3f);
+        Assert.Equal(42, Score.Distance_counter);
+        Assert.Equal("42", DistanceText);
+    }
+
+    [Fact]
+    public void Frozen_time_stops_the_distance_timer()
+    {
+        StartDriving();
+        Clock.TimeScale = 0f;
+        Host.StepSeconds(5f);
+        Assert.Equal(1, Score.Distance_counter);
+        Clock.TimeScale = 1f;
+        Host.StepSeconds(1f);
+        Assert.Equal(2, Score.Distance_counter);
+    }
+
+    // Screen height 1280: the bands end at 192 and begin at 1088.
+    [Theory]
+    [InlineData(191.9f, true)]
+    [InlineData(192f, false)]
+    [InlineData(640f, false)]
+    [InlineData(1088f, false)]
+    [InlineData(1088.1f, true)]
+    [InlineData(5f, true)]
+    public void A_tap_in_the_top_or_bottom_15_percent_ends_the_continue_offer(float y, bool ends)
+    {
+        StartRun();
+        var offer = TheScore.ResultScreens[2]!;
+        offer.Show();
+        Clock.TimeScale = 0.25f;
+        Host.TouchDown(1, new Vector2(360, y));
+        Host.Step();
+
+        TheScore.CancelAd_ShowResult();
+
+        Assert.Equal(!ends, offer.ShownSelf);
+        Assert.Equal(ends, Score.showResult);
+        Assert.Equal(!ends, Score.startAd_Counter);
+        Assert.Equal(ends ? 0f : 0.25f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void A_held_touch_never_ends_the_offer()
+    {
+        StartRun();
+        var offer = TheScore.ResultScreens[2]!;
+        offer.Show();
+        Host.TouchDown(1, new Vector2(360, 20));
+        Host.Step();
+        Host.Step(); // now stationary
+        TheScore.CancelAd_ShowResult();
+        Assert.True(offer.ShownSelf);
+        Assert.True(Score.startAd_Counter);
+        Assert.False(Score.showResult);
+    }
+
+    [Theory]
+    [InlineData(false, "50000")]
+    [InlineData(true, "51012")]
+    public void The_win_prize_adds_1000_coins_and_saves_them_only_for_a_signed_in_player(bool signedIn, string wallet)
+    {
+        var games = new FakeGamesService { IsSignedIn = signedIn };
+        GameSetup.UseServices(games);
+        StartRun();
+        Score.Coins_counter = 12;
+        TheScore.Get_Coins_Prize();
+        games.Flush();
+        Assert.Equal(1012, Score.Coins_counter);
+        Assert.Equal(wallet, MyGooglePlayServices.CoinsSavedData);
+        Assert.Equal(1, TheScore.coin_Sound!.PlayCount);
+    }
+
+    [Fact]
+    public void The_win_hold_freezes_the_run_disables_steering_and_hides_the_pause_button()
+    {
+        StartRun();
+        Game.car_Sound!.Play();
+        TheScore.Pause();
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.False(pause.EnableInput);
+        Assert.False(Host.Find("PauseButton").ShownSelf);
+        Assert.True(Game.car_Sound.IsPaused);
+    }
+
+    [Fact]
+    public void The_hud_shows_the_five_counters_and_the_distance()
+    {
+        StartRun();
+        var score = TheScore;
+        Assert.All(new[] { score.Coin_Score, score.Magnet_Score, score.Dbl_Score, score.Nitrous_Score, score.Wrench_Score },
+            label => Assert.Equal("0", label!.Text));
+        Assert.Equal("1", DistanceText);
+        Assert.Same(Host.Find("PauseButton"), score.PauseButton);
+        Assert.Same(Host.Get<UiButton>("PauseButton"), score.pauseBtn);
+    }
+
+    [Fact]
+    public void The_pause_button_pauses_into_the_menu_and_resume_drives_on()
+    {
+        StartRun();
+        Host.Click("PauseButton");
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.True(Host.Find("PauseMenu").ShownSelf);
+        Assert.False(Host.Find("PauseButton").ShownSelf);
+        Assert.False(pause.EnableInput);
+
+        Host.Click("ResumeButton");
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("PauseMenu").ShownSelf);
+        Assert.True(Host.Find("PauseButton").ShownSelf);
+        Assert.True(pause.EnableInput);
+    }
+
+    [Theory]
+    [InlineData(Key.P)]
+    [InlineData(Key.Escape)]
+    public void The_pause_key_pauses_and_resumes(Key key)
+    {
+        StartRun();
+        void Press()
+        {
+            Host.KeyDown(key);
+            Host.Step();
+            Host.KeyUp(key);
+            Host.Step();
+        }
+        Press();
+        Assert.True(Host.Find("PauseMenu").ShownSelf);
+        Assert.Equal(0f, Clock.TimeScale);
+        Press();
+        Assert.False(Host.Find("PauseMenu").ShownSelf);
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+}
