@@ -12,6 +12,12 @@ public class MenuBalances : Behaviour
 
     private string? _coins, _wrenches, _diamonds, _driver;
 
+    // Also the moment the menu shows, which can be in the middle of a frame's steps, after this one's.
+    protected override void ShownChanged(bool shown)
+    {
+        if (shown) FrameStep();
+    }
+
     protected override void FrameStep()
     {
         Mirror(CoinsText, MyGooglePlayServices.CoinsSavedData, ref _coins);
