@@ -16,17 +16,19 @@ public static class UISceneBuilder
     public static readonly Vector2 SubtitlePos = new(0, -270), SubtitleSize = new(700, 110);
     public static readonly Vector2 TaglinePos = new(0, -378), TaglineSize = new(700, 40);
     public static readonly Vector2 WalletPos = new(0, -440), WalletSize = new(660, 110);
-    public static readonly Vector2 DriverPos = new(0, -566), DriverSize = new(660, 40);
-    public static readonly Vector2 PlayPos = new(0, -30), SurvivalPos = new(0, -210), BigButtonSize = new(480, 150);
-    public static readonly Vector2 QuitPos = new(0, -370), QuitSize = new(260, 84);
+    public static readonly Vector2 DriverPos = new(0, -556), DriverSize = new(660, 40);
+    public static readonly Vector2 PlayPos = new(0, -56), SurvivalPos = new(0, -232), BigButtonSize = new(480, 150);
+    public static readonly Vector2 QuitPos = new(0, -392), QuitSize = new(260, 84);
     public static readonly Vector2 MessagePanelSize = new(620, 270);
-    public static readonly Vector2 ConnectionPos = new(0, 300), ConnectionButtonsY = new(0, 110);
+    public static readonly Vector2 ConnectionPos = new(0, 90), ConnectionButtonsY = new(0, -100);
     public static readonly Vector2 SignInPos = new(0, -300);
+    public static readonly Vector2 SpinnerPos = new(0, -300), LoadingTextPos = new(0, -450);
     public static readonly Vector2 SmallButtonSize = new(250, 96);
     public static readonly Vector2 NamePanelSize = new(620, 560);
 
     public static readonly Rgba Night = new(0.07f, 0.08f, 0.13f);
     public static readonly Rgba PanelDark = new(0.12f, 0.14f, 0.22f, 0.95f);
+    public static readonly Rgba PanelSolid = new(0.12f, 0.14f, 0.22f);
     public static readonly Rgba Gold = new(1f, 0.8f, 0.22f);
     public static readonly Rgba Soft = new(0.82f, 0.85f, 0.95f);
     public static readonly Rgba Green = new(0.18f, 0.68f, 0.3f);
@@ -75,7 +77,7 @@ public static class UISceneBuilder
             Tiling = new Vector2(1f, GameSceneBuilder.RoadSize.Y / GameSceneBuilder.RoadTileHeight),
         });
         var car = scene.Create("MenuCar");
-        car.Position = new Vector2(GameSceneBuilder.CameraCentre.X, -5.2f);
+        car.Position = new Vector2(GameSceneBuilder.CameraCentre.X, -6.3f);
         car.Layer = 20;
         car.Add(new SpriteRenderer("car_0", GameSceneBuilder.CarSize * 1.3f));
     }
@@ -142,9 +144,9 @@ public static class UISceneBuilder
         var loadingImage = loading.Add(new UiImage(null, Night));
         Text(scene, "LoadingTitle", loading, Top(TitlePos, TitleSize), "NITRO", 128, Gold);
         Text(scene, "LoadingTitle2", loading, Top(SubtitlePos, SubtitleSize), "LANES", 112);
-        var circle = Widget(scene, "LoadingCircle", loading, UiRect.Centered(new Vector2(0, -120), new Vector2(150, 150)));
+        var circle = Widget(scene, "LoadingCircle", loading, UiRect.Centered(SpinnerPos, new Vector2(150, 150)));
         circle.Add(new UiImage("spinner", Gold) { BlocksPointer = false });
-        var icons = Widget(scene, "LoadingIcons", loading, UiRect.Centered(new Vector2(0, -120), new Vector2(230, 230)));
+        var icons = Widget(scene, "LoadingIcons", loading, UiRect.Centered(SpinnerPos, new Vector2(230, 230)));
         var iconsBehaviour = icons.Add(new LoadingIcons());
         var ring = Widget(scene, "Loading0", icons, UiRect.Stretch());
         ring.Add(new UiImage("spinner", new Rgba(1, 1, 1, 0.18f)) { BlocksPointer = false });
@@ -152,7 +154,7 @@ public static class UISceneBuilder
         turning.Add(new UiImage("spinner") { BlocksPointer = false });
         iconsBehaviour.Loading0 = ring;
         iconsBehaviour.Loading1 = turning;
-        Text(scene, "LoadingText", loading, UiRect.Centered(new Vector2(0, -290), new Vector2(640, 50)), "LOADING YOUR GARAGE...", 32, Soft);
+        Text(scene, "LoadingText", loading, UiRect.Centered(LoadingTextPos, new Vector2(640, 50)), "LOADING YOUR GARAGE...", 32, Soft);
         loading.SetShown(!MyGooglePlayServices.dataLoadedOnceOpen);
 
         var conx = MessagePanel(scene, screen, "conxMessage", ConnectionPos, "NO CONNECTION", "Check your network, then try again.");
@@ -182,7 +184,7 @@ public static class UISceneBuilder
     private static UiImage MessagePanel(Scene scene, SceneObject parent, string name, Vector2 pos, string title, string body)
     {
         var o = Widget(scene, name, parent, UiRect.Centered(pos, MessagePanelSize));
-        var image = o.Add(new UiImage("panel", PanelDark));
+        var image = o.Add(new UiImage("panel", PanelSolid));
         Text(scene, name + "Title", o, Top(new Vector2(0, -26), new Vector2(580, 60)), title, 46, Gold);
         Text(scene, name + "Body", o, Top(new Vector2(0, -96), new Vector2(580, 40)), body, 24, Soft);
         o.Hide();
