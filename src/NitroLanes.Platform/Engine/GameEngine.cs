@@ -145,13 +145,14 @@ public sealed class GameEngine
     {
         var name = _pendingScene!;
         _pendingScene = null;
-        var kept = ActiveScene?.Unload() ?? new List<SceneObject>();
+        var old = ActiveScene;
+        var kept = old?.Unload() ?? new List<SceneObject>();
         _pressedObject = null;
         _accumulator = 0f;
         Ui.Reset();
         var scene = new Scene(this, name);
         ActiveScene = scene;
-        foreach (var o in kept) scene.AdoptKept(o);
+        foreach (var o in kept) scene.AdoptKept(o, old!);
         scene.BuildWith(_scenes[name]);
         scene.RunCreated();
         SceneLoaded?.Invoke(scene);

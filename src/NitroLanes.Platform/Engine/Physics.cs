@@ -34,7 +34,7 @@ public sealed class Body : Component
     public float LinearDamping
     {
         get => _damping;
-        set { _damping = value; if (Native != null) Native.LinearDamping = value; }
+        set => _damping = value;
     }
 
     public System.Numerics.Vector2 Velocity
@@ -83,13 +83,17 @@ public sealed class Body : Component
     {
         if (Object.Body != null) throw new InvalidOperationException($"{Object.Name} already has a body.");
         Object.Body = this;
-        var world = Scene.Physics;
+        CreateNative(Scene.Physics);
+    }
+
+    private void CreateNative(PhysicsWorld world)
+    {
         var kind = _kind switch { BodyKind.Static => BodyType.Static, BodyKind.Kinematic => BodyType.Kinematic, _ => BodyType.Dynamic };
         Native = world.World.CreateBody(ToA(Object.Position), 0f, kind);
         Native.Tag = this;
         Native.FixedRotation = FixedRotation;
         Native.IgnoreGravity = true;
-        Native.LinearDamping = _damping;
+        Native.LinearDamping = 0f; // damped in PreStep
         Native.SleepingAllowed = false;
         Native.LinearVelocity = ToA(_velocity);
         foreach (var (shape, trigger) in _shapes) MakeFixture(shape, trigger);
@@ -100,11 +104,24 @@ public sealed class Body : Component
     protected internal override void Detached()
     {
         if (Native == null) return;
-        var world = Scene.Physics;
-        world.Bodies.Remove(this);
-        world.World.Remove(Native);
-        Native = null;
+        RemoveNative(Scene.Physics);
         Object.Body = null;
+    }
+
+    private void RemoveNative(PhysicsWorld world)
+    {
+        world.Bodies.Remove(this);
+        world.World.Remove(Native!);
+        Native = null;
+    }
+
+    /// <summary>A kept object's body moves into the next scene's world with its velocity.</summary>
+    internal void MoveWorld(PhysicsWorld from, PhysicsWorld to)
+    {
+        if (Native == null) return;
+        _velocity = ToNum(Native.LinearVelocity);
+        RemoveNative(from);
+        CreateNative(to);
     }
 
     protected internal override void ShownChanged(bool shown)
@@ -119,12 +136,18 @@ public sealed class Body : Component
         Native.SetTransform(ToA(p), Native.Rotation);
     }
 
-    internal void ApplyGravity(System.Numerics.Vector2 g, float dt)
+    /// <summary>
+    /// Gravity and damping before the world step. Aether damps by (1 - h·d), which settles a
+    /// falling body short of g·scale/d; v' = (v + g·scale·h) / (1 + h·d) settles on it.
+    /// </summary>
+    internal void PreStep(System.Numerics.Vector2 g, float dt)
     {
-        if (Native == null || _kind != BodyKind.Dynamic || !Native.Enabled || GravityScale == 0f) return;
+        if (Native == null || _kind != BodyKind.Dynamic || !Native.Enabled) return;
+        if (GravityScale == 0f && _damping == 0f) return;
         var v = Native.LinearVelocity;
         v.X += g.X * GravityScale * dt;
         v.Y += g.Y * GravityScale * dt;
+        if (_damping > 0f) v *= 1f / (1f + dt * _damping);
         Native.LinearVelocity = v;
     }
 
@@ -188,7 +211,7 @@ public sealed class PhysicsWorld
 
     internal void Step(float dt)
     {
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].ApplyGravity(Gravity, dt);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PreStep(Gravity, dt);
         World.Step(dt);
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].SyncToObject();
     }
