@@ -219,7 +219,8 @@ public sealed class UiToggle : Component
 public sealed class UiSlider : Component
 {
     private float _value;
-    public float Min { get; set; }
+    private float _min;
+    public float Min { get => _min; set { _min = value; if (_value < value) _value = value; } }
     public float Max { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
     public event Action<float>? ValueChanged;
@@ -462,7 +463,7 @@ public sealed class UiSystem
             {
                 SetPressed(target, false);
                 ForBehaviours(target, static b => b.UiPointerUp());
-                if (!wasScrolling)
+                if (!wasScrolling && !input.PointerCancelledThisFrame)
                 {
                     var over = HitTest(scene, input.PointerPosition, out _);
                     if (over != null && PressTargetOf(over) == target) ClickObject(target);

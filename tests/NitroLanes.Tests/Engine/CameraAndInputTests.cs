@@ -134,4 +134,20 @@ public class CameraAndInputTests
         host.Step();
         Assert.Equal(2, log.Count);
     }
+
+    [Fact]
+    public void Work_that_throws_is_reported_once_and_the_rest_of_the_drain_still_runs()
+    {
+        var queue = new MainThreadQueue();
+        var ran = new List<int>();
+        var failures = new List<Exception>();
+        queue.Failed += failures.Add;
+        queue.Post(() => ran.Add(1));
+        queue.Post(() => throw new InvalidOperationException("boom"));
+        queue.Post(() => ran.Add(3));
+        queue.Drain();
+        queue.Drain();
+        Assert.Equal([1, 3], ran);
+        Assert.Single(failures);
+    }
 }

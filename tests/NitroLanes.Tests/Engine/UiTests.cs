@@ -127,6 +127,17 @@ public class UiTests
     }
 
     [Fact]
+    public void A_cancelled_press_is_no_click()
+    {
+        var (host, log) = Overlapping();
+        host.PressAtScreen(Overlap);
+        host.Step();
+        host.TouchCancel(0); // focus lost with the button held
+        host.Step();
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Click_handlers_run_in_the_order_they_were_added()
     {
         var log = new List<string>();
