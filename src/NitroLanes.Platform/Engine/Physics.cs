@@ -187,6 +187,13 @@ public sealed class PhysicsWorld
     /// <summary>World units per second squared, pointing down the screen.</summary>
     public System.Numerics.Vector2 Gravity { get; set; } = new(0, -9.81f);
 
+    static PhysicsWorld()
+    {
+        // Nothing here moves more than half a unit a step, so the time-of-impact pass buys
+        // nothing, and it allocates on every step with contacts.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld()
     {
         World = new World(AVec.Zero);
