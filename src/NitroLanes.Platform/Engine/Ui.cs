@@ -135,6 +135,8 @@ public sealed class UiImage : Component
     public bool Enabled { get; set; } = true;
     public bool BlocksPointer { get; set; } = true;
     public bool FlipX { get; set; }
+    /// <summary>Nine-slice border in sprite pixels: corners keep their size when stretched.</summary>
+    public float SliceBorder { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }

@@ -99,9 +99,10 @@ public class Game : Behaviour
             {
                 for (int i = 0; i < frames.Length; i++)
                 {
-                    if (frames[i] == null) continue;
-                    if (i == k) { frames[i].Show(); PlaceAt(frames[i], ScreenPoint(car)); }
-                    else frames[i].Hide();
+                    var f = frames[i];
+                    if (f == null) continue;
+                    if (i == k) { f.Show(); PlaceAt(f, ScreenPoint(car)); }
+                    else f.Hide();
                 }
             }
             if (imgAnimTimer > 0.5f) imgAnimTimer = 0f;
