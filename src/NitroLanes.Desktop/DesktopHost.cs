@@ -84,6 +84,7 @@ public static class DesktopHost
             }
             offX = (winW - viewW) / 2; offY = (winH - viewH) / 2;
 
+            engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, offX, offY, viewH);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
 

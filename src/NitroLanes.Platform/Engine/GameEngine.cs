@@ -41,6 +41,8 @@ public sealed class GameEngine
 
     /// <summary>Where the game asks the host to keep the screen lit, quit, and so on.</summary>
     public bool KeepScreenOn { get; set; }
+    /// <summary>The window has the keyboard and mouse (the host keeps this up to date).</summary>
+    public bool Focused { get; set; } = true;
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
 

@@ -68,6 +68,9 @@ public static class GameSceneBuilder
 
         var pauseMenu = BuildPauseMenu(scene, hud, pauseComp);
         pauseBtn.OnClick(pauseComp.Pause).OnClick(pauseMenu.Show);
+        var desktop = hud.Add(new DesktopPause());
+        desktop.PauseButton = pauseButton;
+        desktop.PauseMenu = pauseMenu;
 
         BuildHints(scene, hud, roadMove);
         BuildTapButtons(scene, hud, roadMove);
