@@ -5,16 +5,20 @@ namespace NitroLanes.Tests.Performance;
 /// <summary>Steady play must not feed the garbage collector: frames between spawns allocate nothing.</summary>
 public class AllocationTests : GameTest
 {
-    [Fact]
-    public void Driving_frames_without_spawns_allocate_nothing()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Driving_frames_without_spawns_allocate_nothing(bool onNitrous)
     {
         StartRun(traffic: true, seed: 3);
         Clock.TimeScale = 1f;
+        Game.nitrous_timer_loaded = 2f; // every step starts a road routine; after 2 s they are reused
         int frame = 0;
         void Drive()
         {
             Game.nitrous_after = true; // shielded: traffic is smashed, the run goes on
             Game.nitrous_timer_after = 1000f;
+            if (onNitrous) { Game.nitrous = true; Game.nitrous_timer = 0f; } // as if bottles kept coming
             bool left = (frame++ / 60) % 2 == 0;
             Host.KeyDown(left ? Key.Left : Key.Right);
             Host.KeyUp(left ? Key.Right : Key.Left);
