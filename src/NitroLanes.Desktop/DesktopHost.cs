@@ -22,8 +22,7 @@ public static class DesktopHost
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"NitroLanes: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"NitroLanes: {error} ({Options.Usage})");
             return 2;
         }
 

@@ -74,7 +74,9 @@ public class WindowTests
         var err = p.StandardError.ReadToEnd();
         p.WaitForExit();
         Assert.Equal(2, p.ExitCode);
-        Assert.Contains(args[0], err.Split('\n')[0]);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(args[0], lines[0]);
     }
 }
 
