@@ -8,7 +8,9 @@ public static class GameSceneSpawner
 {
     // Five lanes; their centres, in world x, line up with the lane marks of the road picture.
     public static readonly float[] LaneCentres = { -2.66f, -1.1425f, 0.375f, 1.8925f, 3.41f };
-    public const float SpawnY = 9.6f;        // just above the top edge (y = 8)
+    // Just above the top edge (y = 8), each family at its own height so that a coin waiting at
+    // its point does not block a pick-up's attempt at the same lane.
+    public const float CoinSpawnY = 9.6f, EnemySpawnY = 10.4f, PickupSpawnY = 11.6f;
     public const float DestroyerY = -10.5f;  // just below the bottom edge (y = -8)
 
     // Gravity 40 with damping 2 gives a terminal speed of 20 × gravity scale. The road moves
@@ -32,22 +34,22 @@ public static class GameSceneSpawner
     public static void Build(Scene scene, RandomSpawner spawner, SceneObject hud)
     {
         var points = scene.Create("SpawnPoints");
-        SceneObject[] Points(string kind)
+        SceneObject[] Points(string kind, float y)
         {
             var list = new SceneObject[LaneCentres.Length];
             for (int i = 0; i < list.Length; i++)
             {
                 list[i] = scene.Create(kind + "Point" + i, points);
-                list[i].Position = new Vector2(LaneCentres[i], SpawnY);
+                list[i].Position = new Vector2(LaneCentres[i], y);
             }
             return list;
         }
-        spawner.EnemyPoints = Points("Enemy");
-        spawner.CoinPoints = Points("Coin");
-        spawner.MagnetPoints = Points("Magnet");
-        spawner.DoublePoints = Points("Double");
-        spawner.NitrousPoints = Points("Nitrous");
-        spawner.WrenchPoints = Points("Wrench");
+        spawner.EnemyPoints = Points("Enemy", EnemySpawnY);
+        spawner.CoinPoints = Points("Coin", CoinSpawnY);
+        spawner.MagnetPoints = Points("Magnet", PickupSpawnY);
+        spawner.DoublePoints = Points("Double", PickupSpawnY);
+        spawner.NitrousPoints = Points("Nitrous", PickupSpawnY);
+        spawner.WrenchPoints = Points("Wrench", PickupSpawnY);
 
         spawner.Enemystospawn = new Template[EnemySprites.Length];
         for (int i = 0; i < EnemySprites.Length; i++)
