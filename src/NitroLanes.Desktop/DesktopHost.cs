@@ -52,6 +52,7 @@ public static class DesktopHost
         var renderer = new Renderer(sprites);
 
         var engine = new GameEngine(settings, audio);
+        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
