@@ -23,8 +23,7 @@ public static class DesktopHost
         var options = Options.Parse(args, out var error);
         if (options == null)
         {
-            Console.Error.WriteLine($"NitroLanes: {error}");
-            Console.Error.WriteLine(Options.Usage);
+            Console.Error.WriteLine($"NitroLanes: {error} ({Options.Usage})");
             return 2;
         }
 
@@ -76,6 +75,7 @@ public static class DesktopHost
         var renderer = new Renderer(sprites);
 
         var engine = new GameEngine(settings, audio);
+        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
         var namePrompt = new NitroLanes.PlayerNamePrompt();
         using var games = new LocalGamesService(dataDir, engine.MainThread, namePrompt);
         if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
@@ -113,6 +113,7 @@ public static class DesktopHost
             }
             offX = (winW - viewW) / 2; offY = (winH - viewH) / 2;
 
+            engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, offX, offY, viewH);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
 

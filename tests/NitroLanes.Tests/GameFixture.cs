@@ -53,17 +53,51 @@ public abstract class GameTest
         }
     }
 
-    protected HeadlessHost Host { get; private set; } = null!;
+    protected HeadlessHost Host { get; set; } = null!;
     protected GameClock Clock => Host.Engine.Clock;
 
-    /// <summary>Builds the run scene and steps its first frame.</summary>
-    protected HeadlessHost StartRun(Action? beforeLoad = null, string scene = "GameScene")
+    /// <summary>
+    /// Builds the run scene and steps its first frame. Without traffic the spawner has no
+    /// spawn points, so nothing random falls into a test about something else.
+    /// </summary>
+    protected HeadlessHost StartRun(Action? beforeLoad = null, bool traffic = false, int seed = 1, int? selectedCar = null,
+        Action<RandomSpawner>? arrange = null)
     {
         Host = new HeadlessHost(GameSetup.Register);
+        if (selectedCar is int car) Host.Engine.Settings.SetInt("LoadLastSelectedCar", car);
         beforeLoad?.Invoke();
-        Host.Load(scene);
+        Host.Load("GameScene");
+        var spawner = Spawner;
+        spawner.random = new Random(seed);
+        if (!traffic)
+        {
+            spawner.EnemyPoints = spawner.CoinPoints = spawner.MagnetPoints = spawner.DoublePoints =
+                spawner.NitrousPoints = spawner.WrenchPoints = Array.Empty<SceneObject>();
+        }
+        arrange?.Invoke(spawner);
         Host.Step();
         return Host;
+    }
+
+    protected RandomSpawner Spawner => Host.Get<RandomSpawner>("Spawner");
+
+    /// <summary>Builds the menu scene and steps its first frame.</summary>
+    protected HeadlessHost StartMenu(Action? beforeLoad = null, SettingsStore? settings = null)
+    {
+        Host = new HeadlessHost(GameSetup.Register, settings: settings);
+        beforeLoad?.Invoke();
+        Host.Load(UIScene.SceneName);
+        Host.Step();
+        return Host;
+    }
+
+    /// <summary>A run scene reached through the menu, before its first frame: no traffic, fixed dice.</summary>
+    protected void QuietRoad()
+    {
+        var spawner = Spawner;
+        spawner.random = new Random(1);
+        spawner.EnemyPoints = spawner.CoinPoints = spawner.MagnetPoints = spawner.DoublePoints =
+            spawner.NitrousPoints = spawner.WrenchPoints = Array.Empty<SceneObject>();
     }
 
     protected SceneObject Car => Host.Find("Car0");

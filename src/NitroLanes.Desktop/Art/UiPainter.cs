@@ -146,10 +146,8 @@ public static class UiPainter
     {
         Backdrop(c);
         SmallCar(c, 256, 98, 0.5f);
+        // The hand is a separate, animated picture laid over this one.
         Arrow(c, 136, 376, 180, 12, bothEnds: true);
-        for (int i = 1; i <= 4; i++)
-            c.Fill(Shape.Circle(322 - i * 20, 186, 7 - i), Rgba.White.WithAlpha(0.55f - i * 0.11f));
-        SmallHand(c, 324, 186, 0.6f);
     }
 
     public static void IndicatorDouble(Canvas c)

@@ -138,6 +138,14 @@ public sealed class Renderer
             Raylib.DrawRectangleRec(rr, colour);
             return;
         }
+        if (image.SliceBorder > 0 && fx >= 1f && fy >= 1f)
+        {
+            int b = (int)image.SliceBorder;
+            var patch = new NPatchInfo { Source = src, Left = b, Top = b, Right = b, Bottom = b, Layout = NPatchLayout.NinePatch };
+            var to = new Rectangle(px.X, height - px.YMax, px.Width, px.Height);
+            Raylib.DrawTextureNPatch(tex, patch, to, Vector2.Zero, 0f, colour);
+            return;
+        }
         var source = new Rectangle(src.X, src.Y + src.Height * (1 - fy), src.Width * fx, src.Height * fy);
         if (image.FlipX) source.Width = -source.Width;
         // Rotate about the pivot: raylib turns around the origin given in the destination rectangle.
@@ -149,7 +157,8 @@ public sealed class Renderer
 
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
-        float size = Math.Max(8f, label.FontSize * scale);
+        // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
+        float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
         float spacing = size / 10f;
         var measure = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
         float x = label.Align switch

@@ -53,6 +53,9 @@ public abstract class Behaviour : Component
 
     public Routine StartRoutine(IEnumerator<Wait> routine) => Scene.Routines.Start(routine, Object);
 
+    /// <summary>Starts a routine that will not be stopped by hand (no handle, nothing allocated by the engine).</summary>
+    public void RunRoutine(IEnumerator<Wait> routine) => Scene.Routines.Run(routine, Object);
+
     public RepeatingTimer Repeat(Action action, float delay, float interval) =>
         Scene.Routines.Repeat(action, delay, interval, Object);
 

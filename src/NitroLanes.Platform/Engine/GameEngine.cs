@@ -41,6 +41,8 @@ public sealed class GameEngine
 
     /// <summary>Where the game asks the host to keep the screen lit, quit, and so on.</summary>
     public bool KeepScreenOn { get; set; }
+    /// <summary>The window has the keyboard and mouse (the host keeps this up to date).</summary>
+    public bool Focused { get; set; } = true;
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
 
@@ -145,13 +147,14 @@ public sealed class GameEngine
     {
         var name = _pendingScene!;
         _pendingScene = null;
-        var kept = ActiveScene?.Unload() ?? new List<SceneObject>();
+        var old = ActiveScene;
+        var kept = old?.Unload() ?? new List<SceneObject>();
         _pressedObject = null;
         _accumulator = 0f;
         Ui.Reset();
         var scene = new Scene(this, name);
         ActiveScene = scene;
-        foreach (var o in kept) scene.AdoptKept(o);
+        foreach (var o in kept) scene.AdoptKept(o, old!);
         scene.BuildWith(_scenes[name]);
         scene.RunCreated();
         SceneLoaded?.Invoke(scene);

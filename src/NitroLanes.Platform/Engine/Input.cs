@@ -42,6 +42,8 @@ public sealed class InputState
     public bool PointerDown { get; private set; }
     public bool PointerPressedThisFrame { get; private set; }
     public bool PointerReleasedThisFrame { get; private set; }
+    /// <summary>The primary pointer went away without a real release: no click.</summary>
+    public bool PointerCancelledThisFrame { get; private set; }
     public Vector2 PointerPosition { get; private set; }
     public Vector2 PointerScrollDelta { get; private set; }
 
@@ -83,13 +85,13 @@ public sealed class InputState
         _scratchIds.Clear();
         foreach (var id in _lastDown.Keys) _scratchIds.Add(id);
 
-        bool primaryNow = false;
+        bool primaryNow = false, primaryCancel = false;
         Vector2 primaryPos = PointerPosition;
         for (int i = 0; i < _raw.Count; i++)
         {
             var p = _raw[i];
             bool wasDown = _lastDown.TryGetValue(p.Id, out var lastPos);
-            if (p.Id == 0) { primaryPos = p.Position; primaryNow = p.Down; }
+            if (p.Id == 0) { primaryPos = p.Position; primaryNow = p.Down; primaryCancel = p.Cancel; }
             if (p.Down)
             {
                 var phase = !wasDown ? TouchPhase.Began : (p.Position != lastPos ? TouchPhase.Moved : TouchPhase.Stationary);
@@ -115,6 +117,7 @@ public sealed class InputState
 
         PointerPressedThisFrame = primaryNow && !PointerDown;
         PointerReleasedThisFrame = !primaryNow && PointerDown;
+        PointerCancelledThisFrame = PointerReleasedThisFrame && primaryCancel;
         PointerDown = primaryNow;
         PointerPosition = primaryPos;
 
@@ -135,6 +138,7 @@ public sealed class InputState
     /// <summary>Forgets every pointer (a scene change or focus loss must not leave a finger down).</summary>
     public void ReleaseAll()
     {
-        for (int i = 0; i < _raw.Count; i++) _raw[i] = _raw[i] with { Down = false };
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Down) _raw[i] = _raw[i] with { Down = false, Cancel = true };
     }
 }

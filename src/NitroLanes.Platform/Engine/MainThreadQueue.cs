@@ -16,6 +16,9 @@ public sealed class MainThreadQueue
         lock (_gate) _pending.Add(work);
     }
 
+    /// <summary>Told about work that threw; the host logs it.</summary>
+    public event Action<Exception>? Failed;
+
     public int PendingCount { get { lock (_gate) return _pending.Count; } }
 
     /// <summary>Runs what was queued so far. Work posted while draining waits for the next drain.</summary>
@@ -26,7 +29,15 @@ public sealed class MainThreadQueue
             if (_pending.Count == 0) return;
             (_pending, _running) = (_running, _pending);
         }
-        for (int i = 0; i < _running.Count; i++) _running[i]();
-        _running.Clear();
+        try
+        {
+            for (int i = 0; i < _running.Count; i++)
+            {
+                // One failing completion must not take the others (or the frame) down with it.
+                try { _running[i](); }
+                catch (Exception e) { Failed?.Invoke(e); }
+            }
+        }
+        finally { _running.Clear(); }
     }
 }

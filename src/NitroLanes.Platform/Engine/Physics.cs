@@ -34,7 +34,7 @@ public sealed class Body : Component
     public float LinearDamping
     {
         get => _damping;
-        set { _damping = value; if (Native != null) Native.LinearDamping = value; }
+        set => _damping = value;
     }
 
     public System.Numerics.Vector2 Velocity
@@ -74,22 +74,27 @@ public sealed class Body : Component
 
     private void MakeFixture(Shape shape, bool trigger)
     {
+        // Triggers are solid to Aether with their contacts switched off before solving: Aether's
+        // own sensors allocate on every overlap test.
         var f = Native!.CreateFixture(shape);
-        f.IsSensor = trigger;
-        f.Tag = this;
+        f.Tag = new Collider(this, trigger);
     }
 
     protected internal override void Attached()
     {
         if (Object.Body != null) throw new InvalidOperationException($"{Object.Name} already has a body.");
         Object.Body = this;
-        var world = Scene.Physics;
+        CreateNative(Scene.Physics);
+    }
+
+    private void CreateNative(PhysicsWorld world)
+    {
         var kind = _kind switch { BodyKind.Static => BodyType.Static, BodyKind.Kinematic => BodyType.Kinematic, _ => BodyType.Dynamic };
         Native = world.World.CreateBody(ToA(Object.Position), 0f, kind);
         Native.Tag = this;
         Native.FixedRotation = FixedRotation;
         Native.IgnoreGravity = true;
-        Native.LinearDamping = _damping;
+        Native.LinearDamping = 0f; // damped in PreStep
         Native.SleepingAllowed = false;
         Native.LinearVelocity = ToA(_velocity);
         foreach (var (shape, trigger) in _shapes) MakeFixture(shape, trigger);
@@ -100,11 +105,24 @@ public sealed class Body : Component
     protected internal override void Detached()
     {
         if (Native == null) return;
-        var world = Scene.Physics;
-        world.Bodies.Remove(this);
-        world.World.Remove(Native);
-        Native = null;
+        RemoveNative(Scene.Physics);
         Object.Body = null;
+    }
+
+    private void RemoveNative(PhysicsWorld world)
+    {
+        world.Bodies.Remove(this);
+        world.World.Remove(Native!);
+        Native = null;
+    }
+
+    /// <summary>A kept object's body moves into the next scene's world with its velocity.</summary>
+    internal void MoveWorld(PhysicsWorld from, PhysicsWorld to)
+    {
+        if (Native == null) return;
+        _velocity = ToNum(Native.LinearVelocity);
+        RemoveNative(from);
+        CreateNative(to);
     }
 
     protected internal override void ShownChanged(bool shown)
@@ -119,12 +137,18 @@ public sealed class Body : Component
         Native.SetTransform(ToA(p), Native.Rotation);
     }
 
-    internal void ApplyGravity(System.Numerics.Vector2 g, float dt)
+    /// <summary>
+    /// Gravity and damping before the world step. Aether damps by (1 - h·d), which settles a
+    /// falling body short of g·scale/d; v' = (v + g·scale·h) / (1 + h·d) settles on it.
+    /// </summary>
+    internal void PreStep(System.Numerics.Vector2 g, float dt)
     {
-        if (Native == null || _kind != BodyKind.Dynamic || !Native.Enabled || GravityScale == 0f) return;
+        if (Native == null || _kind != BodyKind.Dynamic || !Native.Enabled) return;
+        if (GravityScale == 0f && _damping == 0f) return;
         var v = Native.LinearVelocity;
         v.X += g.X * GravityScale * dt;
         v.Y += g.Y * GravityScale * dt;
+        if (_damping > 0f) v *= 1f / (1f + dt * _damping);
         Native.LinearVelocity = v;
     }
 
@@ -138,6 +162,9 @@ public sealed class Body : Component
     internal static System.Numerics.Vector2 ToNum(AVec v) => new(v.X, v.Y);
 }
 
+/// <summary>What a fixture belongs to, and whether it only reports overlaps.</summary>
+internal sealed record Collider(Body Body, bool Trigger);
+
 /// <summary>The scene's physics: an Aether world stepped at a fixed rate with events delivered after the step.</summary>
 public sealed class PhysicsWorld
 {
@@ -148,8 +175,6 @@ public sealed class PhysicsWorld
     private readonly List<SceneObject> _queryHits = new(8);
     private readonly QueryReportFixtureDelegate _overlapCallback;
     private readonly QueryReportFixtureDelegate _pointCallback;
-    private PolygonShape? _queryBox;
-    private Transform _queryXf;
     private AVec _queryPoint;
     private int _queryBestLayer;
     private SceneObject? _queryBestObject;
@@ -164,31 +189,44 @@ public sealed class PhysicsWorld
     /// <summary>World units per second squared, pointing down the screen.</summary>
     public System.Numerics.Vector2 Gravity { get; set; } = new(0, -9.81f);
 
+    static PhysicsWorld()
+    {
+        // Nothing here moves more than half a unit a step, so the time-of-impact pass buys
+        // nothing, and it allocates on every step with contacts.
+        nkast.Aether.Physics2D.Settings.ContinuousPhysics = false;
+    }
+
     internal PhysicsWorld()
     {
         World = new World(AVec.Zero);
         World.ContactManager.BeginContact = OnBegin;
         World.ContactManager.EndContact = OnEnd;
+        World.ContactManager.PreSolve = OnPreSolve;
         _overlapCallback = OverlapFixture;
         _pointCallback = PointFixture;
     }
 
     private bool OnBegin(Contact c)
     {
-        if (c.FixtureA.Tag is Body a && c.FixtureB.Tag is Body b)
-            _events.Add(new ContactEvent(a, b, true, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+        if (c.FixtureA.Tag is Collider a && c.FixtureB.Tag is Collider b)
+            _events.Add(new ContactEvent(a.Body, b.Body, true, a.Trigger || b.Trigger));
         return true;
     }
 
     private void OnEnd(Contact c)
     {
-        if (c.FixtureA.Tag is Body a && c.FixtureB.Tag is Body b)
-            _events.Add(new ContactEvent(a, b, false, c.FixtureA.IsSensor || c.FixtureB.IsSensor));
+        if (c.FixtureA.Tag is Collider a && c.FixtureB.Tag is Collider b)
+            _events.Add(new ContactEvent(a.Body, b.Body, false, a.Trigger || b.Trigger));
+    }
+
+    private static void OnPreSolve(Contact c, ref Manifold oldManifold)
+    {
+        if ((c.FixtureA.Tag as Collider)?.Trigger == true || (c.FixtureB.Tag as Collider)?.Trigger == true) c.Enabled = false;
     }
 
     internal void Step(float dt)
     {
-        for (int i = 0; i < Bodies.Count; i++) Bodies[i].ApplyGravity(Gravity, dt);
+        for (int i = 0; i < Bodies.Count; i++) Bodies[i].PreStep(Gravity, dt);
         World.Step(dt);
         for (int i = 0; i < Bodies.Count; i++) Bodies[i].SyncToObject();
     }
@@ -245,25 +283,38 @@ public sealed class PhysicsWorld
 
     private void CollectOverlaps(System.Numerics.Vector2 centre, System.Numerics.Vector2 size, bool stopAtFirst)
     {
-        _queryBox ??= new PolygonShape(PolygonTools.CreateRectangle(0.5f, 0.5f), 1f);
-        _queryBox.Vertices = PolygonTools.CreateRectangle(size.X / 2f, size.Y / 2f);
-        _queryXf = new Transform(Body.ToA(centre), 0f);
+        _queryMin = centre - size / 2f;
+        _queryMax = centre + size / 2f;
         _stopAtFirst = stopAtFirst;
         var aabb = new AABB(Body.ToA(centre), size.X, size.Y);
         World.QueryAABB(_overlapCallback, ref aabb);
     }
 
+    private System.Numerics.Vector2 _queryMin, _queryMax;
+
     private bool OverlapFixture(Fixture f)
     {
-        if (f.Tag is not Body b || b.Object == null || b.Object.IsDestroyed || !f.Body.Enabled) return true;
+        if (f.Tag is not Collider c || c.Body.Object is not { IsDestroyed: false } obj || !f.Body.Enabled) return true;
+        if (!ShapeOverlapsBox(f)) return true;
+        if (!_queryHits.Contains(obj)) _queryHits.Add(obj);
+        return !_stopAtFirst;
+    }
+
+    /// <summary>Exact test of a fixture against the query box, for the shapes we make: circles and unrotated polygons.</summary>
+    private bool ShapeOverlapsBox(Fixture f)
+    {
         f.Body.GetTransform(out var xf);
-        for (int child = 0; child < f.Shape.ChildCount; child++)
+        if (f.Shape is CircleShape circle)
         {
-            if (!Collision.TestOverlap(_queryBox!, 0, f.Shape, child, ref _queryXf, ref xf)) continue;
-            if (!_queryHits.Contains(b.Object)) _queryHits.Add(b.Object);
-            return !_stopAtFirst;
+            var centre = Body.ToNum(Transform.Multiply(circle.Position, ref xf));
+            var nearest = System.Numerics.Vector2.Clamp(centre, _queryMin, _queryMax);
+            return System.Numerics.Vector2.DistanceSquared(nearest, centre) < circle.Radius * circle.Radius;
         }
-        return true;
+        // Bodies never rotate, so a polygon's bounds are exact for our boxes.
+        f.Shape.ComputeAABB(out var bb, ref xf, 0);
+        float r = f.Shape.Radius; // Aether pads polygons by its skin; take it off again
+        return bb.LowerBound.X + r < _queryMax.X && bb.UpperBound.X - r > _queryMin.X &&
+               bb.LowerBound.Y + r < _queryMax.Y && bb.UpperBound.Y - r > _queryMin.Y;
     }
 
     /// <summary>The topmost object (highest layer) whose collider contains the world point.</summary>
@@ -279,7 +330,7 @@ public sealed class PhysicsWorld
 
     private bool PointFixture(Fixture f)
     {
-        if (f.Tag is not Body b || b.Object == null || b.Object.IsDestroyed || !f.Body.Enabled) return true;
+        if (f.Tag is not Collider c || c.Body is not { Object: { IsDestroyed: false } } b || !f.Body.Enabled) return true;
         if (!f.TestPoint(ref _queryPoint)) return true;
         if (b.Object.Layer > _queryBestLayer) { _queryBestLayer = b.Object.Layer; _queryBestObject = b.Object; }
         return true;

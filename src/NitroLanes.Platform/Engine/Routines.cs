@@ -21,6 +21,7 @@ public sealed class Routine
     internal WaitKind Kind;
     internal double Until;
     internal long StartedFrame;
+    internal bool Pooled; // started without a handle: the scheduler may reuse it when it ends
     public bool IsDone => Body == null;
     public void Stop() { Body?.Dispose(); Body = null; }
 }
@@ -42,6 +43,7 @@ public sealed class RoutineScheduler
     private readonly GameClock _clock;
     private readonly List<Routine> _routines = new();
     private readonly List<RepeatingTimer> _timers = new();
+    private readonly Stack<Routine> _free = new();
 
     internal RoutineScheduler(GameClock clock) => _clock = clock;
 
@@ -53,6 +55,25 @@ public sealed class RoutineScheduler
         var r = new Routine { Body = body, Owner = owner };
         if (Advance(r)) _routines.Add(r);
         return r;
+    }
+
+    /// <summary>
+    /// Like <see cref="Start"/> for routines nobody will stop: no handle, and the bookkeeping
+    /// is reused, so routines started every step cost nothing to the collector.
+    /// </summary>
+    public void Run(IEnumerator<Wait> body, SceneObject? owner = null)
+    {
+        var r = _free.Count > 0 ? _free.Pop() : new Routine();
+        r.Body = body; r.Owner = owner; r.Pooled = true;
+        if (Advance(r)) _routines.Add(r);
+        else Recycle(r);
+    }
+
+    private void Recycle(Routine r)
+    {
+        if (!r.Pooled) return;
+        r.Owner = null;
+        _free.Push(r);
     }
 
     public RepeatingTimer Repeat(Action action, float delay, float interval, SceneObject? owner = null)
@@ -99,7 +120,13 @@ public sealed class RoutineScheduler
             };
             if (due) Advance(r);
         }
-        _routines.RemoveAll(static r => r.Body == null);
+        for (int i = _routines.Count - 1; i >= 0; i--)
+        {
+            var r = _routines[i];
+            if (r.Body != null) continue;
+            _routines.RemoveAt(i);
+            Recycle(r);
+        }
 
         count = _timers.Count;
         for (int i = 0; i < count; i++)

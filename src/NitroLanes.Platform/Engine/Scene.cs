@@ -75,12 +75,18 @@ public sealed class Scene
         finally { _building = false; }
     }
 
-    internal void AdoptKept(SceneObject obj)
+    internal void AdoptKept(SceneObject obj, Scene from)
     {
         obj.Scene = this;
         _objects.Add(obj);
-        foreach (var c in obj.Components) if (c is Behaviour b) _behaviours.Add(b);
-        foreach (var child in obj.Children) AdoptKept(child);
+        // Bodies and canvases belong to a scene's world and canvas list: bring them along.
+        obj.Body?.MoveWorld(from.Physics, Physics);
+        foreach (var c in obj.Components)
+        {
+            if (c is Behaviour b) _behaviours.Add(b);
+            else if (c is Canvas canvas) { from.UnregisterCanvas(canvas); RegisterCanvas(canvas); }
+        }
+        foreach (var child in obj.Children) AdoptKept(child, from);
     }
 
     internal void BehaviourAdded(Behaviour b)
@@ -102,7 +108,8 @@ public sealed class Scene
         for (int i = 0; i < _toCreate.Count; i++)
         {
             var b = _toCreate[i];
-            if (b.CreatedDone || b.Object.IsDestroyed) continue;
+            // Hidden since it was queued: it is queued again when first shown.
+            if (b.CreatedDone || b.Object.IsDestroyed || !b.Object.ShownInScene) continue;
             b.CreatedDone = true;
             b.Created();
         }

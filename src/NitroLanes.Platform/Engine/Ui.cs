@@ -135,6 +135,8 @@ public sealed class UiImage : Component
     public bool Enabled { get; set; } = true;
     public bool BlocksPointer { get; set; } = true;
     public bool FlipX { get; set; }
+    /// <summary>Nine-slice border in sprite pixels: corners keep their size when stretched.</summary>
+    public float SliceBorder { get; set; }
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -219,7 +221,8 @@ public sealed class UiToggle : Component
 public sealed class UiSlider : Component
 {
     private float _value;
-    public float Min { get; set; }
+    private float _min;
+    public float Min { get => _min; set { _min = value; if (_value < value) _value = value; } }
     public float Max { get; set; } = 1f;
     public bool Interactable { get; set; } = true;
     public event Action<float>? ValueChanged;
@@ -462,7 +465,7 @@ public sealed class UiSystem
             {
                 SetPressed(target, false);
                 ForBehaviours(target, static b => b.UiPointerUp());
-                if (!wasScrolling)
+                if (!wasScrolling && !input.PointerCancelledThisFrame)
                 {
                     var over = HitTest(scene, input.PointerPosition, out _);
                     if (over != null && PressTargetOf(over) == target) ClickObject(target);

@@ -92,16 +92,17 @@ public class Game : Behaviour
         var frames = rs?.NtrsONAnim;
         if (nitrous)
         {
-            StartRoutine(Nitrous_Road());
+            RunRoutine(Nitrous_Road());
             imgAnimTimer += Time.Delta;
             int k = imgAnimTimer < 0.2f ? 0 : imgAnimTimer < 0.4f ? 1 : 2;
             if (frames != null)
             {
                 for (int i = 0; i < frames.Length; i++)
                 {
-                    if (frames[i] == null) continue;
-                    if (i == k) { frames[i].Show(); PlaceAt(frames[i], ScreenPoint(car)); }
-                    else frames[i].Hide();
+                    var f = frames[i];
+                    if (f == null) continue;
+                    if (i == k) { f.Show(); PlaceAt(f, ScreenPoint(car)); }
+                    else f.Hide();
                 }
             }
             if (imgAnimTimer > 0.5f) imgAnimTimer = 0f;
@@ -113,12 +114,53 @@ public class Game : Behaviour
     }
 
     /// <summary>Road at double speed for the nitrous duration read when it begins.</summary>
-    public IEnumerator<Wait> Nitrous_Road()
+    public IEnumerator<Wait> Nitrous_Road() => NitrousRoad.Rent();
+
+    /// <summary>
+    /// The routine by hand rather than as an iterator: one starts every physics step during
+    /// nitrous, so finished ones are kept for reuse.
+    /// </summary>
+    private sealed class NitrousRoad : IEnumerator<Wait>
     {
-        RoadMove.speed = 1f;
-        float wait = nitrous_timer_loaded;
-        yield return Wait.ForSeconds(wait);
-        RoadMove.speed = 2f;
+        private static readonly Stack<NitrousRoad> Free = new();
+        private int _state;
+
+        public static NitrousRoad Rent()
+        {
+            var r = Free.Count > 0 ? Free.Pop() : new NitrousRoad();
+            r._state = 0;
+            return r;
+        }
+
+        public Wait Current { get; private set; }
+        object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            switch (_state)
+            {
+                case 0:
+                    RoadMove.speed = 1f;
+                    Current = Wait.ForSeconds(nitrous_timer_loaded);
+                    _state = 1;
+                    return true;
+                case 1:
+                    RoadMove.speed = 2f;
+                    _state = 2;
+                    return false;
+                default:
+                    return false;
+            }
+        }
+
+        public void Reset() => _state = 0;
+
+        public void Dispose()
+        {
+            if (_state == 3) return; // already handed back
+            _state = 3;
+            Free.Push(this);
+        }
     }
 
     protected override void FrameStep()

@@ -1,8 +1,12 @@
+using System.Numerics;
 using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>Drops traffic and pick-ups, and holds the indicator objects the car animates.</summary>
+/// <summary>
+/// Picks the player's car, shows the goal indicators of the level, drops traffic and pick-ups
+/// at their spawn points, and keeps the power-up timer pointers in step.
+/// </summary>
 public class RandomSpawner : Behaviour
 {
     public static float mgntTimer = 0f;
@@ -10,9 +14,206 @@ public class RandomSpawner : Behaviour
     public static float ntrsTimer = 0f;
     public static List<SceneObject> every_object_spawned = new();
 
+    /// <summary>The box an occupied spawn point is tested with.</summary>
+    public static readonly Vector2 SpawnCheckBox = new(1f, 1.5f);
+
     public SceneObject? plus5Coins;
     public SceneObject? DblONAnim;
-    public SceneObject[] NtrsONAnim = new SceneObject[3];
+    public SceneObject?[] NtrsONAnim = new SceneObject?[3];
     public SceneObject? MgntONAnimRight;
     public SceneObject? MgntONAnimLeft;
+    public SceneObject? MagnetPointer;
+    public SceneObject? DoublePointer;
+    public SceneObject? NitrousPointer;
+    public UiImage? MgntPointer;
+    public UiImage? DblPointer;
+    public UiImage? NtrsPointer;
+    public List<SceneObject> PlayerCars = new();
+    public SceneObject?[] Requirmentstospawn = new SceneObject?[5];
+    public SceneObject[] EnemyPoints = Array.Empty<SceneObject>();
+    public Template[] Enemystospawn = Array.Empty<Template>();
+    public SceneObject[] CoinPoints = Array.Empty<SceneObject>();
+    public Template? Coin;
+    public SceneObject[] MagnetPoints = Array.Empty<SceneObject>();
+    public Template? Magnet;
+    public SceneObject[] DoublePoints = Array.Empty<SceneObject>();
+    public Template? Double;
+    public SceneObject[] NitrousPoints = Array.Empty<SceneObject>();
+    public Template? Nitrous;
+    public SceneObject[] WrenchPoints = Array.Empty<SceneObject>();
+    public Template? Wrench;
+    public int rand_gift_point;
+    public int rand_enemy_point;
+    public int randomEnemy;
+    public int lastCarLoaded;
+    public bool checkrequired = true;
+
+    /// <summary>Uniform integers for the draws; replaceable so a run can be replayed.</summary>
+    public Random random = new();
+
+    private readonly List<SceneObject> _found = new(40);
+
+    protected override void Created()
+    {
+        PlayerCars = new List<SceneObject>();
+        checkrequired = true;
+    }
+
+    protected override void Started()
+    {
+        Spawning_Requirments();
+
+        Scene.FindAllWithTag("Player", _found);
+        PlayerCars.AddRange(_found);
+        _found.Clear();
+        lastCarLoaded = Engine.Settings.GetInt(NavigateCarsShop.lastcarselected, 0);
+        for (int i = 0; i < PlayerCars.Count; i++)
+            if (i != lastCarLoaded) PlayerCars[i].Hide();
+
+        StartRoutine(SpawnEnemy());
+        StartRoutine(SpawnCoin());
+        StartRoutine(SpawnCoin());
+        StartRoutine(SpawnMagnet());
+        StartRoutine(SpawnDouble());
+        StartRoutine(SpawnNitrous());
+        StartRoutine(SpawnWrench());
+
+        mgntTimer = Game.magnet_timer_loaded;
+        dblTimer = Game.double_timer_loaded;
+        ntrsTimer = Game.nitrous_timer_loaded;
+    }
+
+    // ---- spawning ----
+
+    /// <summary>Spawns a copy at the point unless something already stands there.</summary>
+    private void TrySpawn(SceneObject point, Template? template)
+    {
+        if (template == null || !SceneObject.Exists(point)) return;
+        var at = point.Position;
+        if (Scene.Physics.OverlapBox(at, SpawnCheckBox)) return;
+        var copy = Scene.Spawn(template, at);
+        every_object_spawned.Add(copy);
+    }
+
+    private static Wait Interval(float seconds) => Wait.ForSeconds(seconds);
+
+    public IEnumerator<Wait> SpawnEnemy()
+    {
+        while (true)
+        {
+            if (EnemyPoints.Length > 0 && Enemystospawn.Length > 0)
+            {
+                rand_enemy_point = random.Next(0, EnemyPoints.Length);
+                randomEnemy = random.Next(0, Enemystospawn.Length);
+                TrySpawn(EnemyPoints[rand_enemy_point], Enemystospawn[randomEnemy]);
+            }
+            yield return Interval(0.5f);
+            yield return Wait.Frame;
+        }
+    }
+
+    private IEnumerator<Wait> SpawnGift(SceneObject[] points, Template? template, float interval)
+    {
+        while (true)
+        {
+            if (points.Length > 0)
+            {
+                rand_gift_point = random.Next(0, points.Length);
+                TrySpawn(points[rand_gift_point], template);
+            }
+            yield return Interval(interval);
+            yield return Wait.Frame;
+        }
+    }
+
+    public IEnumerator<Wait> SpawnCoin() => SpawnGift(CoinPoints, Coin, 0.25f);
+    public IEnumerator<Wait> SpawnMagnet() => SpawnGift(MagnetPoints, Magnet, 5f);
+    public IEnumerator<Wait> SpawnDouble() => SpawnGift(DoublePoints, Double, 10f);
+    public IEnumerator<Wait> SpawnNitrous() => SpawnGift(NitrousPoints, Nitrous, 30f);
+    public IEnumerator<Wait> SpawnWrench() => SpawnGift(WrenchPoints, Wrench, 60f);
+
+    // ---- goal indicators ----
+
+    private void ShowGoal(int k) => Requirmentstospawn[k]?.Show();
+
+    /// <summary>Element <paramref name="k"/> goes to the place element <paramref name="place"/> has now.</summary>
+    private void MoveGoal(int k, int place)
+    {
+        var moving = Requirmentstospawn[k]?.Get<UiRect>();
+        var target = Requirmentstospawn[place]?.Get<UiRect>();
+        if (moving != null && target != null) moving.ScreenPosition = target.ScreenPosition;
+        else if (Requirmentstospawn[k] is { } m && Requirmentstospawn[place] is { } t) m.Position = t.Position;
+    }
+
+    public void Spawning_Requirments()
+    {
+        if (levels.twoF) ShowGoal(1);
+        else if (levels.threeF) { ShowGoal(2); MoveGoal(2, 1); }
+        else if (levels.fourF) { ShowGoal(3); MoveGoal(3, 1); }
+        else if (levels.fiveF) { ShowGoal(4); MoveGoal(4, 1); }
+        else if (levels.oneT) ShowGoal(1);
+        else if (levels.twoT) { ShowGoal(3); MoveGoal(3, 1); }
+        else if (levels.threeT) { ShowGoal(2); MoveGoal(2, 1); }
+        else if (levels.fourT) { ShowGoal(4); MoveGoal(4, 1); }
+        else if (levels.fiveT) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
+        else if (levels.sixT) { ShowGoal(1); ShowGoal(2); }
+        else if (levels.sevenT) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
+        else if (levels.eightT) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
+        else if (levels.nineT) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
+        else if (levels.tenT) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
+        else if (levels.oneE) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
+        else if (levels.twoE) { ShowGoal(1); ShowGoal(2); }
+        else if (levels.threeE) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
+        else if (levels.fourE) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
+        else if (levels.fiveE) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
+        else if (levels.sixE) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
+        else if (levels.sevenE) { ShowGoal(1); ShowGoal(2); ShowGoal(3); }
+        else if (levels.eightE) { ShowGoal(1); ShowGoal(3); ShowGoal(4); MoveGoal(3, 2); }
+    }
+
+    // ---- per frame ----
+
+    protected override void FrameStep()
+    {
+        if (SurvivorMode.survival_Mode_On && checkrequired)
+        {
+            for (int i = 1; i < Requirmentstospawn.Length; i++)
+                if (Requirmentstospawn[i] is { ShownSelf: true } goal) goal.Hide();
+            checkrequired = false;
+        }
+
+        float dt = Time.Delta;
+        Fill(MgntPointer, ref mgntTimer, Game.magnet_timer_loaded, dt);
+        Fill(DblPointer, ref dblTimer, Game.double_timer_loaded, dt);
+        Fill(NtrsPointer, ref ntrsTimer, Game.nitrous_timer_loaded, dt);
+
+        Visibility(Game.magnet, MagnetPointer, ref mgntTimer, Game.magnet_timer_loaded);
+        Visibility(Game.double_score, DoublePointer, ref dblTimer, Game.double_timer_loaded);
+        Visibility(Game.nitrous, NitrousPointer, ref ntrsTimer, Game.nitrous_timer_loaded);
+    }
+
+    private static void Fill(UiImage? image, ref float timer, float duration, float dt)
+    {
+        if (image == null || !image.Object.ShownInScene || !image.Enabled || !(timer > 0f)) return;
+        timer -= dt;
+        image.FillAmount = duration != 0f ? timer / duration : 0f;
+    }
+
+    private static void Visibility(bool running, SceneObject? pointer, ref float timer, float duration)
+    {
+        if (pointer == null) return;
+        if (running && !pointer.ShownSelf) pointer.Show();
+        else if (!running && pointer.ShownSelf)
+        {
+            pointer.Hide();
+            timer = duration;
+        }
+    }
+
+    /// <summary>The copies of this run go with its scene; their entries go with them.</summary>
+    protected override void Detached()
+    {
+        var scene = Scene;
+        every_object_spawned.RemoveAll(o => o == null || o.IsDestroyed || o.Scene == scene);
+    }
 }

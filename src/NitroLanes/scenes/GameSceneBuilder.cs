@@ -26,6 +26,7 @@ public static class GameSceneBuilder
     public const float TapButtonMargin = 30f;
     public static readonly Vector2 HintSize = new(560, 280), HintPos = new(0, 120);
     public static readonly Vector2 HandSize = new(110, 110);
+    public static readonly Vector2 HandPos = new(10, -25); // fingertip on the hint's car
     public static readonly Vector2 PausePanelSize = new(520, 600), ResumeButtonPos = new(0, 40);
 
     public const int CarModels = 7, CarColours = 5, CarCount = CarModels * CarColours;
@@ -57,6 +58,7 @@ public static class GameSceneBuilder
         var spawnerObj = scene.Create("Spawner", tag: "Spawner");
         var spawner = spawnerObj.Add(new RandomSpawner());
         BuildIndicators(scene, overlay, spawner);
+        GameSceneSpawner.Build(scene, spawner, hud);
 
         var score = hud.Add(new Score());
         GameSceneHud.Build(scene, hud, score);
@@ -68,6 +70,9 @@ public static class GameSceneBuilder
 
         var pauseMenu = BuildPauseMenu(scene, hud, pauseComp);
         pauseBtn.OnClick(pauseComp.Pause).OnClick(pauseMenu.Show);
+        var desktop = hud.Add(new DesktopPause());
+        desktop.PauseButton = pauseButton;
+        desktop.PauseMenu = pauseMenu;
 
         BuildHints(scene, hud, roadMove);
         BuildTapButtons(scene, hud, roadMove);
@@ -89,8 +94,6 @@ public static class GameSceneBuilder
             controls.road_Object = road;
             controls.pause_Menu = pauseMenu;
             controls.pauseBtn = pauseBtn;
-            // Only the selected car drives; until the shop picks one, that is car 0.
-            if (k != 0) car.Hide();
         }
     }
 
@@ -146,11 +149,11 @@ public static class GameSceneBuilder
         var menu = Widget(scene, "PauseMenu", hud, UiRect.Stretch());
         menu.Add(new UiImage(null, new Rgba(0, 0, 0, 0.6f)));
         var panel = Widget(scene, "PausePanel", menu, UiRect.Centered(Vector2.Zero, PausePanelSize));
-        panel.Add(new UiImage("panel", new Rgba(0.13f, 0.15f, 0.22f, 0.95f)));
+        panel.Add(new UiImage("panel", new Rgba(0.13f, 0.15f, 0.22f, 0.95f)) { SliceBorder = 16 });
         Widget(scene, "PauseTitle", panel, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(480, 80)))
             .Add(new UiLabel("PAUSED", 64));
         var resume = Widget(scene, "ResumeButton", panel, UiRect.Centered(ResumeButtonPos, new Vector2(320, 100)));
-        resume.Add(new UiImage("panel", new Rgba(0.2f, 0.7f, 0.3f)));
+        resume.Add(new UiImage("panel", new Rgba(0.2f, 0.7f, 0.3f)) { SliceBorder = 16 });
         resume.Add(new UiButton()).OnClick(menu.Hide).OnClick(pauseComp.Resume);
         Widget(scene, "ResumeLabel", resume, UiRect.Stretch()).Add(new UiLabel("RESUME", 44));
         menu.Hide();
@@ -169,7 +172,7 @@ public static class GameSceneBuilder
         road.info_Tap = Hint("info_Tap", "hint_tap");
         road.info_Touch = Hint("info_Touch", "hint_touch");
         road.info_Swipe = Hint("info_Swipe", "hint_swipe");
-        var hand = Widget(scene, "Hand", road.info_Swipe, UiRect.Centered(new Vector2(0, -40), HandSize));
+        var hand = Widget(scene, "Hand", road.info_Swipe, UiRect.Centered(HandPos, HandSize));
         hand.Add(new UiImage("hand") { BlocksPointer = false });
         hand.Add(new GuideToSwipe());
     }
@@ -197,7 +200,7 @@ public static class GameSceneBuilder
             var screen = Widget(scene, names[i], hud, UiRect.Stretch());
             screen.Add(new UiImage(null, new Rgba(0, 0, 0, 0.55f)));
             var panel = Widget(scene, names[i] + "Panel", screen, UiRect.Centered(Vector2.Zero, new Vector2(560, 480)));
-            panel.Add(new UiImage("panel", new Rgba(0.13f, 0.15f, 0.22f, 0.95f)));
+            panel.Add(new UiImage("panel", new Rgba(0.13f, 0.15f, 0.22f, 0.95f)) { SliceBorder = 16 });
             Widget(scene, names[i] + "Title", panel, UiRect.At(new Vector2(0.5f, 1), new Vector2(0, -40), new Vector2(520, 90)))
                 .Add(new UiLabel(titles[i], 60, new Rgba(1f, 0.8f, 0.25f)));
             screen.Hide();

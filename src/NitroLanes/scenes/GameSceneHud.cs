@@ -78,10 +78,7 @@ public static class GameSceneHud
         icons.Loading1 = turning;
     }
 
-    /// <summary>
-    /// Restart and menu buttons on the pause menu and the result screens, the pause keys, and the
-    /// score's pause-button references.
-    /// </summary>
+    /// <summary>Restart and menu buttons on the pause menu and the result screens, and the score's pause-button references.</summary>
     public static void BuildExits(Scene scene, SceneObject hud, Score score, pause pauseComp,
         SceneObject pauseButton, UiButton pauseBtn, SceneObject pauseMenu)
     {
@@ -121,34 +118,14 @@ public static class GameSceneHud
                     UiRect.At(new Vector2(0.5f, 0), new Vector2(offer ? 0 : ResultExitGap, ResultExitBottom), ResultExitSize), "MENU", Red)
                 .OnClick(flow.LoadUIScene);
         }
-
-        var keys = hud.Add(new RunPauseKeys());
-        keys.PauseButton = pauseButton;
-        keys.PauseMenu = pauseMenu;
-        keys.ResumeButton = pauseMenu.FindChild("ResumeButton");
     }
 
     internal static UiButton Button(Scene scene, string name, SceneObject parent, UiRect rect, string text, Rgba colour, float fontSize = 44)
     {
         var o = GameSceneBuilder.Widget(scene, name, parent, rect);
-        o.Add(new UiImage("panel", colour));
+        o.Add(new UiImage("panel", colour) { SliceBorder = 16 });
         var button = o.Add(new UiButton());
         GameSceneBuilder.Widget(scene, name + "Label", o, UiRect.Stretch()).Add(new UiLabel(text, fontSize));
         return button;
-    }
-}
-
-/// <summary>P or Esc pauses the run like the pause button, and resumes it again from the pause menu.</summary>
-public sealed class RunPauseKeys : Behaviour
-{
-    public SceneObject? PauseButton;
-    public SceneObject? PauseMenu;
-    public SceneObject? ResumeButton;
-
-    protected override void FrameStep()
-    {
-        if (!Input.WasKeyPressed(Key.P) && !Input.BackPressed) return;
-        if (PauseMenu is { ShownSelf: true } && ResumeButton != null) UiSystem.ClickObject(ResumeButton);
-        else if (PauseButton is { ShownInScene: true }) UiSystem.ClickObject(PauseButton);
     }
 }

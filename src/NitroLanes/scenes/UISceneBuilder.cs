@@ -93,7 +93,7 @@ public static class UISceneBuilder
         Text(scene, "MenuTagline", menu, Top(TaglinePos, TaglineSize), "DODGE  -  COLLECT  -  BOOST", 28, Soft);
 
         var wallet = Widget(scene, "Wallet", menu, Top(WalletPos, WalletSize));
-        wallet.Add(new UiImage("panel", PanelDark) { BlocksPointer = false });
+        wallet.Add(new UiImage("panel", PanelDark) { BlocksPointer = false, SliceBorder = 16 });
         var balances = menu.Add(new MenuBalances());
         balances.CoinsText = WalletEntry(scene, wallet, "Coins", 0, "coin", 0f, Gold);
         balances.WrenchesText = WalletEntry(scene, wallet, "Wrenches", 1, "wrench", 0f, Rgba.White);
@@ -127,7 +127,7 @@ public static class UISceneBuilder
     private static UiButton BigButton(Scene scene, SceneObject parent, string name, Vector2 pos, string text, string caption, Rgba colour)
     {
         var o = Widget(scene, name, parent, UiRect.Centered(pos, BigButtonSize));
-        o.Add(new UiImage("panel", colour));
+        o.Add(new UiImage("panel", colour) { SliceBorder = 16 });
         var button = o.Add(new UiButton());
         Text(scene, name + "Label", o, UiRect.Stretch(0, 34, 0, 0), text, 70);
         Text(scene, name + "Caption", o, UiRect.At(new Vector2(0.5f, 0), new Vector2(0, 14), new Vector2(440, 32)), caption, 24,
@@ -184,7 +184,7 @@ public static class UISceneBuilder
     private static UiImage MessagePanel(Scene scene, SceneObject parent, string name, Vector2 pos, string title, string body)
     {
         var o = Widget(scene, name, parent, UiRect.Centered(pos, MessagePanelSize));
-        var image = o.Add(new UiImage("panel", PanelSolid));
+        var image = o.Add(new UiImage("panel", PanelSolid) { SliceBorder = 16 });
         Text(scene, name + "Title", o, Top(new Vector2(0, -26), new Vector2(580, 60)), title, 46, Gold);
         Text(scene, name + "Body", o, Top(new Vector2(0, -96), new Vector2(580, 40)), body, 24, Soft);
         o.Hide();
@@ -200,11 +200,11 @@ public static class UISceneBuilder
         var shade = Widget(scene, "NamePanel", root, UiRect.Stretch());
         shade.Add(new UiImage(null, new Rgba(0, 0, 0, 0.7f)));
         var panel = Widget(scene, "NamePanelBox", shade, UiRect.Centered(new Vector2(0, 60), NamePanelSize));
-        panel.Add(new UiImage("panel", PanelDark));
+        panel.Add(new UiImage("panel", PanelDark) { SliceBorder = 16 });
         Text(scene, "NamePanelTitle", panel, Top(new Vector2(0, -34), new Vector2(580, 70)), "NEW DRIVER", 60, Gold);
         Text(scene, "NamePanelPrompt", panel, Top(new Vector2(0, -118), new Vector2(580, 40)), "Type your player name, then press Enter.", 26, Soft);
         var field = Widget(scene, "NameField", panel, Top(new Vector2(0, -180), new Vector2(520, 96)));
-        field.Add(new UiImage("panel", new Rgba(0.04f, 0.05f, 0.09f)));
+        field.Add(new UiImage("panel", new Rgba(0.04f, 0.05f, 0.09f)) { SliceBorder = 16 });
         var nameText = Widget(scene, "NameText", field, UiRect.Stretch(20, 0, 20, 0)).Add(new UiLabel("_", 44, align: TextAlign.Left));
         var problem = Text(scene, "NameProblem", panel, Top(new Vector2(0, -296), new Vector2(580, 60)), "", 22, new Rgba(1f, 0.45f, 0.4f));
         var ok = GameSceneHud.Button(scene, "NameOkButton", panel,

@@ -13,13 +13,9 @@ public class SceneFlowTests : GameTest
     private void StartOnMenu(SettingsStore? settings = null)
     {
         G.dataLoadedOnceOpen = true;
-        Host = new Platform.Headless.HeadlessHost(GameSetup.Register, settings: settings);
-        Host.Load(UIScene.SceneName);
-        Host.Step();
+        StartMenu(settings: settings);
         Assert.True(Host.Find("Mainmenu").ShownSelf);
     }
-
-    private new Platform.Headless.HeadlessHost Host { get; set; } = null!;
 
     private static void DirtyTheRun()
     {
@@ -77,12 +73,7 @@ public class SceneFlowTests : GameTest
         Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
     }
 
-    private void StartRunScene()
-    {
-        Host = new Platform.Headless.HeadlessHost(GameSetup.Register);
-        Host.Load(GameSceneBuilder.SceneName);
-        Host.Step();
-    }
+    private void StartRunScene() => StartRun();
 
     [Theory]
     [InlineData("12", "abc", "10.5", 12f, 0f, 10.5f)]

@@ -221,3 +221,36 @@ public class SteeringTests : GameTest
         Assert.Equal(Host.Find("Hand").Get<GuideToSwipe>()!.real_time_holder % 2 == 1 ? x1 - 15f : x1 + 15f, hand.AnchoredPosition.X, 2);
     }
 }
+
+public class DesktopPauseTests : GameTest
+{
+    [Theory]
+    [InlineData("esc")]
+    [InlineData("p")]
+    [InlineData("focus")]
+    public void Esc_P_or_losing_focus_pauses_the_run(string how)
+    {
+        StartRun();
+        Clock.TimeScale = 1f;
+        switch (how)
+        {
+            case "esc": Host.Back(); break;
+            case "p": Host.KeyDown(Key.P); break;
+            default: Host.Engine.Focused = false; break;
+        }
+        Host.Step();
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.False(pause.EnableInput);
+        Assert.True(Host.Find("PauseMenu").ShownSelf);
+    }
+
+    [Fact]
+    public void Nothing_to_pause_after_a_crash()
+    {
+        StartRun();
+        Host.Find("PauseButton").Hide();
+        Host.Back();
+        Host.Step();
+        Assert.False(Host.Find("PauseMenu").ShownSelf);
+    }
+}

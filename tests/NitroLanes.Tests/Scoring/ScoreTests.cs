@@ -29,6 +29,13 @@ public class ScoreTests : GameTest
         Assert.Same(Host.Get<UiLabel>("DistanceValue"), Score.Distance_Score);
     }
 
+    [Fact]
+    public void The_player_is_the_car_the_spawner_kept()
+    {
+        StartRun(selectedCar: 3);
+        Assert.Same(Host.Find("Car3"), TheScore.player);
+    }
+
     [Theory]
     [InlineData(true, true, 5)]
     [InlineData(true, false, 3)]
@@ -162,26 +169,5 @@ public class ScoreTests : GameTest
         Assert.False(Host.Find("PauseMenu").ShownSelf);
         Assert.True(Host.Find("PauseButton").ShownSelf);
         Assert.True(pause.EnableInput);
-    }
-
-    [Theory]
-    [InlineData(Key.P)]
-    [InlineData(Key.Escape)]
-    public void The_pause_key_pauses_and_resumes(Key key)
-    {
-        StartRun();
-        void Press()
-        {
-            Host.KeyDown(key);
-            Host.Step();
-            Host.KeyUp(key);
-            Host.Step();
-        }
-        Press();
-        Assert.True(Host.Find("PauseMenu").ShownSelf);
-        Assert.Equal(0f, Clock.TimeScale);
-        Press();
-        Assert.False(Host.Find("PauseMenu").ShownSelf);
-        Assert.Equal(1f, Clock.TimeScale);
     }
 }

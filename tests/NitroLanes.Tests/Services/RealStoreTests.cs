@@ -30,11 +30,11 @@ public sealed class RealStoreTests : GameTest, IDisposable
         _service?.Dispose();
         ResetGameStatics();
         var prompt = new PlayerNamePrompt();
-        StartRun(() =>
+        StartMenu(() =>
         {
             _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, prompt);
             GameSetup.UseServices(_service, new FakeDevice(), null, prompt, _log.Add);
-        }, scene: UIScene.SceneName);
+        });
     }
 
     /// <summary>Lets the store finish what it was given and steps a frame, until <paramref name="done"/>.</summary>
@@ -179,6 +179,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Host.Click("SurvivalButton");
         Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
+        QuietRoad(); // the enemies of this run are the two placed below
 
         // First steering input starts the run.
         Host.KeyDown(Key.Left);

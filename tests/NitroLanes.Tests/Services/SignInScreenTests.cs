@@ -12,11 +12,11 @@ public class SignInScreenTests : GameTest
     /// <summary>Builds the menu and steps its first frame; the service answers on the following frames.</summary>
     private void OpenMenu(bool holdCompletions = false)
     {
-        StartRun(() =>
+        StartMenu(() =>
         {
             if (!holdCompletions) _games.Queue = Host.Engine.MainThread;
             GameSetup.UseServices(_games, _device, log: _log.Add);
-        }, scene: UIScene.SceneName);
+        });
     }
 
     private bool Shown(string name) => Host.Find(name).ShownInScene;
@@ -134,7 +134,7 @@ public class SignInScreenTests : GameTest
     [Fact]
     public void Without_a_games_service_sign_in_fails_plainly()
     {
-        StartRun(() => GameSetup.UseServices(null, log: _log.Add), scene: UIScene.SceneName);
+        StartMenu(() => GameSetup.UseServices(null, log: _log.Add));
         Assert.Equal([G.LoginFailedLog], _log);
         Assert.True(Shown("pleaseSignIn"));
     }

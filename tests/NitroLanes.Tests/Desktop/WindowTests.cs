@@ -1,0 +1,90 @@
+using System.Diagnostics;
+
+namespace NitroLanes.Tests.Desktop;
+
+/// <summary>Runs the real desktop build in a window (under Xvfb when there is no display).</summary>
+public class WindowTests
+{
+    internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "NitroLanes.Desktop.dll");
+
+    internal static (int Code, string Output) RunGame(params string[] args)
+    {
+        string? xvfb = HaveDisplay ? null : FindOnPath("xvfb-run");
+        var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var stdout = p.StandardOutput.ReadToEndAsync();
+        var stderr = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not quit"); }
+        return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+    internal static bool CanOpenWindow => HaveDisplay || FindOnPath("xvfb-run") != null;
+
+    internal static string? FindOnPath(string name) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Select(d => Path.Combine(d, name)).FirstOrDefault(File.Exists);
+
+    [WindowFact]
+    public void The_run_scene_draws_the_road_and_quits_cleanly()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, output) = RunGame("--scene", "GameScene", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = PngImage.Read(shot);
+            Assert.Equal(540, png.Width);
+            Assert.Equal(960, png.Height);
+
+            // Not blank: many colours, and mostly road.
+            var colours = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < png.Height; y += 7)
+                for (int x = 0; x < png.Width; x += 7) colours.Add(png[x, y]);
+            Assert.True(colours.Count > 200, $"only {colours.Count} colours");
+            // Mostly asphalt: dark grey, whatever traffic happens to be about.
+            int grey = 0, all = 0;
+            for (int y = 0; y < png.Height; y += 5)
+                for (int x = 60; x < png.Width - 60; x += 5)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    if (r < 100 && g < 100 && b < 100 && Math.Abs(r - b) < 25) grey++;
+                }
+            Assert.True(grey > all / 3, $"only {grey} of {all} road pixels look like asphalt");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [Theory]
+    [InlineData("--bogus")]
+    [InlineData("--size", "big")]
+    [InlineData("--frames", "-3")]
+    [InlineData("--fps")]
+    public void A_malformed_option_prints_one_line_naming_it_and_exits_with_2(params string[] args)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardError = true, RedirectStandardOutput = true };
+        psi.ArgumentList.Add(DesktopDll);
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        var err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.Equal(2, p.ExitCode);
+        var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines);
+        Assert.Contains(args[0], lines[0]);
+    }
+}
+
+/// <summary>A test that needs a window: skipped, saying why, where there is neither a display nor Xvfb.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!WindowTests.CanOpenWindow) Skip = "No display and no xvfb-run: install xvfb (.ci/run does) to run the window tests.";
+    }
+}
