@@ -95,7 +95,7 @@ public sealed class Renderer
             var image = o.Get<UiImage>();
             if (image is { Enabled: true }) DrawImage(image, px, pivot, o.Rotation, height);
             var label = o.Get<UiLabel>();
-            if (label is { Enabled: true } && label.Text.Length > 0) DrawLabel(label, px, scale, height);
+            if (label is { Enabled: true } && label.Chars.Length > 0) DrawLabel(label, px, scale, height);
             if (o.Get<UiScrollView>() != null)
             {
                 var c = clip.HasValue ? clip.Value.Intersect(px) : px;
@@ -155,12 +155,34 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex, source, dest, origin, -rotation, colour);
     }
 
+    private byte[] _utf8 = new byte[256];
+
+    /// <summary>The label's text as a NUL-terminated UTF-8 buffer we keep, so drawing text allocates nothing.</summary>
+    private void Encode(ReadOnlySpan<char> text)
+    {
+        int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
+        if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
+        _utf8[n] = 0;
+    }
+
+    private unsafe Vector2 Measure(float size, float spacing)
+    {
+        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+    }
+
+    private unsafe void DrawEncoded(Vector2 pos, float size, float spacing, Color colour)
+    {
+        fixed (byte* p = _utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
+    }
+
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
+        Encode(label.Chars);
         // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
         float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
         float spacing = size / 10f;
-        var measure = Raylib.MeasureTextEx(_font, label.Text, size, spacing);
+        var measure = Measure(size, spacing);
         float x = label.Align switch
         {
             TextAlign.Left => px.X,
@@ -173,9 +195,9 @@ public sealed class Renderer
         {
             var shadow = new Color(0, 0, 0, (int)(200 * label.Color.A));
             float d = Math.Max(1f, size / 18f);
-            Raylib.DrawTextEx(_font, label.Text, pos + new Vector2(d, d), size, spacing, shadow);
-            Raylib.DrawTextEx(_font, label.Text, pos + new Vector2(-d, d), size, spacing, shadow);
+            DrawEncoded(pos + new Vector2(d, d), size, spacing, shadow);
+            DrawEncoded(pos + new Vector2(-d, d), size, spacing, shadow);
         }
-        Raylib.DrawTextEx(_font, label.Text, pos, size, spacing, ToColor(label.Color));
+        DrawEncoded(pos, size, spacing, ToColor(label.Color));
     }
 }

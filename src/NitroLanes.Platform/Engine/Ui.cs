@@ -143,11 +143,28 @@ public enum TextAlign { Left, Center, Right }
 
 public sealed class UiLabel : Component
 {
+    private string _text = "";
+    private readonly char[] _digits = new char[11];
+    private int _digitCount;
+    private bool _showingNumber, _textStale;
     private int _number;
-    private bool _hasNumber;
+
     public UiLabel(string text = "", float fontSize = 36, Rgba? color = null, TextAlign align = TextAlign.Center)
     { Text = text; FontSize = fontSize; Color = color ?? Rgba.White; Align = align; }
-    public string Text { get; set; }
+
+    public string Text
+    {
+        get
+        {
+            if (_textStale) { _text = new string(_digits, 0, _digitCount); _textStale = false; }
+            return _text;
+        }
+        set { _text = value ?? ""; _textStale = false; _showingNumber = false; }
+    }
+
+    /// <summary>What is shown, without making a string for a number (the renderer reads this).</summary>
+    public ReadOnlySpan<char> Chars => _textStale ? _digits.AsSpan(0, _digitCount) : _text.AsSpan();
+
     public float FontSize { get; set; }
     public Rgba Color { get; set; }
     public TextAlign Align { get; set; }
@@ -155,13 +172,14 @@ public sealed class UiLabel : Component
     public bool BlocksPointer { get; set; }
     public bool Outline { get; set; } = true;
 
-    /// <summary>Shows a whole number; the text is only rebuilt when the number changes.</summary>
+    /// <summary>Shows a whole number. Nothing is allocated: the digits go into a buffer, and a string is only made if someone reads <see cref="Text"/>.</summary>
     public void SetNumber(int value)
     {
-        if (_hasNumber && value == _number) return;
-        _hasNumber = true;
+        if (_showingNumber && value == _number) return;
+        value.TryFormat(_digits, out _digitCount, default, System.Globalization.CultureInfo.InvariantCulture);
         _number = value;
-        Text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        _showingNumber = true;
+        _textStale = true;
     }
 }
 

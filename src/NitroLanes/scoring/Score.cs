@@ -57,6 +57,16 @@ public class Score : Behaviour
         if (player == null || !player.ShownSelf) player = FindWithTag("Player");
     }
 
+    /// <summary>The HUD shows the run's plain counts; labels only rebuild their text when a count changes.</summary>
+    protected override void FrameStep()
+    {
+        Coin_Score?.SetNumber(Coins_counter);
+        Magnet_Score?.SetNumber(Magnet_counter);
+        Dbl_Score?.SetNumber(Dbl_score_counter);
+        Nitrous_Score?.SetNumber(Nitrous_counter);
+        Wrench_Score?.SetNumber(Wrench_counter);
+    }
+
     private static UiLabel? FirstChildLabel(SceneObject? holder)
     {
         if (holder == null) return null;

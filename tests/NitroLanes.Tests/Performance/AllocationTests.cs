@@ -33,12 +33,10 @@ public class AllocationTests : GameTest
             var objects = Host.Scene.Objects;
             int count = objects.Count;
             var last = objects[^1];
-            int distance = Score.Distance_counter;
             long before = GC.GetAllocatedBytesForCurrentThread();
             Drive();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
             if (objects.Count != count || objects[^1] != last) continue;
-            if (Score.Distance_counter != distance) continue; // the distance text is rebuilt once a second, when it changes
             quietFrames++;
             if (bytes > 0) allocatingFrames++;
         }

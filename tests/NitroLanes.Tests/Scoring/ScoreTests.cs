@@ -152,6 +152,11 @@ public class ScoreTests : GameTest
         Assert.Equal("1", DistanceText);
         Assert.Same(Host.Find("PauseButton"), score.PauseButton);
         Assert.Same(Host.Get<UiButton>("PauseButton"), score.pauseBtn);
+
+        Score.Coins_counter = 37; Score.Magnet_counter = 1; Score.Dbl_score_counter = 2; Score.Nitrous_counter = 3; Score.Wrench_counter = 4;
+        Host.Step();
+        Assert.Equal(["37", "1", "2", "3", "4"],
+            new[] { score.Coin_Score, score.Magnet_Score, score.Dbl_Score, score.Nitrous_Score, score.Wrench_Score }.Select(l => l!.Text));
     }
 
     [Fact]
