@@ -12,6 +12,9 @@ public class DesktopPause : Behaviour
     public SceneObject? PauseMenu;
     private bool _wasFocused = true;
 
+    // A window that opens without focus is not a focus loss.
+    protected override void Started() => _wasFocused = Engine.Focused;
+
     protected override void FrameStep()
     {
         bool focusLost = _wasFocused && !Engine.Focused;
