@@ -35,7 +35,7 @@ public class WindowTests
         try
         {
             var shot = Path.Combine(dir.FullName, "shot.png");
-            var (code, output) = RunGame("--scene", "GameScene", "--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            var (code, output) = RunGame("--scene", "GameScene", "--frames", "120", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
             Assert.True(code == 0, $"exit code {code}: {output}");
             var png = PngImage.Read(shot);
             Assert.Equal(540, png.Width);
