@@ -31,6 +31,12 @@ public sealed class Body : Component
     public float Density { get; set; } = 1f;
     public bool FixedRotation { get; set; } = true;
 
+    /// <summary>
+    /// Other moving bodies touch it (contacts are reported) but never push it; walls still stop it.
+    /// The player's car is such a body: traffic must not shove it down the road.
+    /// </summary>
+    public bool Unpushable { get; set; }
+
     public float LinearDamping
     {
         get => _damping;
@@ -221,7 +227,9 @@ public sealed class PhysicsWorld
 
     private static void OnPreSolve(Contact c, ref Manifold oldManifold)
     {
-        if ((c.FixtureA.Tag as Collider)?.Trigger == true || (c.FixtureB.Tag as Collider)?.Trigger == true) c.Enabled = false;
+        if (c.FixtureA.Tag is not Collider a || c.FixtureB.Tag is not Collider b) return;
+        if (a.Trigger || b.Trigger || (a.Body.Unpushable && b.Body.Kind == BodyKind.Dynamic) || (b.Body.Unpushable && a.Body.Kind == BodyKind.Dynamic))
+            c.Enabled = false;
     }
 
     internal void Step(float dt)

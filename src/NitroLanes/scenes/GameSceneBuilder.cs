@@ -17,7 +17,6 @@ public static class GameSceneBuilder
     public const float LeftWallInner = -3.5f, RightWallInner = 4.25f, WallThickness = 1f;
     public static readonly Vector2 CarSize = new(1f, 2f);
     public const float CarStartY = -5.5f;
-    public const float CarDensity = 50f;              // heavy, so traffic barely shoves it
     public static readonly Vector2 WorldGravity = new(0, -40f);
 
     // Canvas layout (720 × 1280 reference units).
@@ -85,7 +84,7 @@ public static class GameSceneBuilder
             car.Position = new Vector2(CameraCentre.X, CarStartY);
             car.Layer = 20;
             car.Add(new SpriteRenderer("car_" + k, CarSize));
-            var body = new Body(BodyKind.Dynamic) { GravityScale = 0f, Density = CarDensity };
+            var body = new Body(BodyKind.Dynamic) { GravityScale = 0f, Unpushable = true };
             body.AddBox(CarSize.X, CarSize.Y * 0.95f);
             car.Add(body);
             var game = car.Add(new Game());

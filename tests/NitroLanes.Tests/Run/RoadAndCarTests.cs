@@ -215,3 +215,24 @@ public class RoadAndCarTests : GameTest
         Assert.False(Host.Find("NtrsONAnim0").ShownSelf);
     }
 }
+
+public class CarPositionTests : GameTest
+{
+    [Fact]
+    public void Smashing_traffic_never_shoves_the_car_down_the_road()
+    {
+        StartRun();
+        Clock.TimeScale = 1f;
+        Game.nitrous_after = true;
+        Game.nitrous_timer_after = 1000f;
+        var start = Car.Position;
+        for (int i = 0; i < 20; i++)
+        {
+            DropEnemyOnCar().Get<Body>()!.Velocity = new System.Numerics.Vector2(0.5f, -20f);
+            Host.StepSeconds(0.2f);
+        }
+        Assert.Equal(100, Score.Coins_counter);
+        Assert.Equal(start, Car.Position);
+        Assert.Equal(System.Numerics.Vector2.Zero, CarBody.Velocity);
+    }
+}
