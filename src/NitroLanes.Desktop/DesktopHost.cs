@@ -93,7 +93,7 @@ public static class DesktopHost
 
         RenderTexture2D target = default;
         int viewW = 0, viewH = 0, offX = 0, offY = 0;
-        engine.LoadSceneNow(start);
+        NitroLanes.GameSetup.Start(engine, start);
         int frame = 0;
         bool first = true;
 

@@ -16,6 +16,16 @@ public static class GameSetup
     }
 
     /// <summary>
+    /// Opens the first scene. Starting straight in a run (a tool or test start) loads the player's
+    /// control mode first, as the menu would have.
+    /// </summary>
+    public static void Start(GameEngine engine, string scene)
+    {
+        if (scene == GameSceneBuilder.SceneName) RunStart.LoadControlMode(engine.Settings);
+        engine.LoadSceneNow(scene);
+    }
+
+    /// <summary>
     /// Hands the game its outside services. Without a games service the player is never signed in
     /// and nothing is saved; without a device the network counts as reachable.
     /// </summary>
