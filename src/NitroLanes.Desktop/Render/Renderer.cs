@@ -42,13 +42,13 @@ public sealed class Renderer
     private void DrawWorld(Scene scene, int height)
     {
         _sortedCount = 0;
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
+        var sprites = scene.Sprites;
+        for (int i = 0; i < sprites.Count; i++)
         {
-            var o = objects[i];
-            if (!o.ShownInScene || o.Get<SpriteRenderer>() is not { Enabled: true }) continue;
+            var sr = sprites[i];
+            if (!sr.Enabled || !sr.Object.ShownInScene) continue;
             if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-            _sorted[_sortedCount++] = o;
+            _sorted[_sortedCount++] = sr.Object;
         }
         // Insertion sort keeps creation order within a layer and allocates nothing.
         for (int i = 1; i < _sortedCount; i++)

@@ -25,6 +25,8 @@ public sealed class Scene
     private readonly List<Behaviour> _toCreate = new();
     private readonly List<SceneObject> _toDestroy = new();
     private readonly List<Canvas> _canvases = new();
+    private readonly List<SpriteRenderer> _sprites = new();
+    private readonly List<UiScrollView> _scrollViews = new();
     private bool _building;
 
     internal Scene(GameEngine engine, string name)
@@ -42,6 +44,9 @@ public sealed class Scene
     public Camera Camera => Engine.Camera;
     public IReadOnlyList<SceneObject> Objects => _objects;
     public IReadOnlyList<Canvas> Canvases => _canvases;
+    /// <summary>Every sprite renderer of the scene, in the order they were added (shown or not).</summary>
+    public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    internal IReadOnlyList<UiScrollView> ScrollViews => _scrollViews;
     internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     /// <summary>Creates an object in this scene, optionally under a parent.</summary>
@@ -85,6 +90,8 @@ public sealed class Scene
         {
             if (c is Behaviour b) _behaviours.Add(b);
             else if (c is Canvas canvas) { from.UnregisterCanvas(canvas); RegisterCanvas(canvas); }
+            else if (c is SpriteRenderer sr) { from._sprites.Remove(sr); _sprites.Add(sr); }
+            else if (c is UiScrollView sv) { from._scrollViews.Remove(sv); _scrollViews.Add(sv); }
         }
         foreach (var child in obj.Children) AdoptKept(child, from);
     }
@@ -118,6 +125,10 @@ public sealed class Scene
 
     internal void RegisterCanvas(Canvas c) { _canvases.Add(c); _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
     internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
+    internal void Register(SpriteRenderer s) => _sprites.Add(s);
+    internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+    internal void Register(UiScrollView s) => _scrollViews.Add(s);
+    internal void Unregister(UiScrollView s) => _scrollViews.Remove(s);
 
     public SceneObject? Find(string name)
     {

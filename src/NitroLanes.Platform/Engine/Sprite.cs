@@ -31,4 +31,7 @@ public sealed class SpriteRenderer : Component
     public Vector2 Tiling { get; set; } = Vector2.One;
     public bool FlipX { get; set; }
     public bool Enabled { get; set; } = true;
+
+    protected internal override void Attached() => Scene.Register(this);
+    protected internal override void Detached() => Scene.Unregister(this);
 }

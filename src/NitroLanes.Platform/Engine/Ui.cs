@@ -290,6 +290,9 @@ public sealed class UiScrollView : Component
 
     private UiRect? ContentRect => Content?.Get<UiRect>();
 
+    protected internal override void Attached() => Scene.Register(this);
+    protected internal override void Detached() => Scene.Unregister(this);
+
     /// <summary>0 = bottom / left edge of the content in view, 1 = top / right.</summary>
     public Vector2 NormalizedPosition
     {
@@ -508,14 +511,9 @@ public sealed class UiSystem
 
     private void CollectScrollViews(Scene scene)
     {
-        var objects = scene.Objects;
-        for (int i = 0; i < objects.Count; i++)
-        {
-            var o = objects[i];
-            if (!o.ShownInScene) continue;
-            var sv = o.Get<UiScrollView>();
-            if (sv != null) _scrollViews.Add(sv);
-        }
+        var all = scene.ScrollViews;
+        for (int i = 0; i < all.Count; i++)
+            if (all[i].Object.ShownInScene) _scrollViews.Add(all[i]);
     }
 
     /// <summary>Clicks a widget as the pointer would: buttons run their handlers, toggles flip.</summary>
