@@ -53,11 +53,6 @@ public sealed class Body : Component
         }
     }
 
-    public bool HasTrigger
-    {
-        get { foreach (var s in _shapes) if (s.trigger) return true; return false; }
-    }
-
     /// <summary>A box collider centred on the object, optionally offset.</summary>
     public Body AddBox(float width, float height, bool trigger = false, System.Numerics.Vector2 offset = default)
     {

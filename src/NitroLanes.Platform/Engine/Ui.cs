@@ -286,7 +286,7 @@ public sealed class UiScrollView : Component
     public float Elasticity { get; set; } = 0.1f;
     public Vector2 Velocity { get; set; }
     public bool Dragging { get; internal set; }
-    private Vector2 _dragStartPointer, _dragStartContent, _lastPointer;
+    private Vector2 _dragStartPointer, _dragStartContent;
 
     private UiRect? ContentRect => Content?.Get<UiRect>();
 
@@ -298,7 +298,7 @@ public sealed class UiScrollView : Component
     {
         get
         {
-            var (hidden, _) = Overflow();
+            var hidden = Overflow();
             var c = ContentRect; if (c == null) return Vector2.Zero;
             var view = Object.Get<UiRect>()!.Rect; var cr = c.Rect;
             float nx = hidden.X > 0 ? (view.X - cr.X) / hidden.X : 0f;
@@ -308,7 +308,7 @@ public sealed class UiScrollView : Component
         set
         {
             var c = ContentRect; if (c == null) return;
-            var (hidden, _) = Overflow();
+            var hidden = Overflow();
             var view = Object.Get<UiRect>()!.Rect; var cr = c.Rect;
             float wantX = hidden.X > 0 ? view.X - value.X * hidden.X : cr.X;
             float wantY = hidden.Y > 0 ? view.Y - value.Y * hidden.Y : cr.Y;
@@ -316,12 +316,13 @@ public sealed class UiScrollView : Component
         }
     }
 
-    private (Vector2 hidden, Vector2 offset) Overflow()
+    /// <summary>How much of the content does not fit in the view, each way.</summary>
+    private Vector2 Overflow()
     {
         var c = ContentRect;
-        if (c == null) return (Vector2.Zero, Vector2.Zero);
+        if (c == null) return Vector2.Zero;
         var view = Object.Get<UiRect>()!.Rect; var cr = c.Rect;
-        return (new Vector2(Math.Max(0, cr.Width - view.Width), Math.Max(0, cr.Height - view.Height)), Vector2.Zero);
+        return new Vector2(Math.Max(0, cr.Width - view.Width), Math.Max(0, cr.Height - view.Height));
     }
 
     /// <summary>How far the content is outside its allowed range (0 when inside).</summary>
@@ -346,7 +347,6 @@ public sealed class UiScrollView : Component
         Dragging = true;
         Velocity = Vector2.Zero;
         _dragStartPointer = canvasPoint;
-        _lastPointer = canvasPoint;
         _dragStartContent = c.AnchoredPosition;
     }
 
@@ -363,7 +363,6 @@ public sealed class UiScrollView : Component
         var oob = OutOfBounds(Vector2.Zero);
         if (oob != Vector2.Zero) c.AnchoredPosition = target + oob - RubberDelta(oob);
         if (realDelta > 0) Velocity = Vector2.Lerp(Velocity, (c.AnchoredPosition - old) / realDelta, 0.5f);
-        _lastPointer = canvasPoint;
     }
 
     private Vector2 RubberDelta(Vector2 overStretch)
@@ -438,9 +437,6 @@ public sealed class UiSystem
     internal UiSystem(GameEngine engine) => _engine = engine;
 
     internal void Reset() { _pressTarget = null; _pressScroll = null; _pressSlider = null; _scrolling = false; }
-
-    /// <summary>The object the pointer went down on, while it is held.</summary>
-    public SceneObject? PressedObject => _pressTarget;
 
     internal void ProcessPointer(Scene scene)
     {
@@ -560,9 +556,6 @@ public sealed class UiSystem
         for (int i = 0; i < comps.Count; i++)
             if (comps[i] is Behaviour b && b.CreatedDone) call(b);
     }
-
-    /// <summary>True when a widget that takes the pointer lies under the screen point.</summary>
-    public bool IsPointerOverBlockingWidget(Scene scene, Vector2 screen) => HitTest(scene, screen, out _) != null;
 
     /// <summary>The topmost shown widget under the screen point: the last one drawn.</summary>
     public static SceneObject? HitTest(Scene scene, Vector2 screen, out Canvas? canvas)
