@@ -9,9 +9,14 @@ namespace NitroLanes.Tests;
 /// <summary>
 /// Base for tests that drive the game headless. The game's class-level fields are put back to
 /// their process-start values before each test by re-running the type initialisers.
+/// Those fields are shared by the whole process, so every such test sits in one collection and
+/// runs alone; tests of the engine, services and desktop pieces run beside them in parallel.
 /// </summary>
+[Collection(GameStateCollection)]
 public abstract class GameTest
 {
+    public const string GameStateCollection = "Game state";
+
     protected GameTest()
     {
         ResetGameStatics();
