@@ -343,8 +343,9 @@ public sealed class LocalGamesServiceTests : IDisposable
 
         _h.Restart();
 
-        Assert.Contains("games.db.bad", _h.Service.StartupProblem);
-        Assert.Equal(garbage, File.ReadAllBytes(db + ".bad"));
+        string bad = db + ".2025-03-01T12-00-00.bad";
+        Assert.Contains(bad, _h.Service.StartupProblem);
+        Assert.Equal(garbage, File.ReadAllBytes(bad));
         Assert.False(File.Exists(db + "-journal"));
         Assert.True(_h.SignIn("Ann"));
         Assert.Equal(ServiceStatus.Success, _h.Commit(_h.Open(Scores).Game!, [1, 2]).Status);

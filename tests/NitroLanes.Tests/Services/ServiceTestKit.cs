@@ -82,7 +82,10 @@ internal sealed class ManualClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => Now;
+    /// <summary>When set, reading the clock throws it (a job that fails in a way the store never expects).</summary>
+    public Exception? Fails { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Fails is { } e ? throw e : Now;
 
     public void Advance(int seconds = 1) => Now = Now.AddSeconds(seconds);
 }
