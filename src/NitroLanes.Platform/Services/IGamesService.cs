@@ -52,7 +52,7 @@ public interface IGamesService
 
     /// <summary>
     /// Damaged saved data was found when the service started and was kept aside (what still read was
-    /// carried over). The game tells the player once.
+    /// carried over). The game tells the player once. A service with no store of its own never does.
     /// </summary>
-    bool DataKeptAside { get; }
+    bool DataKeptAside => false;
 }

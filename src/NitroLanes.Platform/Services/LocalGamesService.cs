@@ -383,7 +383,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 string bad = SetAside(path, now);
                 var store = GamesStore.Open(path);
                 var saved = store.RecoverFrom(bad);
-                string problem = $"The games store {path} could not be read ({e.Message}); it was kept as {bad} and a new one was started, " +
+                string problem = $"The games store {path} could not be read ({e.Message.ReplaceLineEndings(" ")}); it was kept as {bad} and a new one was started, " +
                                  $"with what could still be read: {saved.Players} player(s), {saved.Records} saved record(s), {saved.Scores} score(s).";
                 return (store, problem, true);
             }
