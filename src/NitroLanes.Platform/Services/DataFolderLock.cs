@@ -89,7 +89,8 @@ public sealed class DataFolderLock : IDisposable
     {
         try
         {
-            if (file.Length > MaxOwnLength) return;
+            // A pipe or a device is not a file of ours to write in (the lock on it still holds).
+            if (!file.CanSeek || file.Length > MaxOwnLength) return;
             var old = new byte[file.Length];
             file.Position = 0;
             file.ReadExactly(old);
@@ -99,7 +100,7 @@ public sealed class DataFolderLock : IDisposable
             file.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
             file.Flush();
         }
-        catch (IOException)
+        catch (Exception e) when (e is IOException or NotSupportedException)
         {
             // Only a courtesy; the lock itself is held.
         }

@@ -64,6 +64,16 @@ public sealed class DataFolderLockSafetyTests : IDisposable
         Assert.False(File.Exists(target));
     }
 
+    [Fact]
+    public void A_pipe_planted_as_the_lock_file_is_left_unwritten()
+    {
+        var mkfifo = System.Diagnostics.Process.Start("mkfifo", LockFile)!;
+        mkfifo.WaitForExit();
+        Assert.Equal(0, mkfifo.ExitCode);
+
+        DataFolderLock.Acquire(_folder.Path).Dispose();
+    }
+
     [Theory]
     [InlineData("", true)]
     [InlineData("12345\n", true)]
