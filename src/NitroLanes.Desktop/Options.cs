@@ -15,6 +15,11 @@ public sealed class Options
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
 
+    // The window is made after parsing, so the monitor is not known yet. A window bigger than this
+    // on a side fits no usual monitor and only costs memory and frame time.
+    public const int MaxSide = 4096;
+    public const int MinWidth = 90, MinHeight = 160;
+
     public const string Usage =
         "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME]";
 
@@ -45,8 +50,8 @@ public sealed class Options
                     if (parts is not { Length: 2 } ||
                         !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
-                        w < 90 || h < 160 || w > 16384 || h > 16384)
-                    { error = $"--size: expected WxH such as 540x960, got \"{size}\""; return null; }
+                        w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
+                    { error = $"--size: expected WxH from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 540x960, got \"{size}\""; return null; }
                     o.Width = w; o.Height = h; break;
                 case "--fps":
                     if (!TryCount(Value(), 0, 1000, out var fps)) { error = "--fps: expected a whole number from 0 (uncapped) to 1000"; return null; }

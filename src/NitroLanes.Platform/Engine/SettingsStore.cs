@@ -18,15 +18,31 @@ public sealed class SettingsStore
     /// <summary>In-memory store (tests, tools).</summary>
     public SettingsStore() { }
 
-    private SettingsStore(string path) => _path = path;
+    private SettingsStore(string path, TimeProvider time)
+    {
+        _path = path;
+        _time = time;
+    }
 
-    /// <summary>What went wrong reading the file at start, if anything (for the log).</summary>
+    private readonly TimeProvider _time = TimeProvider.System;
+    private bool _writeFailing;
+
+    /// <summary>What went wrong reading the file at start, or the last failed write (for the log).</summary>
     public string? LoadProblem { get; private set; }
 
-    public static SettingsStore Open(string dataDir)
+    /// <summary>Our own file is a few hundred bytes; anything past this is not ours and is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Told the moment a write fails (once, until a write works again). With nobody listening the
+    /// line goes to standard error, so a failing write is never silent.
+    /// </summary>
+    public event Action<string>? WriteFailed;
+
+    public static SettingsStore Open(string dataDir, TimeProvider? time = null)
     {
         Directory.CreateDirectory(dataDir);
-        var store = new SettingsStore(Path.Combine(dataDir, "settings.json"));
+        var store = new SettingsStore(Path.Combine(dataDir, "settings.json"), time ?? TimeProvider.System);
         store.Load();
         return store;
     }
@@ -36,23 +52,30 @@ public sealed class SettingsStore
         if (_path == null || !File.Exists(_path)) return;
         try
         {
-            var text = File.ReadAllText(_path);
-            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("not an object");
-            foreach (var (key, node) in obj)
+            long size = new FileInfo(_path).Length;
+            if (size > MaxFileBytes) throw new InvalidDataException($"the file is too big ({size} bytes) to be our settings");
+            // JsonDocument keeps every property, repeated ones too, so the last one can win.
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
+            foreach (var property in doc.RootElement.EnumerateObject())
             {
-                if (node is JsonValue v && v.TryGetValue<double>(out var d) && double.IsFinite(d))
+                var v = property.Value;
+                if (v.ValueKind == JsonValueKind.Number && v.TryGetDouble(out var d) && double.IsFinite(d))
                 {
-                    _values[key] = d;
-                    _isInt[key] = v.ToJsonString().IndexOfAny(['.', 'e', 'E']) < 0;
+                    _values[property.Name] = d;
+                    _isInt[property.Name] = v.GetRawText().IndexOfAny(['.', 'e', 'E']) < 0;
                 }
             }
         }
-        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or FormatException or InvalidOperationException)
+        catch (Exception e)
         {
+            // Whatever is wrong with the file, the game starts on defaults.
             _values.Clear();
             _isInt.Clear();
-            LoadProblem = $"settings.json could not be read ({e.Message}); defaults are used and the file was kept as settings.json.bad";
-            try { File.Copy(_path, _path + ".bad", overwrite: true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+            string kept;
+            try { kept = Path.GetFileName(Services.KeptAside.Move(_path, _time.GetUtcNow())); }
+            catch (Exception moveFailed) when (moveFailed is IOException or UnauthorizedAccessException) { kept = "where it is (it could not be moved)"; }
+            LoadProblem = $"settings.json could not be read ({e.Message}); defaults are used and the file was kept as {kept}";
         }
     }
 
@@ -97,11 +120,17 @@ public sealed class SettingsStore
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, _path, overwrite: true);
+            _writeFailing = false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            // Preferences are not worth stopping the game for; keep them in memory.
-            LoadProblem = $"settings.json could not be written: {e.Message}";
+            // Preferences are not worth stopping the game for; keep them in memory, and say so once.
+            LoadProblem = $"settings.json could not be written ({e.Message}); the settings are kept until the game quits";
+            if (_writeFailing) return;
+            _writeFailing = true;
+            var report = WriteFailed;
+            if (report != null) report(LoadProblem);
+            else Console.Error.WriteLine("NitroLanes: " + LoadProblem);
         }
     }
 

@@ -20,19 +20,26 @@ public sealed class DataFolderLock : IDisposable
 
     /// <summary>
     /// Takes the folder's lock file. Throws <see cref="DataFolderInUseException"/> when another
-    /// holder (another process, or an earlier lock in this one) has it.
+    /// holder (another process, or an earlier lock in this one) has it, and a plain
+    /// <see cref="IOException"/> when the lock file is a link or not a file at all: someone may have
+    /// planted it to make the game write into another file.
     /// </summary>
-    public static DataFolderLock Acquire(string dataDir)
+    public static DataFolderLock Acquire(string dataDir) => Acquire(dataDir, null);
+
+    /// <param name="open">Opens the lock file in place of the usual way (tests).</param>
+    internal static DataFolderLock Acquire(string dataDir, Func<string, FileStream>? open)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         string full = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(full);
+        string path = Path.Combine(full, FileName);
+        RefuseUnlessPlainFile(path);
         FileStream file;
         try
         {
             // FileShare.None is an exclusive OS lock (flock on Unix), dropped by the OS if the process dies,
-            // so a crash never leaves the folder locked.
-            file = new FileStream(Path.Combine(full, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            // so a crash never leaves the folder locked. No buffer: nothing is left to write at close.
+            file = open?.Invoke(path) ?? new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 0);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
@@ -40,19 +47,76 @@ public sealed class DataFolderLock : IDisposable
         }
         try
         {
-            // Which process holds it, for whoever looks at the file.
-            file.SetLength(0);
-            file.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
-            file.Flush();
+            // .NET has no open-without-following, so look again now that it is open: a link planted
+            // between the first look and the open is refused before anything is written.
+            RefuseUnlessPlainFile(path);
+            WriteProcessIdIfOurs(file);
         }
-        catch (IOException)
+        catch
         {
-            // Only a courtesy; the lock itself is held.
+            Release(file);
+            throw;
         }
         return new DataFolderLock(full, file);
     }
 
-    public void Dispose() => _file.Dispose();
+    /// <summary>Lets go of the folder. Never throws: at quit a full disk must not turn into a crash.</summary>
+    public void Dispose() => Release(_file);
+
+    private static void Release(FileStream file)
+    {
+        try { file.Dispose(); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The OS drops the lock with the handle whatever the flush said.
+        }
+    }
+
+    private static void RefuseUnlessPlainFile(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget != null)
+            throw new IOException($"The lock file {path} is a link (to {info.LinkTarget}); remove it, the game makes its own.");
+        if (info.Exists && (info.Attributes & (FileAttributes.Device | FileAttributes.Directory)) != 0)
+            throw new IOException($"The lock file {path} is not a plain file; remove it, the game makes its own.");
+    }
+
+    /// <summary>
+    /// Which process holds it, for whoever looks at the file. Written only into an empty file or one
+    /// that holds nothing but an earlier process id: a file of anyone else's is never cut or changed.
+    /// </summary>
+    private static void WriteProcessIdIfOurs(FileStream file)
+    {
+        try
+        {
+            // A pipe or a device is not a file of ours to write in (the lock on it still holds).
+            if (!file.CanSeek || file.Length > MaxOwnLength) return;
+            var old = new byte[file.Length];
+            file.Position = 0;
+            file.ReadExactly(old);
+            if (!IsProcessIdLine(old)) return;
+            file.Position = 0;
+            file.SetLength(0);
+            file.Write(System.Text.Encoding.ASCII.GetBytes($"{Environment.ProcessId}\n"));
+            file.Flush();
+        }
+        catch (Exception e) when (e is IOException or NotSupportedException)
+        {
+            // Only a courtesy; the lock itself is held.
+        }
+    }
+
+    private const int MaxOwnLength = 24;
+
+    private static bool IsProcessIdLine(byte[] text)
+    {
+        if (text.Length == 0) return true;
+        int digits = text[^1] == (byte)'\n' ? text.Length - 1 : text.Length;
+        if (digits == 0) return false;
+        for (int i = 0; i < digits; i++)
+            if (text[i] is < (byte)'0' or > (byte)'9') return false;
+        return true;
+    }
 
     private static bool IsHeldElsewhere(IOException e)
     {

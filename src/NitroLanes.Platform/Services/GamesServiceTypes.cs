@@ -8,8 +8,10 @@ public enum ServiceStatus
     AuthenticationError,
     /// <summary>The request itself was unusable: a bad record name, too much data, a foreign page token.</summary>
     BadInput,
-    /// <summary>The store could not do the work (unreadable database, full disk).</summary>
+    /// <summary>The store could not do the work (unreadable database, a fault of the store).</summary>
     InternalError,
+    /// <summary>A write found the disk (or the store's room on it) full; nothing was written.</summary>
+    StorageFull,
 }
 
 /// <summary>

@@ -123,6 +123,85 @@ internal sealed class GamesStore : IDisposable
 
     public void Dispose() => _db.Dispose();
 
+    /// <summary>What <see cref="RecoverFrom"/> could copy.</summary>
+    public sealed record Recovered(int Players, int Records, int Scores);
+
+    /// <summary>
+    /// Copies every row that still reads from a damaged store file into this (new) store. Tables are
+    /// read by full scan, never through an index, so a broken index costs nothing; a broken table
+    /// gives up the rows after the damage. Fresh indexes are built as the rows go in, which is all
+    /// a REINDEX would have done. The damaged file itself is only read.
+    /// </summary>
+    public Recovered RecoverFrom(string damagedPath)
+    {
+        var source = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            // immutable: no locks and no journal, so a journal kept beside it is not played into it.
+            DataSource = new Uri(Path.GetFullPath(damagedPath)).AbsoluteUri + "?immutable=1",
+            Mode = SqliteOpenMode.ReadOnly,
+            Pooling = false,
+        }.ToString());
+        try
+        {
+            source.Open();
+        }
+        catch (SqliteException)
+        {
+            source.Dispose();
+            return new Recovered(0, 0, 0);
+        }
+        using (source)
+        using (var tx = _db.BeginTransaction())
+        {
+            int players = CopyRows(source, tx, "SELECT id, user_id, name, created_utc FROM profiles NOT INDEXED",
+                "INSERT OR IGNORE INTO profiles (id, user_id, name, created_utc) VALUES ($0, $1, $2, $3)");
+            CopyRows(source, tx, "SELECT slot, profile_id FROM current_profile NOT INDEXED",
+                "INSERT OR IGNORE INTO current_profile (slot, profile_id) VALUES ($0, $1)");
+            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc FROM saved_games NOT INDEXED",
+                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc) VALUES ($0, $1, $2, $3)");
+            int scores = CopyRows(source, tx, "SELECT leaderboard_id, profile_id, score, achieved_utc FROM scores NOT INDEXED",
+                "INSERT OR IGNORE INTO scores (leaderboard_id, profile_id, score, achieved_utc) VALUES ($0, $1, $2, $3)");
+            tx.Commit();
+            return new Recovered(players, records, scores);
+        }
+    }
+
+    /// <summary>Copies the rows that read; a row this store refuses (a wrong type, a missing player) is left out.</summary>
+    private int CopyRows(SqliteConnection source, SqliteTransaction tx, string select, string insert)
+    {
+        int copied = 0;
+        try
+        {
+            using var read = source.CreateCommand();
+            read.CommandText = select;
+            using var rows = read.ExecuteReader();
+            using var write = Command(insert, tx);
+            var values = new SqliteParameter[rows.FieldCount];
+            for (int i = 0; i < values.Length; i++) values[i] = write.Parameters.Add("$" + i, SqliteType.Blob);
+            while (rows.Read())
+            {
+                for (int i = 0; i < values.Length; i++)
+                {
+                    object value = rows.GetValue(i);
+                    values[i].SqliteType = value switch { long => SqliteType.Integer, double => SqliteType.Real, string => SqliteType.Text, _ => SqliteType.Blob };
+                    values[i].Value = value;
+                }
+                try
+                {
+                    if (write.ExecuteNonQuery() > 0) copied++;
+                }
+                catch (SqliteException)
+                {
+                }
+            }
+        }
+        catch (SqliteException)
+        {
+            // The damage starts here; what was copied before it stays.
+        }
+        return copied;
+    }
+
     public Profile? RememberedProfile()
     {
         using var cmd = Command("""
@@ -176,16 +255,31 @@ internal sealed class GamesStore : IDisposable
         using var cmd = Command("SELECT modified_utc FROM saved_games WHERE profile_id = $p AND name = $n");
         cmd.Parameters.AddWithValue("$p", profileId);
         cmd.Parameters.AddWithValue("$n", name);
-        return cmd.ExecuteScalar() is long ms ? DateTimeOffset.FromUnixTimeMilliseconds(ms) : null;
+        return cmd.ExecuteScalar() is long ms ? FromStoredTime(ms) : null;
     }
+
+    private static readonly long EarliestMs = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
+    private static readonly long LatestMs = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
+
+    // A hand-edited time can be any 64-bit number; the calendar ends well before that.
+    internal static DateTimeOffset FromStoredTime(long ms) => DateTimeOffset.FromUnixTimeMilliseconds(Math.Clamp(ms, EarliestMs, LatestMs));
 
     public byte[] ReadRecord(long profileId, string name)
     {
         using var cmd = Command("SELECT data FROM saved_games WHERE profile_id = $p AND name = $n");
         cmd.Parameters.AddWithValue("$p", profileId);
         cmd.Parameters.AddWithValue("$n", name);
-        return cmd.ExecuteScalar() as byte[] ?? [];
+        return AsBytes(cmd.ExecuteScalar());
     }
+
+    // The game writes BLOBs; an edit in the sqlite3 shell easily stores TEXT (or a number) instead.
+    private static byte[] AsBytes(object? value) => value switch
+    {
+        byte[] bytes => bytes,
+        string text => System.Text.Encoding.UTF8.GetBytes(text),
+        long or double => System.Text.Encoding.ASCII.GetBytes(Convert.ToString(value, System.Globalization.CultureInfo.InvariantCulture)!),
+        _ => [],
+    };
 
     public void CommitRecord(long profileId, string name, byte[] data, long nowMs)
     {
@@ -280,6 +374,9 @@ internal sealed class GamesStore : IDisposable
         }
         return found;
     }
+
+    /// <summary>Lets the file grow no further, as a full disk would. For tests.</summary>
+    internal void StopGrowing() => Scalar(_db, "PRAGMA max_page_count = " + Scalar(_db, "PRAGMA page_count"));
 
     private static int ClampRank(long rank) => rank > int.MaxValue ? int.MaxValue : (int)rank;
 

@@ -49,4 +49,10 @@ public interface IGamesService
     /// Loads the profiles of the given players, in the order asked, once each; unknown identifiers are left out.
     /// </summary>
     void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion);
+
+    /// <summary>
+    /// Damaged saved data was found when the service started and was kept aside (what still read was
+    /// carried over). The game tells the player once. A service with no store of its own never does.
+    /// </summary>
+    bool DataKeptAside => false;
 }

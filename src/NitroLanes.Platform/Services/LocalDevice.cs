@@ -41,14 +41,14 @@ public sealed class LocalDevice : IDevice
         _launch = launch ?? StartProcess;
     }
 
-    /// <summary>A device that may open the configured social app link and reports the configured packages.</summary>
+    /// <summary>
+    /// A device that may open the social app links and reports the configured packages. The app-link
+    /// scheme is ours, not the settings': whatever link they hold, only that scheme opens.
+    /// </summary>
     public static LocalDevice FromSettings(ServiceSettings settings, bool offline, Func<ProcessStartInfo, bool>? launch = null)
     {
         ArgumentNullException.ThrowIfNull(settings);
-        var schemes = new List<string>();
-        if (Uri.TryCreate(settings.SocialAppLink, UriKind.Absolute, out var link) && !NeverAppSchemes.Contains(link.Scheme))
-            schemes.Add(link.Scheme);
-        return new LocalDevice(offline, schemes, settings.InstalledPackages, launch);
+        return new LocalDevice(offline, [ServiceSettings.AppLinkScheme], settings.InstalledPackages, launch);
     }
 
     public bool IsNetworkReachable

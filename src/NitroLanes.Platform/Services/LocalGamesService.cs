@@ -14,8 +14,10 @@ namespace NitroLanes.Platform.Services;
 /// a sign-in completion is delivered or on <see cref="SignOut"/>.
 /// </para>
 /// <para>
-/// A games.db that is not a database, or fails its integrity check, is moved aside to games.db.bad and
-/// a fresh store is started; <see cref="StartupProblem"/> says so. When no store can be opened at all
+/// A games.db that is not a database, or fails its integrity check, is kept aside under a time-stamped
+/// name (see <see cref="KeptAside"/>), a fresh store is started and every profile, record and score that
+/// still reads is copied into it; <see cref="StartupProblem"/> and <see cref="DataKeptAside"/> say so.
+/// When no store can be opened at all
 /// every request fails with <see cref="ServiceStatus.InternalError"/> (sign-in with false).
 /// </para>
 /// </summary>
@@ -52,7 +54,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         _namePrompt = namePrompt ?? throw new ArgumentNullException(nameof(namePrompt));
         _time = time ?? TimeProvider.System;
         DatabasePath = Path.Combine(dataDir, DatabaseFileName);
-        (_store, StartupProblem) = OpenStore(dataDir, DatabasePath);
+        (_store, StartupProblem, DataKeptAside) = OpenStore(dataDir, DatabasePath, _time.GetUtcNow());
         _worker = new Thread(RunJobs) { IsBackground = true, Name = "games store" };
         _worker.Start();
     }
@@ -61,6 +63,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     /// <summary>Null when the store opened normally; otherwise a sentence for the log.</summary>
     public string? StartupProblem { get; }
+
+    /// <summary>The store was damaged at start and was kept aside in the data folder (the player should be told).</summary>
+    public bool DataKeptAside { get; }
 
     public bool IsSignedIn => _signedIn is not null;
     public string LocalUserId => _signedIn?.UserId ?? "";
@@ -140,10 +145,11 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
                 long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
                 store.CommitRecord(game.OwnerProfileId, game.Name, copy, now);
-                return (ServiceStatus.Success, game with { LastModified = DateTimeOffset.FromUnixTimeMilliseconds(now) });
+                return (ServiceStatus.Success, game with { LastModified = GamesStore.FromStoredTime(now) });
             },
             failed: (ServiceStatus.InternalError, null),
-            r => completion(r.Item1, r.Item2));
+            r => completion(r.Item1, r.Item2),
+            full: static () => (ServiceStatus.StorageFull, null));
     }
 
     public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion)
@@ -162,7 +168,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 return ServiceStatus.Success;
             },
             failed: ServiceStatus.InternalError,
-            completion);
+            completion,
+            full: static () => ServiceStatus.StorageFull);
     }
 
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
@@ -236,6 +243,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         }
         return idle.Wait(timeout);
     }
+
+    /// <summary>From now on the store's file cannot grow, as on a full disk. For tests.</summary>
+    internal void FillDisk() => Submit(store => { store.StopGrowing(); return true; }, failed: false, _ => { });
 
     private void LoadPage(ScoreCursor? from, int rowCount, Action<ServiceStatus, ScorePage> completion)
     {
@@ -317,15 +327,24 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         _storeProfile?.Id == game.OwnerProfileId ? ServiceStatus.Success : ServiceStatus.AuthenticationError;
 
     /// <summary>Runs <paramref name="work"/> on the worker; its result (or <paramref name="failed"/>) goes to the main thread.</summary>
-    private void Submit<T>(Func<GamesStore, T> work, T failed, Action<T> deliver)
+    /// <param name="full">What to deliver when the disk is full, when that differs from <paramref name="failed"/>.</param>
+    private void Submit<T>(Func<GamesStore, T> work, T failed, Action<T> deliver, Func<T>? full = null)
     {
         void Job()
         {
             T result = failed;
             if (_store is not null)
             {
+                // Nothing a job throws may end the worker, and with it the process: the job fails,
+                // and the exception goes to the main-thread queue, whose failure report the host logs.
                 try { result = work(_store); }
-                catch (SqliteException) { result = failed; }
+                catch (SqliteException e) when (e.SqliteErrorCode == SqliteFull && full is not null) { result = full(); }
+                catch (Exception e)
+                {
+                    result = failed;
+                    var report = new GamesStoreJobException(e);
+                    _mainThread.Post(() => throw report);
+                }
             }
             _mainThread.Post(() => deliver(result));
         }
@@ -341,6 +360,8 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         Reply(() => deliver(failed));
     }
 
+    private const int SqliteFull = 13;
+
     private void Reply(Action deliver) => _mainThread.Post(deliver);
 
     private void RunJobs()
@@ -348,38 +369,41 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         foreach (var job in _jobs.GetConsumingEnumerable()) job();
     }
 
-    private static (GamesStore?, string?) OpenStore(string dataDir, string path)
+    private static (GamesStore?, string?, bool) OpenStore(string dataDir, string path, DateTimeOffset now)
     {
         try
         {
             Directory.CreateDirectory(dataDir);
             try
             {
-                return (GamesStore.Open(path), null);
+                return (GamesStore.Open(path), null, false);
             }
             catch (StoreUnreadableException e)
             {
-                string bad = path + ".bad";
-                SetAside(path, bad);
-                string problem = $"The games store {path} could not be read ({e.Message}); it was moved to {bad} and a new one was started.";
-                return (GamesStore.Open(path), problem);
+                string bad = SetAside(path, now);
+                var store = GamesStore.Open(path);
+                var saved = store.RecoverFrom(bad);
+                string problem = $"The games store {path} could not be read ({e.Message.ReplaceLineEndings(" ")}); it was kept as {bad} and a new one was started, " +
+                                 $"with what could still be read: {saved.Players} player(s), {saved.Records} saved record(s), {saved.Scores} score(s).";
+                return (store, problem, true);
             }
         }
         catch (Exception e) when (e is SqliteException or StoreUnreadableException or IOException
                                       or UnauthorizedAccessException or InvalidOperationException)
         {
-            return (null, $"The games store {path} cannot be used: {e.Message}. Sign-in and saving will not work.");
+            return (null, $"The games store {path} cannot be used: {e.Message}. Sign-in and saving will not work.", false);
         }
     }
 
     /// <summary>Moves the file and its journal files aside, so a stale journal is not played into the new store.</summary>
-    private static void SetAside(string path, string bad)
+    private static string SetAside(string path, DateTimeOffset now)
     {
-        File.Move(path, bad, overwrite: true);
+        string bad = KeptAside.Move(path, now);
         foreach (string suffix in new[] { "-journal", "-wal", "-shm" })
         {
             if (File.Exists(path + suffix)) File.Move(path + suffix, bad + suffix, overwrite: true);
         }
+        return bad;
     }
 
     private static bool IsRecordName(string? name) =>
@@ -389,3 +413,6 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     private static bool IsLeaderboardId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= 200 && !id.Any(char.IsControl);
 }
+
+/// <summary>A job of the games store's worker threw; the job failed and the store went on.</summary>
+public sealed class GamesStoreJobException(Exception inner) : Exception($"A games store job failed: {inner.Message}", inner);

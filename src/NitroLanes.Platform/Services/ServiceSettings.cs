@@ -6,12 +6,19 @@ namespace NitroLanes.Platform.Services;
 /// <summary>
 /// The values that identify the game to the outside services. Built-in defaults, each overridable
 /// from services.json in the data folder, e.g. <c>{ "leaderboard_distance": "CgkIxyz" }</c>.
-/// Unknown keys are ignored; a file that cannot be read as these settings is moved to
-/// services.json.bad and the defaults are used.
+/// Unknown keys are ignored; a file that cannot be read as these settings is kept aside under a
+/// time-stamped name and the defaults are used. The app link's scheme is fixed here: the file can
+/// point it at another page, never at another kind of address.
 /// </summary>
 public sealed record ServiceSettings
 {
     public const string FileName = "services.json";
+
+    /// <summary>The only scheme an app link may have; the system opener hands it to the social network's app.</summary>
+    public const string AppLinkScheme = "fb";
+
+    /// <summary>Ours is a few hundred bytes; a bigger file is not read.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
 
     public static ServiceSettings Defaults { get; } = new();
 
@@ -46,15 +53,17 @@ public sealed record ServiceSettings
     /// Reads services.json from <paramref name="dataDir"/>. Never throws for a bad or missing file;
     /// <paramref name="problem"/> is a sentence for the log when the file was not used.
     /// </summary>
-    public static ServiceSettings Load(string dataDir, out string? problem)
+    public static ServiceSettings Load(string dataDir, out string? problem, TimeProvider? time = null)
     {
         problem = null;
         string path = Path.Combine(dataDir, FileName);
-        string text;
+        string text = "";
         try
         {
             if (!File.Exists(path)) return Defaults;
-            text = File.ReadAllText(path);
+            long size = new FileInfo(path).Length;
+            if (size > MaxFileBytes) problem = $"the file is too big ({size} bytes) to be our settings";
+            else text = File.ReadAllText(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -62,26 +71,34 @@ public sealed record ServiceSettings
             return Defaults;
         }
 
-        FileValues? values;
-        try
+        FileValues? values = null;
+        if (problem is null)
         {
-            values = JsonSerializer.Deserialize<FileValues>(text, FileOptions);
-        }
-        catch (JsonException e)
-        {
-            values = null;
-            problem = e.Message;
+            try
+            {
+                values = JsonSerializer.Deserialize<FileValues>(text, FileOptions);
+            }
+            catch (JsonException e)
+            {
+                problem = e.Message;
+            }
         }
         if (values is null)
         {
-            string bad = path + ".bad";
-            try { File.Move(path, bad, overwrite: true); }
+            string bad;
+            try { bad = KeptAside.Move(path, (time ?? TimeProvider.System).GetUtcNow()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bad = path; }
             problem = $"{path} is not valid ({problem ?? "no settings object"}); using the built-in service settings. The file is kept as {bad}.";
             return Defaults;
         }
 
         var d = Defaults;
+        string appLink = Pick(values.SocialAppLink, d.SocialAppLink);
+        if (!IsAppLink(appLink))
+        {
+            problem = $"{path}: social_app_link must be an address starting with {AppLinkScheme}://; the built-in link is used.";
+            appLink = d.SocialAppLink;
+        }
         return new ServiceSettings
         {
             LeaderboardDistance = Pick(values.LeaderboardDistance, d.LeaderboardDistance),
@@ -89,11 +106,14 @@ public sealed record ServiceSettings
             RewardedAdUnitId = Pick(values.RewardedAdUnitId, d.RewardedAdUnitId),
             PrivacyPolicyUrl = Pick(values.PrivacyPolicyUrl, d.PrivacyPolicyUrl),
             SocialAppPackage = Pick(values.SocialAppPackage, d.SocialAppPackage),
-            SocialAppLink = Pick(values.SocialAppLink, d.SocialAppLink),
+            SocialAppLink = appLink,
             SocialPageUrl = Pick(values.SocialPageUrl, d.SocialPageUrl),
             InstalledPackages = values.InstalledPackages?.OfType<string>().Where(p => p.Length > 0).ToArray() ?? d.InstalledPackages,
         };
     }
+
+    private static bool IsAppLink(string link) =>
+        Uri.TryCreate(link, UriKind.Absolute, out var uri) && string.Equals(uri.Scheme, AppLinkScheme, StringComparison.OrdinalIgnoreCase);
 
     // An empty value in the file means "not set", not "no leaderboard".
     private static string Pick(string? fromFile, string fallback) => string.IsNullOrWhiteSpace(fromFile) ? fallback : fromFile;

@@ -26,9 +26,9 @@ public static class RunStart
         Score.Wrenches_counter_Saver = 0;
         Score.Wrench_counter = 0;
         if (freezeTime) engine.Clock.TimeScale = 0f;
-        Game.nitrous_timer_loaded = DecimalText.ToFloat(MyGooglePlayServices.saved_Nitrous_Timer_lvl);
-        Game.double_timer_loaded = DecimalText.ToFloat(MyGooglePlayServices.saved_Double_Timer_lvl);
-        Game.magnet_timer_loaded = DecimalText.ToFloat(MyGooglePlayServices.saved_Magnet_Timer_lvl);
+        Game.nitrous_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Nitrous_Timer_lvl);
+        Game.double_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Double_Timer_lvl);
+        Game.magnet_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Magnet_Timer_lvl);
         Game.magnet_timer = 0f;
         Game.double_score_timer = 0f;
         Game.nitrous_timer = 0f;

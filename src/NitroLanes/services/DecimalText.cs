@@ -8,9 +8,29 @@ namespace NitroLanes;
 /// </summary>
 public static class DecimalText
 {
-    /// <summary>The whole number in <paramref name="text"/>, or 0.</summary>
-    public static int ToInt(string? text) =>
-        int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value) ? value : 0;
+    /// <summary>
+    /// The whole number in <paramref name="text"/>, or 0. A whole number beyond the int range reads
+    /// as the nearest end of it, the way the wallet sums stop there.
+    /// </summary>
+    public static int ToInt(string? text)
+    {
+        if (int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out int value)) return value;
+        return IsWholeNumber(text, out bool negative) ? negative ? int.MinValue : int.MaxValue : 0;
+    }
+
+    // The same shape int.TryParse takes (spaces, a sign, digits, spaces); it failed, so it is out of range.
+    private static bool IsWholeNumber(string? text, out bool negative)
+    {
+        negative = false;
+        if (text == null) return false;
+        var s = text.AsSpan().Trim();
+        if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
+        {
+            negative = s[0] == '-';
+            s = s[1..];
+        }
+        return s.Length > 0 && !s.ContainsAnyExceptInRange('0', '9');
+    }
 
     /// <summary>The number in <paramref name="text"/>, or 0; "NaN" and infinities read as 0 too.</summary>
     public static float ToFloat(string? text) =>

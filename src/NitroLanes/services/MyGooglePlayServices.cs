@@ -52,6 +52,29 @@ public class MyGooglePlayServices : Behaviour
     public static int Wrenches_Saver_holder = 0;
     public static string welcom_MSG_Pointer = "";
 
+    /// <summary>
+    /// The most entries the owned-cars list takes from a record: the 35 cars, the empty entry a
+    /// new player's record starts with, and room for as many pieces of other text. A record the game
+    /// wrote never comes close; a hand-made one of thousands of names is cut to this.
+    /// </summary>
+    public const int MostOwnedCarEntries = 2 * CarCount + 1;
+    private const int CarCount = 35;
+
+    /// <summary>The longest power-up the upgrade table gives: 10 seconds and ten levels of one second.</summary>
+    public const float LongestPowerUpSeconds = 20f;
+
+    public const string DiskFullLog = "Saving failed: the disk is full. Free some space; the game saves again at the next change.";
+    public const string DiskFullNotice = "SAVE FAILED - THE DISK IS FULL";
+    public const string KeptAsideNotice = "DAMAGED SAVE DATA WAS KEPT ASIDE";
+
+    /// <summary>
+    /// A line the menu shows the player in place of the driver line, until the menu has been left
+    /// once with it on screen (or, for a full disk, until a save works again). Empty when none.
+    /// </summary>
+    public static string PlayerNotice = "";
+    private static bool _diskFullReported;
+    private static bool _keptAsideTold;
+
     // One line of requests per record. A request keeps its own mode and waits for the one
     // before it: a read that overtook a write would throw the run's earnings away, and a write
     // that overtook the first read would overwrite the stored record with a new player's values.
@@ -95,7 +118,10 @@ public class MyGooglePlayServices : Behaviour
     private static void Request(RecordRequests record, bool saving)
     {
         if (!GameServices.IsSignedIn) return;
-        record.Waiting.Enqueue(saving);
+        // A scores write takes the run's credit now, not when the record has opened: by then a new
+        // run may have zeroed the counters, and what this run earned would be lost.
+        var credit = saving && record == _scores ? TakeRunCredit() : default;
+        record.Waiting.Enqueue(new RecordRequest(saving, credit));
         if (!record.Busy) OpenNext(record);
     }
 
@@ -126,45 +152,67 @@ public class MyGooglePlayServices : Behaviour
     // ---------------------------------------------------------------- open completions
 
     public static void SaveGameOpenedScores(ServiceStatus status, SavedGame? game) =>
-        Opened(_scores, isSavingScores, status, game, GetSaveStringsScores, SaveUpdateScores, SaveReadScores);
+        Opened(_scores, isSavingScores, status, game, static request => ScoresText(request?.Credit ?? TakeRunCredit()), SaveUpdateScores, SaveReadScores);
 
     public static void SaveGameOpenedUpgrades(ServiceStatus status, SavedGame? game) =>
-        Opened(_upgrades, isSavingUpgrades, status, game, GetSaveStringsUpgrades, SaveUpdateUpgrades, SaveReadUpgrades);
+        Opened(_upgrades, isSavingUpgrades, status, game, static _ => GetSaveStringsUpgrades(), SaveUpdateUpgrades, SaveReadUpgrades);
 
     public static void SaveGameOpenedCars(ServiceStatus status, SavedGame? game) =>
-        Opened(_cars, isSavingCars, status, game, static () => CarsSavedData, SaveUpdateCars, SaveReadCars);
+        Opened(_cars, isSavingCars, status, game, static _ => CarsSavedData, SaveUpdateCars, SaveReadCars);
 
     private static void Opened(
-        RecordRequests record, bool modeFlag, ServiceStatus status, SavedGame? game, Func<string> writer,
+        RecordRequests record, bool modeFlag, ServiceStatus status, SavedGame? game, Func<RecordRequest?, string> writer,
         Action<ServiceStatus, SavedGame?> committed, Action<ServiceStatus, byte[]> read)
     {
         var games = GameServices.Games;
+        var request = record.Busy ? record.Waiting.Peek() : null;
         if (status != ServiceStatus.Success || game == null || games == null)
         {
             // Nothing was written: the run's earnings and upgrade steps stay pending for the next write.
+            if (request is { Saving: true }) record.Uncredited = record.Uncredited.Plus(request.Credit);
             Finished(record);
             return;
         }
-        bool saving = record.Busy ? record.Waiting.Peek() : modeFlag;
-        if (saving) games.CommitSavedGame(game, Encoding.ASCII.GetBytes(writer()), committed);
+        bool saving = request?.Saving ?? modeFlag;
+        if (saving)
+        {
+            if (request != null)
+            {
+                request.Credit = request.Credit.Plus(record.Uncredited);
+                record.Uncredited = default;
+            }
+            games.CommitSavedGame(game, Encoding.ASCII.GetBytes(writer(request)), committed);
+        }
         else games.ReadSavedGame(game, read);
     }
 
     // ---------------------------------------------------------------- writers
 
     /// <summary>The scores record text; first credits the part of the run's coins and wrenches no earlier write has.</summary>
-    public static string GetSaveStringsScores()
+    public static string GetSaveStringsScores() => ScoresText(TakeRunCredit());
+
+    /// <summary>
+    /// The part of the run's counters no earlier write has taken; the holders remember it is taken.
+    /// Every coin and wrench of a run is taken exactly once, however many writes the run makes.
+    /// </summary>
+    private static RunCredit TakeRunCredit()
+    {
+        Score.Coins_counter_Saver = DecimalText.Add(Score.Coins_counter, -Coins_Saver_holder);
+        Coins_Saver_holder = DecimalText.Add(Coins_Saver_holder, Score.Coins_counter_Saver);
+        Score.Wrenches_counter_Saver = DecimalText.Add(Score.Wrench_counter, -Wrenches_Saver_holder);
+        Wrenches_Saver_holder = DecimalText.Add(Wrenches_Saver_holder, Score.Wrenches_counter_Saver);
+        return new RunCredit(Score.Coins_counter_Saver, Score.Wrenches_counter_Saver);
+    }
+
+    /// <summary>Adds <paramref name="credit"/> to the held wallet and returns the record text.</summary>
+    private static string ScoresText(RunCredit credit)
     {
         score_Updated = false;
         loadingFinished = false;
-        Score.Coins_counter_Saver = DecimalText.Add(Score.Coins_counter, -Coins_Saver_holder);
         parsedCoins = DecimalText.ToInt(CoinsSavedData);
-        CoinsSavedData = DecimalText.Of(DecimalText.Add(parsedCoins, Score.Coins_counter_Saver));
-        Coins_Saver_holder = DecimalText.Add(Coins_Saver_holder, Score.Coins_counter_Saver);
-        Score.Wrenches_counter_Saver = DecimalText.Add(Score.Wrench_counter, -Wrenches_Saver_holder);
+        CoinsSavedData = DecimalText.Of(DecimalText.Add(parsedCoins, credit.Coins));
         parsedWrenches = DecimalText.ToInt(WrenchesSavedData);
-        WrenchesSavedData = DecimalText.Of(DecimalText.Add(parsedWrenches, Score.Wrenches_counter_Saver));
-        Wrenches_Saver_holder = DecimalText.Add(Wrenches_Saver_holder, Score.Wrenches_counter_Saver);
+        WrenchesSavedData = DecimalText.Of(DecimalText.Add(parsedWrenches, credit.Wrenches));
         return CoinsSavedData + "," + WrenchesSavedData + "," + DiamondsSavedData + "," + LvlsActiveSavedData;
     }
 
@@ -211,6 +259,7 @@ public class MyGooglePlayServices : Behaviour
 
     public static void SaveUpdateScores(ServiceStatus status, SavedGame? game)
     {
+        Committed(status);
         if (status == ServiceStatus.Success)
         {
             loadingFinished = true;
@@ -219,8 +268,25 @@ public class MyGooglePlayServices : Behaviour
         Finished(_scores);
     }
 
+    /// <summary>A full disk is told once, in the log and on the menu, until a save works again.</summary>
+    private static void Committed(ServiceStatus status)
+    {
+        if (status == ServiceStatus.Success)
+        {
+            _diskFullReported = false;
+            if (PlayerNotice == DiskFullNotice) PlayerNotice = "";
+        }
+        else if (status == ServiceStatus.StorageFull && !_diskFullReported)
+        {
+            _diskFullReported = true;
+            GameServices.Log(DiskFullLog);
+            PlayerNotice = DiskFullNotice;
+        }
+    }
+
     public static void SaveUpdateUpgrades(ServiceStatus status, SavedGame? game)
     {
+        Committed(status);
         if (status == ServiceStatus.Success)
         {
             ClearUpgradeSteps();
@@ -232,6 +298,7 @@ public class MyGooglePlayServices : Behaviour
 
     public static void SaveUpdateCars(ServiceStatus status, SavedGame? game)
     {
+        Committed(status);
         if (status == ServiceStatus.Success)
         {
             LoadSaveStringsCars(CarsSavedData);
@@ -297,13 +364,40 @@ public class MyGooglePlayServices : Behaviour
         if (f.Length > 5) saved_Magnet_Timer_lvl = f[5];
     }
 
-    /// <summary>The owned cars: the whole text is kept, and each car joins the list once.</summary>
+    /// <summary>
+    /// The owned cars: the whole text is kept, and each car joins the list once. A record with more
+    /// pieces than the game can write is cut to <see cref="MostOwnedCarEntries"/> entries (the real
+    /// cars in it first), and the held text becomes those entries.
+    /// </summary>
     public static void LoadSaveStringsCars(string allSavedCars)
     {
         CarsSavedData = allSavedCars ?? "";
-        foreach (string car in CarsSavedData.Split(','))
-            if (!BuyedCars.Contains(car)) BuyedCars.Add(car);
+        var pieces = CarsSavedData.Split(',');
+        var held = new HashSet<string>(BuyedCars, StringComparer.Ordinal);
+        if (pieces.Length <= MostOwnedCarEntries)
+        {
+            foreach (string car in pieces)
+                if (held.Add(car)) BuyedCars.Add(car);
+            return;
+        }
+        // Real cars first, so a long list of other text cannot push a bought car out.
+        foreach (string car in pieces)
+            if (BuyedCars.Count < MostOwnedCarEntries && IsCarId(car) && held.Add(car)) BuyedCars.Add(car);
+        foreach (string car in pieces)
+        {
+            if (BuyedCars.Count >= MostOwnedCarEntries) break;
+            if (held.Add(car)) BuyedCars.Add(car);
+        }
+        CarsSavedData = string.Join(",", BuyedCars);
     }
+
+    private static bool IsCarId(string piece) =>
+        piece.Length is 4 or 5 && piece.StartsWith("car", StringComparison.Ordinal)
+        && int.TryParse(piece.AsSpan(3), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int k)
+        && k < CarCount && DecimalText.Of(k) == piece[3..];
+
+    /// <summary>A power-up duration read from its saved text, held to what the upgrades can give (non-numbers are 0).</summary>
+    public static float PowerUpSeconds(string saved) => Math.Clamp(DecimalText.ToFloat(saved), 0f, LongestPowerUpSeconds);
 
     // ---------------------------------------------------------------- leaderboard
 
@@ -317,6 +411,11 @@ public class MyGooglePlayServices : Behaviour
 
     protected override void Created()
     {
+        if (!_keptAsideTold && GameServices.Games is { DataKeptAside: true })
+        {
+            _keptAsideTold = true;
+            PlayerNotice = KeptAsideNotice;
+        }
         signin?.OnClick(RunStartSequence);
         RunStartSequence();
     }
@@ -376,8 +475,22 @@ public class MyGooglePlayServices : Behaviour
     private sealed class RecordRequests(string name)
     {
         public readonly string Name = name;
-        /// <summary>The modes of the requests not yet finished, the current one first (true = write).</summary>
-        public readonly Queue<bool> Waiting = new();
+        /// <summary>The requests not yet finished, the current one first.</summary>
+        public readonly Queue<RecordRequest> Waiting = new();
         public bool Busy;
+        /// <summary>Run earnings taken by writes whose open failed; the next write that opens adds them.</summary>
+        public RunCredit Uncredited;
+    }
+
+    /// <summary>One request: read or write, and for a scores write the run earnings it adds.</summary>
+    private sealed class RecordRequest(bool saving, RunCredit credit)
+    {
+        public readonly bool Saving = saving;
+        public RunCredit Credit = credit;
+    }
+
+    private readonly record struct RunCredit(int Coins, int Wrenches)
+    {
+        public RunCredit Plus(RunCredit other) => new(DecimalText.Add(Coins, other.Coins), DecimalText.Add(Wrenches, other.Wrenches));
     }
 }

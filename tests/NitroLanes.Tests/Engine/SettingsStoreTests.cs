@@ -32,6 +32,77 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(["settings.json"], Directory.GetFiles(_dir).Select(Path.GetFileName));
     }
 
+    private string[] KeptAside() => Directory.GetFiles(_dir, "settings.json.*.bad");
+
+    [Theory]
+    [InlineData("{\"LoadLastSelectedCar\":1,\"LoadLastSelectedCar\":2}", 2)]
+    [InlineData("{\"LoadLastSelectedCar\":2,\"Sound\":{\"nested\":[1,2]},\"LoadLastSelectedCar\":\"x\"}", 2)]
+    public void The_last_usable_value_of_a_repeated_key_wins(string content, int expected)
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllText(File_, content);
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(expected, store.GetInt("LoadLastSelectedCar", 0));
+        Assert.Null(store.LoadProblem);
+    }
+
+    [Fact]
+    public void Each_bad_start_keeps_its_own_copy()
+    {
+        Directory.CreateDirectory(_dir);
+        string[] contents = ["first {", "second {", "third {"];
+        foreach (string content in contents)
+        {
+            File.WriteAllText(File_, content);
+            Assert.NotNull(SettingsStore.Open(_dir).LoadProblem);
+        }
+
+        Assert.Equal(contents.Order(), KeptAside().Select(File.ReadAllText).Order());
+    }
+
+    [Fact]
+    public void A_file_too_big_to_be_ours_is_not_read_but_kept_aside()
+    {
+        Directory.CreateDirectory(_dir);
+        using (var w = new StreamWriter(File_))
+        {
+            w.Write("{\"Sound\": 3, \"pad\": \"");
+            w.Write(new string('x', (int)SettingsStore.MaxFileBytes));
+            w.Write("\"}");
+        }
+        long size = new FileInfo(File_).Length;
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(7, store.GetInt("Sound", 7));
+        Assert.Contains("too big", store.LoadProblem);
+        Assert.Equal(size, new FileInfo(Assert.Single(KeptAside())).Length);
+        Assert.False(File.Exists(File_));
+    }
+
+    [Fact]
+    public void A_failed_write_is_reported_when_it_happens_once_until_a_write_works_again()
+    {
+        var store = SettingsStore.Open(_dir);
+        var reports = new List<string>();
+        store.WriteFailed += reports.Add;
+        Directory.CreateDirectory(File_ + ".tmp"); // the temp file cannot be made
+
+        store.SetInt("Sound", 1);
+        store.SetInt("Sound", 2);
+        Assert.Single(reports);
+        Assert.Contains("settings.json", reports[0]);
+
+        Directory.Delete(File_ + ".tmp");
+        store.SetInt("Sound", 3);
+        Directory.CreateDirectory(File_ + ".tmp");
+        store.SetInt("Sound", 4);
+        Assert.Equal(2, reports.Count);
+        Assert.Equal(3, SettingsStore.Open(_dir).GetInt("Sound", 0));
+    }
+
     [Theory]
     [InlineData("{\"Sound\": 1,")]
     [InlineData("not json at all")]
@@ -46,8 +117,9 @@ public sealed class SettingsStoreTests : IDisposable
         var store = SettingsStore.Open(_dir);
 
         Assert.Equal(4, store.GetInt("Sound", 4));
-        Assert.NotNull(store.LoadProblem);
-        Assert.Equal(content, File.ReadAllText(File_ + ".bad"));
+        string bad = Assert.Single(KeptAside());
+        Assert.Contains(Path.GetFileName(bad), store.LoadProblem);
+        Assert.Equal(content, File.ReadAllText(bad));
 
         store.SetInt("Sound", 2);
         Assert.Equal(2, SettingsStore.Open(_dir).GetInt("Sound", 4));

@@ -22,6 +22,7 @@ internal sealed class FakeGamesService : IGamesService
     public int SignIns { get; private set; }
 
     public bool IsSignedIn { get; set; }
+    public bool DataKeptAside { get; set; }
     public string LocalUserId => IsSignedIn ? "p1" : "";
     public string LocalUserName => IsSignedIn ? "Ann" : "";
 

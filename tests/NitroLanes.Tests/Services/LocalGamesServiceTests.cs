@@ -54,7 +54,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         bool done = false;
         _h.Service.CommitSavedGame(game!, buffer, (_, _) => done = true);
         buffer[0] = (byte)'9';
-        Pump.Until(_h.Queue, () => done);
+        Pump.Until(_h.Service, _h.Queue, () => done);
         Assert.Equal("1,0,0,1", Encoding.ASCII.GetString(_h.Read(game!).Data));
     }
 
@@ -73,7 +73,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         Assert.Equal(2, _h.Queue.PendingCount);
         Assert.Empty(ranOn);
 
-        Pump.Until(_h.Queue, () => ranOn.Count == 2);
+        Pump.Until(_h.Service, _h.Queue, () => ranOn.Count == 2);
         Assert.All(ranOn, id => Assert.Equal(mainThread, id));
     }
 
@@ -208,7 +208,7 @@ public sealed class LocalGamesServiceTests : IDisposable
         bool? result = null;
         _h.Service.SignIn(ok => result = ok);
         _h.Service.SignOut();
-        Pump.Until(_h.Queue, () => result is not null);
+        Pump.Until(_h.Service, _h.Queue, () => result is not null);
         Assert.False(result);
         Assert.False(_h.Service.IsSignedIn);
     }
@@ -219,13 +219,13 @@ public sealed class LocalGamesServiceTests : IDisposable
         _h.Prompt.Hold = true;
         var results = new List<bool>();
         _h.Service.SignIn(results.Add);
-        Pump.Until(_h.Queue, () => _h.Prompt.Problems.Count == 1, "the question");
+        Pump.Until(_h.Service, _h.Queue, () => _h.Prompt.Problems.Count == 1, "the question");
         _h.Service.SignIn(results.Add);
         Assert.True(_h.Service.WaitUntilIdle(TimeSpan.FromSeconds(5)));
         _h.Queue.Drain();
         _h.Prompt.Answer("Ann");
         _h.Prompt.Answer("Bob"); // a second answer to the same question is ignored
-        Pump.Until(_h.Queue, () => results.Count == 2);
+        Pump.Until(_h.Service, _h.Queue, () => results.Count == 2);
 
         Assert.Equal([true, true], results);
         Assert.Single(_h.Prompt.Problems);
@@ -343,8 +343,9 @@ public sealed class LocalGamesServiceTests : IDisposable
 
         _h.Restart();
 
-        Assert.Contains("games.db.bad", _h.Service.StartupProblem);
-        Assert.Equal(garbage, File.ReadAllBytes(db + ".bad"));
+        string bad = db + ".2025-03-01T12-00-00.bad";
+        Assert.Contains(bad, _h.Service.StartupProblem);
+        Assert.Equal(garbage, File.ReadAllBytes(bad));
         Assert.False(File.Exists(db + "-journal"));
         Assert.True(_h.SignIn("Ann"));
         Assert.Equal(ServiceStatus.Success, _h.Commit(_h.Open(Scores).Game!, [1, 2]).Status);

@@ -77,8 +77,8 @@ public sealed class RealStoreTests : GameTest, IDisposable
 
     private byte[] StoredBytes(string record)
     {
-        var (_, game) = Pump.Await<(ServiceStatus, SavedGame?)>(Host.Engine.MainThread, done => Service.OpenSavedGame(record, (s, g) => done((s, g))));
-        var (status, data) = Pump.Await<(ServiceStatus, byte[])>(Host.Engine.MainThread, done => Service.ReadSavedGame(game!, (s, d) => done((s, d))));
+        var (_, game) = Pump.Await<(ServiceStatus, SavedGame?)>(Service, Host.Engine.MainThread, done => Service.OpenSavedGame(record, (s, g) => done((s, g))));
+        var (status, data) = Pump.Await<(ServiceStatus, byte[])>(Service, Host.Engine.MainThread, done => Service.ReadSavedGame(game!, (s, d) => done((s, d))));
         Assert.Equal(ServiceStatus.Success, status);
         return data;
     }

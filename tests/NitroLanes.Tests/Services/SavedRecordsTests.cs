@@ -258,7 +258,7 @@ public class SavedRecordsTests : GameTest
         G.OpenSaveScores(true);
         _games.Flush();
         Assert.Equal("50000", G.CoinsSavedData);
-        Assert.Equal(0, G.Coins_Saver_holder);
+        Assert.Equal("", _games.Text(Scores));
 
         _games.OpenStatus = ServiceStatus.Success;
         G.OpenSaveScores(true);

@@ -58,8 +58,51 @@ public sealed class ServiceSettingsTests : IDisposable
         var settings = ServiceSettings.Load(_folder.Path, out string? problem);
 
         Assert.Same(ServiceSettings.Defaults, settings);
-        Assert.Contains(ServiceSettings.FileName + ".bad", problem);
+        string bad = Assert.Single(KeptAside());
+        Assert.Contains(Path.GetFileName(bad), problem);
         Assert.False(File.Exists(SettingsFile));
-        Assert.Equal(text, File.ReadAllText(SettingsFile + ".bad"));
+        Assert.Equal(text, File.ReadAllText(bad));
+    }
+
+    private string[] KeptAside() => Directory.GetFiles(_folder.Path, ServiceSettings.FileName + ".*.bad");
+
+    [Fact]
+    public void Each_bad_start_keeps_its_own_copy()
+    {
+        string[] texts = ["first {", "second {"];
+        foreach (string text in texts)
+        {
+            File.WriteAllText(SettingsFile, text);
+            Assert.NotNull(ServiceSettings.Load(_folder.Path, out _));
+        }
+        Assert.Equal(texts.Order(), KeptAside().Select(File.ReadAllText).Order());
+    }
+
+    [Theory]
+    [InlineData("smb://evil.example/share")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("steam://run/1")]
+    public void The_file_may_change_the_app_links_address_but_never_its_scheme(string link)
+    {
+        File.WriteAllText(SettingsFile, $$"""{ "social_app_link": "{{link}}", "leaderboard_distance": "CgkIreal" }""");
+
+        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+
+        Assert.Equal(ServiceSettings.Defaults.SocialAppLink, settings.SocialAppLink);
+        Assert.Equal("CgkIreal", settings.LeaderboardDistance);
+        Assert.Contains("social_app_link", problem);
+        Assert.False(LocalDevice.FromSettings(settings with { SocialAppLink = link }, offline: false, launch: _ => true).OpenAddress(link));
+    }
+
+    [Fact]
+    public void An_app_link_with_our_scheme_is_taken_from_the_file()
+    {
+        File.WriteAllText(SettingsFile, """{ "social_app_link": "fb://page/123456" }""");
+
+        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+
+        Assert.Null(problem);
+        Assert.Equal("fb://page/123456", settings.SocialAppLink);
+        Assert.True(LocalDevice.FromSettings(settings, offline: false, launch: _ => true).OpenAddress(settings.SocialAppLink));
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
 
@@ -22,28 +21,32 @@ internal sealed class TempFolder : IDisposable
 
 internal static class Pump
 {
-    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan Limit = TimeSpan.FromSeconds(10);
+    private const int Rounds = 100;
 
-    /// <summary>Drains the queue as a frame would, until <paramref name="done"/> holds or the limit passes.</summary>
-    public static void Until(MainThreadQueue queue, Func<bool> done, string what = "the completion")
+    /// <summary>
+    /// Lets the store's worker finish what it was given, then drains the queue as a frame would,
+    /// until <paramref name="done"/> holds. A completion may queue more work, hence the rounds.
+    /// </summary>
+    public static void Until(LocalGamesService service, MainThreadQueue queue, Func<bool> done, string what = "the completion")
     {
-        var clock = Stopwatch.StartNew();
-        while (true)
+        for (int round = 0; round < Rounds; round++)
         {
             queue.Drain();
             if (done()) return;
-            if (clock.Elapsed > Limit) Assert.Fail($"Timed out waiting for {what}.");
-            Thread.Sleep(10);
+            Assert.True(service.WaitUntilIdle(Limit), $"The games store did not finish its work while waiting for {what}.");
         }
+        queue.Drain();
+        if (!done()) Assert.Fail($"Never reached: {what}.");
     }
 
     /// <summary>Starts a request and returns what its completion was given.</summary>
-    public static T Await<T>(MainThreadQueue queue, Action<Action<T>> start)
+    public static T Await<T>(LocalGamesService service, MainThreadQueue queue, Action<Action<T>> start)
     {
         bool done = false;
         T value = default!;
         start(v => { value = v; done = true; });
-        Until(queue, () => done);
+        Until(service, queue, () => done);
         return value;
     }
 }
@@ -79,7 +82,10 @@ internal sealed class ManualClock : TimeProvider
 {
     public DateTimeOffset Now { get; set; } = new(2025, 3, 1, 12, 0, 0, TimeSpan.Zero);
 
-    public override DateTimeOffset GetUtcNow() => Now;
+    /// <summary>When set, reading the clock throws it (a job that fails in a way the store never expects).</summary>
+    public Exception? Fails { get; set; }
+
+    public override DateTimeOffset GetUtcNow() => Fails is { } e ? throw e : Now;
 
     public void Advance(int seconds = 1) => Now = Now.AddSeconds(seconds);
 }
@@ -107,7 +113,7 @@ internal sealed class GamesHarness : IDisposable
     public bool SignIn(params string?[] answers)
     {
         Prompt.Then(answers);
-        return Pump.Await<bool>(Queue, done => Service.SignIn(done));
+        return Pump.Await<bool>(Service, Queue, done => Service.SignIn(done));
     }
 
     /// <summary>Signs in as a new or returning player by name.</summary>
@@ -118,31 +124,31 @@ internal sealed class GamesHarness : IDisposable
     }
 
     public (ServiceStatus Status, SavedGame? Game) Open(string name) =>
-        Pump.Await<(ServiceStatus, SavedGame?)>(Queue, done => Service.OpenSavedGame(name, (s, g) => done((s, g))));
+        Pump.Await<(ServiceStatus, SavedGame?)>(Service, Queue, done => Service.OpenSavedGame(name, (s, g) => done((s, g))));
 
     public (ServiceStatus Status, byte[] Data) Read(SavedGame game) =>
-        Pump.Await<(ServiceStatus, byte[])>(Queue, done => Service.ReadSavedGame(game, (s, d) => done((s, d))));
+        Pump.Await<(ServiceStatus, byte[])>(Service, Queue, done => Service.ReadSavedGame(game, (s, d) => done((s, d))));
 
     public (ServiceStatus Status, SavedGame? Game) Commit(SavedGame game, byte[] data) =>
-        Pump.Await<(ServiceStatus, SavedGame?)>(Queue, done => Service.CommitSavedGame(game, data, (s, g) => done((s, g))));
+        Pump.Await<(ServiceStatus, SavedGame?)>(Service, Queue, done => Service.CommitSavedGame(game, data, (s, g) => done((s, g))));
 
     public ServiceStatus Report(long score, string board = Board)
     {
         Clock.Advance();
-        return Pump.Await<ServiceStatus>(Queue, done => Service.ReportScore(board, score, done));
+        return Pump.Await<ServiceStatus>(Service, Queue, done => Service.ReportScore(board, score, done));
     }
 
     public (ServiceStatus Status, ScorePage Page) Top(int rows, string board = Board) =>
-        Pump.Await<(ServiceStatus, ScorePage)>(Queue, done => Service.LoadTopScores(board, rows, (s, p) => done((s, p))));
+        Pump.Await<(ServiceStatus, ScorePage)>(Service, Queue, done => Service.LoadTopScores(board, rows, (s, p) => done((s, p))));
 
     public (ServiceStatus Status, ScorePage Page) More(string token, int rows) =>
-        Pump.Await<(ServiceStatus, ScorePage)>(Queue, done => Service.LoadMoreScores(token, rows, (s, p) => done((s, p))));
+        Pump.Await<(ServiceStatus, ScorePage)>(Service, Queue, done => Service.LoadMoreScores(token, rows, (s, p) => done((s, p))));
 
     public (ServiceStatus Status, ScoreEntry? Entry) Mine(string board = Board) =>
-        Pump.Await<(ServiceStatus, ScoreEntry?)>(Queue, done => Service.LoadPlayerScore(board, (s, e) => done((s, e))));
+        Pump.Await<(ServiceStatus, ScoreEntry?)>(Service, Queue, done => Service.LoadPlayerScore(board, (s, e) => done((s, e))));
 
     public (ServiceStatus Status, IReadOnlyList<UserProfile> Profiles) Profiles(params string[] ids) =>
-        Pump.Await<(ServiceStatus, IReadOnlyList<UserProfile>)>(Queue, done => Service.LoadUserProfiles(ids, (s, p) => done((s, p))));
+        Pump.Await<(ServiceStatus, IReadOnlyList<UserProfile>)>(Service, Queue, done => Service.LoadUserProfiles(ids, (s, p) => done((s, p))));
 
     public const string Board = "CgkI_test_distance";
 
