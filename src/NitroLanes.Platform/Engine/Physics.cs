@@ -15,6 +15,7 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 /// A rigid body on a scene object. The object's position and the body's are one: moving the
 /// object moves the body, and after each step the object takes the body's position.
 /// World gravity is ours, not Aether's: each step a dynamic body gains g × GravityScale.
+/// Bodies keep a fixed rotation unless told otherwise; one that may turn sets its object's rotation.
 /// </summary>
 public sealed class Body : Component
 {
@@ -227,6 +228,8 @@ public sealed class Body : Component
     {
         if (Native == null || _kind == BodyKind.Static || !Native.Enabled) return;
         Object.SetPositionFromBody(ToNum(Native.Position));
+        // A body that may turn hands its angle to the object as well (degrees, counter-clockwise).
+        if (!_fixedRotation) Object.Rotation = Native.Rotation * (180f / MathF.PI);
     }
 
     internal static AVec ToA(System.Numerics.Vector2 v) => new(v.X, v.Y);
@@ -383,7 +386,7 @@ public sealed class PhysicsWorld
             var nearest = System.Numerics.Vector2.Clamp(centre, _queryMin, _queryMax);
             return System.Numerics.Vector2.DistanceSquared(nearest, centre) < circle.Radius * circle.Radius;
         }
-        // Bodies never rotate, so a polygon's bounds are exact for our boxes.
+        // Exact for our boxes while they do not turn; a turned box is tested by its bounds.
         f.Shape.ComputeAABB(out var bb, ref xf, 0);
         float r = f.Shape.Radius; // Aether pads polygons by its skin; take it off again
         return bb.LowerBound.X + r < _queryMax.X && bb.UpperBound.X - r > _queryMin.X &&
