@@ -25,7 +25,11 @@ public abstract class Component
     // ---- pooling: a destroyed spawned copy waits, whole, for the next spawn of its template ----
 
     /// <summary>The component as its template left it, kept to put a reused copy back.</summary>
-    internal virtual Component Snapshot() => (Component)MemberwiseClone();
+    internal virtual Component Snapshot()
+    {
+        FieldCopier.Prepare(GetType()); // compiled now, at the first copy, not at its first reuse in play
+        return (Component)MemberwiseClone();
+    }
 
     /// <summary>The copy goes into its template's pool; to the component that is being destroyed.</summary>
     internal virtual void Retire() => Detached();
@@ -46,6 +50,11 @@ public abstract class Component
 internal static class FieldCopier
 {
     private static readonly ConcurrentDictionary<Type, Action<Component, Component>> Copiers = new();
+
+    public static void Prepare(Type type)
+    {
+        if (!Copiers.ContainsKey(type)) Copiers.GetOrAdd(type, Build);
+    }
 
     public static void Copy(Component from, Component to)
     {

@@ -379,7 +379,9 @@ public sealed class Scene
         for (int i = 0; i < _resting.Count; i++)
         {
             var c = _resting[i];
-            _pools[c.Template].Push(c);
+            // A kept copy may have come from another scene's pool.
+            if (!_pools.TryGetValue(c.Template, out var free)) { _pools[c.Template] = free = new Stack<PooledCopy>(4); _made[c.Template] = 1; }
+            free.Push(c);
         }
         _resting.Clear();
         if (_toDestroy.Count == 0) return;

@@ -172,6 +172,25 @@ public class SpawnPoolTests
     }
 
     [Fact]
+    public void A_copy_kept_into_the_next_scene_is_pooled_there()
+    {
+        var log = new List<string>();
+        var template = Coin(log);
+        var host = Kit.Host(_ => { }, moreScenes: e => e.RegisterScene("next", _ => { }));
+        var kept = host.Scene.Spawn(template, Vector2.Zero);
+        kept.KeepAcrossScenes();
+        host.Engine.LoadScene("next");
+        host.Step(Dt);
+        kept.Destroy();
+        host.StepFrames(3, Dt);
+
+        var again = host.Scene.Spawn(template, new(4, 0));
+        Assert.Same(kept, again);
+        Assert.False(again.KeptAcrossScenes);
+        Assert.True(host.Scene.Physics.OverlapBox(new(4, 0), new(0.2f, 0.2f)));
+    }
+
+    [Fact]
     public void A_template_that_builds_outside_its_copy_is_built_again_every_time()
     {
         var template = new Template("flag", "Untagged", o => o.Scene.Create("marker"));
