@@ -57,8 +57,7 @@ public sealed class Scene
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<UiScrollView> _scrollViews = new();
     private readonly Dictionary<string, List<SceneObject>> _tagged = new();
-    private readonly Dictionary<Template, Stack<PooledCopy>> _pools = new();
-    private readonly Dictionary<Template, int> _made = new(); // copies built per pooled template
+    private readonly Dictionary<Template, Pool> _pools = new();
     private readonly List<PooledCopy> _resting = new(); // retired this frame, pooled at the next end of frame
     private SceneObject? _prewarmHolder; // hidden parent the prewarmed copies are built under
     private bool _building;
@@ -113,8 +112,8 @@ public sealed class Scene
         SceneObject obj;
         try
         {
-            if (_pools.TryGetValue(template, out var free) && free.Count > 0)
-                obj = Revive(free.Pop(), position, parent);
+            if (_pools.TryGetValue(template, out var pool) && pool.Free.Count > 0)
+                obj = Revive(pool.Free.Pop(), position, parent);
             else
             {
                 obj = Create(template.Name, parent, template.Tag);
@@ -140,8 +139,7 @@ public sealed class Scene
     public void Prewarm(Template template, int copies)
     {
         if (!template.Poolable) return;
-        _pools.TryGetValue(template, out var free);
-        int made = free == null ? 0 : _made[template];
+        int made = _pools.TryGetValue(template, out var pool) ? pool.Made : 0;
         if (made >= copies) return;
         _prewarmHolder ??= new SceneObject(this, "(pool)");
         _prewarmHolder.Hide();
@@ -160,7 +158,7 @@ public sealed class Scene
                 if (root.Copy is { } copy)
                 {
                     Retire(copy, rest: false);
-                    _pools[template].Push(copy);
+                    _pools[template].Free.Push(copy);
                     // Never seen by anyone: out of the lists straight away.
                     for (int i = objectsFrom; i < _objects.Count; i++) _tagged[_objects[i].Tag].Remove(_objects[i]);
                     _objects.RemoveRange(objectsFrom, _objects.Count - objectsFrom);
@@ -181,6 +179,19 @@ public sealed class Scene
         }
     }
 
+    /// <summary>A template's destroyed copies waiting to be spawned again, and how many it has built here.</summary>
+    private sealed class Pool
+    {
+        public readonly Stack<PooledCopy> Free = new(4);
+        public int Made;
+    }
+
+    private Pool PoolOf(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+        return pool;
+    }
+
     /// <summary>Notes what the build made, so the copy can come back the same way.</summary>
     private void Record(Template template, SceneObject root, int madeFrom, int routinesBefore)
     {
@@ -196,8 +207,7 @@ public sealed class Scene
         var copy = new PooledCopy(template, parts);
         foreach (var p in parts) p.Object.Copy = copy;
         // The pool is made with the first copy, not when that copy is first destroyed in play.
-        if (!_pools.ContainsKey(template)) { _pools[template] = new Stack<PooledCopy>(4); _made[template] = 0; }
-        _made[template]++;
+        PoolOf(template).Made++;
     }
 
     private static bool IsBelow(SceneObject o, SceneObject root)
@@ -379,9 +389,7 @@ public sealed class Scene
         for (int i = 0; i < _resting.Count; i++)
         {
             var c = _resting[i];
-            // A kept copy may have come from another scene's pool.
-            if (!_pools.TryGetValue(c.Template, out var free)) { _pools[c.Template] = free = new Stack<PooledCopy>(4); _made[c.Template] = 1; }
-            free.Push(c);
+            PoolOf(c.Template).Free.Push(c); // a kept copy may come from another scene's pool
         }
         _resting.Clear();
         if (_toDestroy.Count == 0) return;
@@ -472,7 +480,6 @@ public sealed class Scene
         _behaviours.Clear();
         _tagged.Clear();
         _pools.Clear();
-        _made.Clear();
         _resting.Clear();
         return kept;
     }
