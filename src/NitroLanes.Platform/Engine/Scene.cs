@@ -232,6 +232,7 @@ public sealed class Scene
     /// <summary>A pooled copy back in the scene, in the state its build left, as a fresh copy would be.</summary>
     private SceneObject Revive(PooledCopy copy, Vector2 position, SceneObject? parent)
     {
+        DropStrangers(copy); // anything attached to it while it waited
         var parts = copy.Parts;
         for (int i = 0; i < parts.Length; i++)
         {
@@ -436,27 +437,37 @@ public sealed class Scene
     /// <summary>Destroyed as far as the game can tell, but kept, body and all, for the next spawn.</summary>
     private void Retire(PooledCopy copy, bool rest = true)
     {
+        DropStrangers(copy);
+        copy.Root.MarkDestroyed();
         var parts = copy.Parts;
-        // What was put under the copy after its spawn is not the template's: it goes for good.
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var comps = parts[i].Object.ComponentList;
+            for (int j = 0; j < comps.Count; j++) comps[j].Retire();
+        }
+        if (rest) _resting.Add(copy);
+    }
+
+    /// <summary>What was put on or under the copy after its build is not the template's: it goes for good.</summary>
+    private void DropStrangers(PooledCopy copy)
+    {
+        var parts = copy.Parts;
         for (int i = 0; i < parts.Length; i++)
         {
             var children = parts[i].Object.ChildList;
             for (int j = children.Count - 1; j >= 0; j--)
                 if (children[j].Copy != copy) DestroyNow(children[j]);
-        }
-        copy.Root.MarkDestroyed();
-        for (int i = 0; i < parts.Length; i++)
-        {
             var comps = parts[i].Object.ComponentList;
             int own = parts[i].Pristine.Length;
-            for (int j = 0; j < comps.Count; j++)
+            for (int j = comps.Count - 1; j >= own; j--)
             {
-                if (j < own) comps[j].Retire();
-                else comps[j].Detached();
+                var extra = comps[j];
+                comps.RemoveAt(j);
+                if (extra.Object.ShownInScene) extra.ShownChanged(false);
+                extra.Detached();
+                if (extra is Behaviour b) { _behaviours.Remove(b); _toCreate.Remove(b); }
             }
-            if (comps.Count > own) comps.RemoveRange(own, comps.Count - own);
         }
-        if (rest) _resting.Add(copy);
     }
 
     /// <summary>Ends the scene: every object not kept alive goes, with the routines.</summary>

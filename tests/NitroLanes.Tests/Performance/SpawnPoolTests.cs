@@ -142,6 +142,31 @@ public class SpawnPoolTests
     }
 
     [Fact]
+    public void What_is_put_on_a_copy_while_it_waits_in_its_pool_does_not_come_back_with_it()
+    {
+        var log = new List<string>();
+        var template = Coin(log);
+        var host = Kit.Host(_ => { });
+        var copy = host.Scene.Spawn(template, Vector2.Zero);
+        copy.Destroy();
+        host.StepFrames(3, Dt);
+        // A stale reference used after the destroy.
+        copy.Add(new Probe(log) { Mood = "stray" });
+        var child = host.Scene.Create("stray", copy);
+        copy.Tag = "Stale";
+        host.StepFrames(2, Dt);
+        log.Clear();
+
+        Assert.Same(copy, host.Scene.Spawn(template, Vector2.Zero));
+        host.StepFrames(2, Dt);
+        Assert.Single(copy.Components, c => c is Probe);
+        Assert.Equal("Pickup", copy.Tag);
+        Assert.True(child.IsDestroyed);
+        // The stray probe was let go (detached) and never created or started.
+        Assert.Equal(["coin.detached", "coin.created calm 0", "coin.started"], log);
+    }
+
+    [Fact]
     public void Prewarmed_copies_are_built_unseen_and_handed_out_by_later_spawns()
     {
         var log = new List<string>();
