@@ -3,7 +3,7 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes.Tests.Performance;
 
-/// <summary>Steady play must not feed the garbage collector: frames between spawns and label changes allocate nothing.</summary>
+/// <summary>Steady play must not feed the garbage collector: spawns reuse pooled copies, and no frame allocates once warm.</summary>
 public class AllocationTests : GameTest
 {
     [Theory]
