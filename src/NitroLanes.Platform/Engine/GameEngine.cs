@@ -5,14 +5,17 @@ namespace NitroLanes.Platform.Engine;
 /// <summary>
 /// Owns the clocks, input, audio, settings, the main-thread queue and the loaded scene, and
 /// runs one frame at a time. The order of a frame:
-///   1. drain the main-thread queue; read input;
-///   2. physics: for each whole fixed step in the accumulator – physics steps of the
-///      behaviours, one world step, then that step's contact and trigger events;
+///   1. the clocks advance; drain the main-thread queue; read input; behaviours created since
+///      the last frame start here, so that they start before their first physics step;
+///   2. physics: the scaled delta goes into the accumulator; for each whole fixed step in it –
+///      physics steps of the behaviours, one world step, then that step's contact and trigger events;
 ///   3. pointer over colliders (pressed, dragged while held, released wherever it is);
 ///   4. UI pointer events (down, up, click);
 ///   5. start behaviours not yet started, then frame steps of all shown behaviours;
 ///   6. timed routines whose wait is over resume; repeating timers fire;
-///   7. end of frame: deferred destroys, then a requested scene load;
+///   7. end of frame: deferred destroys (with the contact-end events their removal raises),
+///      audio update, then a requested scene load: the old scene's objects and routines end,
+///      kept-alive objects move over, the new scene's builder runs, then its created-callbacks;
 ///   8. the host draws (not here).
 /// </summary>
 public sealed class GameEngine

@@ -15,6 +15,7 @@ public enum BodyKind { Dynamic, Kinematic, Static }
 /// A rigid body on a scene object. The object's position and the body's are one: moving the
 /// object moves the body, and after each step the object takes the body's position.
 /// World gravity is ours, not Aether's: each step a dynamic body gains g × GravityScale.
+/// Bodies keep a fixed rotation unless told otherwise; one that may turn sets its object's rotation.
 /// </summary>
 public sealed class Body : Component
 {
@@ -22,14 +23,45 @@ public sealed class Body : Component
     internal nkast.Aether.Physics2D.Dynamics.Body? Native;
     private BodyKind _kind = BodyKind.Dynamic;
     private float _damping;
+    private float _density = 1f;
+    private bool _fixedRotation = true;
     private System.Numerics.Vector2 _velocity;
+    private int _pristineShapes; // in a pool snapshot: how many colliders the template gave
 
     public Body(BodyKind kind = BodyKind.Dynamic) => _kind = kind;
 
     public BodyKind Kind => _kind;
     public float GravityScale { get; set; } = 1f;
-    public float Density { get; set; } = 1f;
-    public bool FixedRotation { get; set; } = true;
+
+    /// <summary>Mass per unit area of every collider, also those added already and on a live body.</summary>
+    public float Density
+    {
+        get => _density;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "Density must be a finite number of zero or more.");
+            if (value == _density) return;
+            _density = value;
+            for (int i = 0; i < _shapes.Count; i++) _shapes[i].shape.Density = value;
+            if (Native == null) return;
+            // Aether gives each fixture its own copy of the shape.
+            var fixtures = Native.FixtureList;
+            for (int i = 0; i < fixtures.Count; i++) fixtures[i].Shape.Density = value;
+            Native.ResetMassData();
+        }
+    }
+
+    /// <summary>Whether contacts may turn the body; applies to a live body at once.</summary>
+    public bool FixedRotation
+    {
+        get => _fixedRotation;
+        set
+        {
+            _fixedRotation = value;
+            if (Native != null && Native.FixedRotation != value) Native.FixedRotation = value;
+        }
+    }
 
     /// <summary>
     /// Other moving bodies touch it (contacts are reported) but never push it; walls still stop it.
@@ -126,6 +158,45 @@ public sealed class Body : Component
         CreateNative(to);
     }
 
+    internal override Component Snapshot()
+    {
+        var copy = (Body)MemberwiseClone();
+        copy._velocity = Velocity;
+        copy._pristineShapes = _shapes.Count;
+        return copy;
+    }
+
+    /// <summary>A pooled copy keeps its Aether body, switched off and out of the step.</summary>
+    internal override void Retire()
+    {
+        if (Native == null) return;
+        if (Native.Enabled) Native.Enabled = false;
+        Scene.Physics.Bodies.Remove(this);
+    }
+
+    internal override void Revive(Component pristine)
+    {
+        var p = (Body)pristine;
+        if (Native == null) throw new InvalidOperationException($"{Object.Name}: a pooled body lost its physics body.");
+        // Colliders added after the spawn are not the template's.
+        for (int i = _shapes.Count - 1; i >= p._pristineShapes; i--)
+        {
+            Native.Remove(Native.FixtureList[i]);
+            _shapes.RemoveAt(i);
+        }
+        GravityScale = p.GravityScale;
+        Unpushable = p.Unpushable;
+        _damping = p._damping;
+        Density = p._density;
+        FixedRotation = p._fixedRotation;
+        _velocity = p._velocity;
+        Native.LinearVelocity = ToA(_velocity);
+        Native.AngularVelocity = 0f;
+        Native.SetTransform(ToA(Object.Position), 0f);
+        Scene.Physics.Bodies.Add(this);
+        // Switched on again when its object is shown.
+    }
+
     protected internal override void ShownChanged(bool shown)
     {
         if (Native != null && Native.Enabled != shown) Native.Enabled = shown;
@@ -157,6 +228,8 @@ public sealed class Body : Component
     {
         if (Native == null || _kind == BodyKind.Static || !Native.Enabled) return;
         Object.SetPositionFromBody(ToNum(Native.Position));
+        // A body that may turn hands its angle to the object as well (degrees, counter-clockwise).
+        if (!_fixedRotation) Object.Rotation = Native.Rotation * (180f / MathF.PI);
     }
 
     internal static AVec ToA(System.Numerics.Vector2 v) => new(v.X, v.Y);
@@ -313,7 +386,7 @@ public sealed class PhysicsWorld
             var nearest = System.Numerics.Vector2.Clamp(centre, _queryMin, _queryMax);
             return System.Numerics.Vector2.DistanceSquared(nearest, centre) < circle.Radius * circle.Radius;
         }
-        // Bodies never rotate, so a polygon's bounds are exact for our boxes.
+        // Exact for our boxes while they do not turn; a turned box is tested by its bounds.
         f.Shape.ComputeAABB(out var bb, ref xf, 0);
         float r = f.Shape.Radius; // Aether pads polygons by its skin; take it off again
         return bb.LowerBound.X + r < _queryMax.X && bb.UpperBound.X - r > _queryMin.X &&

@@ -13,6 +13,35 @@ public sealed class Template
     public string Name { get; }
     public string Tag { get; }
     internal Action<SceneObject> Build { get; }
+
+    /// <summary>
+    /// Cleared when a build reached outside its copy (made other objects, started routines):
+    /// such copies cannot come back without building again, so they are not pooled.
+    /// </summary>
+    internal bool Poolable { get; set; } = true;
+}
+
+/// <summary>One object of a pooled copy as its template built it.</summary>
+internal sealed class PooledPart
+{
+    public required SceneObject Object;
+    public required SceneObject? Parent; // the part it was built under; null for the copy's root
+    public required string Name;
+    public required string Tag;
+    public required Vector2 LocalPosition;
+    public required float Rotation;
+    public required int Layer;
+    public required bool ShownSelf;
+    public required bool Kept;
+    public required Component[] Pristine; // its components, copied just after the build
+}
+
+/// <summary>A spawned copy: its root first, then the objects its template made under it, in creation order.</summary>
+internal sealed class PooledCopy(Template template, PooledPart[] parts)
+{
+    public Template Template { get; } = template;
+    public PooledPart[] Parts { get; } = parts;
+    public SceneObject Root => Parts[0].Object;
 }
 
 /// <summary>
@@ -27,6 +56,10 @@ public sealed class Scene
     private readonly List<Canvas> _canvases = new();
     private readonly List<SpriteRenderer> _sprites = new();
     private readonly List<UiScrollView> _scrollViews = new();
+    private readonly Dictionary<string, List<SceneObject>> _tagged = new();
+    private readonly Dictionary<Template, Pool> _pools = new();
+    private readonly List<PooledCopy> _resting = new(); // retired this frame, pooled at the next end of frame
+    private SceneObject? _prewarmHolder; // hidden parent the prewarmed copies are built under
     private bool _building;
 
     internal Scene(GameEngine engine, string name)
@@ -55,22 +88,185 @@ public sealed class Scene
         var obj = new SceneObject(this, name);
         if (tag != null) obj.Tag = tag;
         obj.IsLive = true;
-        _objects.Add(obj);
+        Join(obj);
         if (parent != null) obj.SetParent(parent);
         else obj.RefreshShown();
         return obj;
     }
 
-    /// <summary>Spawns a copy of a template at a world position; its created-callbacks run at once.</summary>
+    private void Join(SceneObject obj)
+    {
+        if (obj.Order == 0) obj.Order = SceneObject.NextOrder();
+        _objects.Add(obj);
+        Tagged(obj.Tag).Add(obj);
+    }
+
+    /// <summary>
+    /// Spawns a copy of a template at a world position; its created-callbacks run at once.
+    /// A destroyed copy of the same template is reused when one is free (see <see cref="Behaviour"/>).
+    /// </summary>
     public SceneObject Spawn(Template template, Vector2 position, SceneObject? parent = null)
     {
         bool outer = !_building;
         _building = true;
-        var obj = Create(template.Name, parent, template.Tag);
-        obj.Position = position;
-        template.Build(obj);
-        if (outer) { _building = false; RunCreated(); }
+        SceneObject obj;
+        try
+        {
+            if (_pools.TryGetValue(template, out var pool) && pool.Free.Count > 0)
+                obj = Revive(pool.Free.Pop(), position, parent);
+            else
+            {
+                obj = Create(template.Name, parent, template.Tag);
+                obj.Position = position;
+                int madeFrom = _objects.Count, routines = Routines.ActiveCount;
+                template.Build(obj);
+                if (template.Poolable) Record(template, obj, madeFrom, routines);
+            }
+        }
+        finally
+        {
+            if (outer) _building = false;
+        }
+        if (outer) RunCreated();
         return obj;
+    }
+
+    /// <summary>
+    /// Builds copies of the template straight into its pool until it has made <paramref name="copies"/>
+    /// in this scene, so that spawning them later builds nothing. The copies are never shown, and
+    /// their behaviours see nothing before the spawn that hands them out.
+    /// </summary>
+    public void Prewarm(Template template, int copies)
+    {
+        if (!template.Poolable) return;
+        int made = _pools.TryGetValue(template, out var pool) ? pool.Made : 0;
+        if (made >= copies) return;
+        _prewarmHolder ??= new SceneObject(this, "(pool)");
+        _prewarmHolder.Hide();
+        bool outer = !_building;
+        _building = true;
+        try
+        {
+            for (; made < copies; made++)
+            {
+                int objectsFrom = _objects.Count, behavioursFrom = _behaviours.Count;
+                var root = Create(template.Name, _prewarmHolder, template.Tag);
+                int routines = Routines.ActiveCount;
+                template.Build(root);
+                if (template.Poolable) Record(template, root, objectsFrom + 1, routines);
+                root.DetachFromParent();
+                if (root.Copy is { } copy)
+                {
+                    Retire(copy, rest: false);
+                    _pools[template].Free.Push(copy);
+                    // Never seen by anyone: out of the lists straight away.
+                    for (int i = objectsFrom; i < _objects.Count; i++) _tagged[_objects[i].Tag].Remove(_objects[i]);
+                    _objects.RemoveRange(objectsFrom, _objects.Count - objectsFrom);
+                    _behaviours.RemoveRange(behavioursFrom, _behaviours.Count - behavioursFrom);
+                    continue;
+                }
+                // The build reached outside its copy: not pooled, so this one goes for good
+                // (what it made elsewhere stays, as after a spawn) and no more are made.
+                root.MarkDestroyed();
+                root.DetachAll();
+                RemoveDestroyedObjects();
+                return;
+            }
+        }
+        finally
+        {
+            if (outer) _building = false;
+        }
+    }
+
+    /// <summary>A template's destroyed copies waiting to be spawned again, and how many it has built here.</summary>
+    private sealed class Pool
+    {
+        public readonly Stack<PooledCopy> Free = new(4);
+        public int Made;
+    }
+
+    private Pool PoolOf(Template template)
+    {
+        if (!_pools.TryGetValue(template, out var pool)) _pools[template] = pool = new Pool();
+        return pool;
+    }
+
+    /// <summary>Notes what the build made, so the copy can come back the same way.</summary>
+    private void Record(Template template, SceneObject root, int madeFrom, int routinesBefore)
+    {
+        int made = _objects.Count - madeFrom;
+        bool inside = Routines.ActiveCount == routinesBefore;
+        for (int i = madeFrom; inside && i < _objects.Count; i++)
+            inside = _objects[i].Copy == null && IsBelow(_objects[i], root);
+        if (!inside) { template.Poolable = false; return; }
+
+        var parts = new PooledPart[1 + made];
+        parts[0] = Part(root, null);
+        for (int i = 0; i < made; i++) parts[1 + i] = Part(_objects[madeFrom + i], _objects[madeFrom + i].Parent);
+        var copy = new PooledCopy(template, parts);
+        foreach (var p in parts) p.Object.Copy = copy;
+        // The pool is made with the first copy, not when that copy is first destroyed in play.
+        PoolOf(template).Made++;
+    }
+
+    private static bool IsBelow(SceneObject o, SceneObject root)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (p == root) return true;
+        return false;
+    }
+
+    private static PooledPart Part(SceneObject o, SceneObject? parent)
+    {
+        var comps = o.Components;
+        var pristine = new Component[comps.Count];
+        for (int i = 0; i < pristine.Length; i++) pristine[i] = comps[i].Snapshot();
+        return new PooledPart
+        {
+            Object = o, Parent = parent, Name = o.Name, Tag = o.Tag, LocalPosition = o.LocalPosition,
+            Rotation = o.Rotation, Layer = o.Layer, ShownSelf = o.ShownSelf, Kept = o.KeptAcrossScenes, Pristine = pristine,
+        };
+    }
+
+    /// <summary>A pooled copy back in the scene, in the state its build left, as a fresh copy would be.</summary>
+    private SceneObject Revive(PooledCopy copy, Vector2 position, SceneObject? parent)
+    {
+        DropStrangers(copy); // anything attached to it while it waited
+        var parts = copy.Parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var o = parts[i].Object;
+            o.Revive(parts[i]);
+            Join(o);
+        }
+        // The parts under the root never left their parents; only the root moves.
+        var root = copy.Root;
+        root.LinkParent(parent);
+        root.Position = position;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var comps = parts[i].Object.Components;
+            var pristine = parts[i].Pristine;
+            for (int j = 0; j < pristine.Length; j++)
+            {
+                comps[j].Revive(pristine[j]);
+                if (comps[j] is Behaviour b) _behaviours.Add(b);
+            }
+        }
+        int queued = _toCreate.Count;
+        root.RefreshShown();
+        // Created-callbacks in the order the build added the behaviours, as for a fresh copy.
+        _toCreate.RemoveRange(queued, _toCreate.Count - queued);
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var o = parts[i].Object;
+            if (!o.ShownInScene) continue;
+            var comps = o.Components;
+            for (int j = 0; j < comps.Count; j++)
+                if (comps[j] is Behaviour b && !b.CreatedDone) _toCreate.Add(b);
+        }
+        return root;
     }
 
     internal void BuildWith(Action<Scene> builder)
@@ -83,7 +279,7 @@ public sealed class Scene
     internal void AdoptKept(SceneObject obj, Scene from)
     {
         obj.Scene = this;
-        _objects.Add(obj);
+        Join(obj);
         // Bodies and canvases belong to a scene's world and canvas list: bring them along.
         obj.Body?.MoveWorld(from.Physics, Physics);
         foreach (var c in obj.Components)
@@ -140,10 +336,11 @@ public sealed class Scene
     /// <summary>First shown object with the tag, in creation order.</summary>
     public SceneObject? FindWithTag(string tag)
     {
-        for (int i = 0; i < _objects.Count; i++)
+        if (!_tagged.TryGetValue(tag, out var list)) return null;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.ShownInScene && o.Tag == tag) return o;
+            var o = list[i];
+            if (!o.IsDestroyed && o.ShownInScene) return o;
         }
         return null;
     }
@@ -152,11 +349,28 @@ public sealed class Scene
     public void FindAllWithTag(string tag, List<SceneObject> into)
     {
         into.Clear();
-        for (int i = 0; i < _objects.Count; i++)
+        if (!_tagged.TryGetValue(tag, out var list)) return;
+        for (int i = 0; i < list.Count; i++)
         {
-            var o = _objects[i];
-            if (!o.IsDestroyed && o.ShownInScene && o.Tag == tag) into.Add(o);
+            var o = list[i];
+            if (!o.IsDestroyed && o.ShownInScene) into.Add(o);
         }
+    }
+
+    private List<SceneObject> Tagged(string tag)
+    {
+        if (!_tagged.TryGetValue(tag, out var list)) _tagged[tag] = list = new List<SceneObject>();
+        return list;
+    }
+
+    /// <summary>Moves a re-tagged object to its new tag's list, keeping creation order.</summary>
+    internal void Retagged(SceneObject obj, string oldTag)
+    {
+        if (!_tagged.TryGetValue(oldTag, out var from) || !from.Remove(obj)) return; // not in this scene's list (yet)
+        var to = Tagged(obj.Tag);
+        int at = to.Count;
+        while (at > 0 && to[at - 1].Order > obj.Order) at--;
+        to.Insert(at, obj);
     }
 
     /// <summary>Destroys at the end of the frame; the object stops taking part in physics now.</summary>
@@ -172,19 +386,88 @@ public sealed class Scene
 
     internal void FlushDestroys()
     {
-        if (_toDestroy.Count == 0) return;
-        for (int i = 0; i < _toDestroy.Count; i++)
+        // Copies retired a frame ago: every routine or pointer that held them has let go by now.
+        for (int i = 0; i < _resting.Count; i++)
         {
-            var obj = _toDestroy[i];
-            if (obj.IsDestroyed) continue;
-            obj.DetachFromParent();
-            obj.MarkDestroyed();
-            obj.DetachAll();
+            var c = _resting[i];
+            PoolOf(c.Template).Free.Push(c); // a kept copy may come from another scene's pool
         }
+        _resting.Clear();
+        if (_toDestroy.Count == 0) return;
+        for (int i = 0; i < _toDestroy.Count; i++) DestroyNow(_toDestroy[i]);
         _toDestroy.Clear();
-        _objects.RemoveAll(static o => o.IsDestroyed);
-        _behaviours.RemoveAll(static b => b.Object.IsDestroyed);
+        RemoveDestroyedObjects();
         Physics.DeliverEvents();
+    }
+
+    private void RemoveDestroyedObjects()
+    {
+        int kept = 0;
+        for (int i = 0; i < _objects.Count; i++)
+        {
+            var o = _objects[i];
+            if (o.IsDestroyed) { _tagged[o.Tag].Remove(o); continue; }
+            _objects[kept++] = o;
+        }
+        _objects.RemoveRange(kept, _objects.Count - kept);
+        _behaviours.RemoveAll(static b => b.Object.IsDestroyed);
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        obj.DetachFromParent();
+        if (obj.Copy is { } copy && copy.Root == obj && Intact(copy)) { Retire(copy); return; }
+        obj.MarkDestroyed();
+        obj.DetachAll();
+    }
+
+    /// <summary>The copy still has everything its template built, where it built it.</summary>
+    private bool Intact(PooledCopy copy)
+    {
+        var parts = copy.Parts;
+        for (int i = 1; i < parts.Length; i++)
+        {
+            var o = parts[i].Object;
+            if (o.IsDestroyed || o.Scene != this || o.Parent != parts[i].Parent) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Destroyed as far as the game can tell, but kept, body and all, for the next spawn.</summary>
+    private void Retire(PooledCopy copy, bool rest = true)
+    {
+        DropStrangers(copy);
+        copy.Root.MarkDestroyed();
+        var parts = copy.Parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var comps = parts[i].Object.ComponentList;
+            for (int j = 0; j < comps.Count; j++) comps[j].Retire();
+        }
+        if (rest) _resting.Add(copy);
+    }
+
+    /// <summary>What was put on or under the copy after its build is not the template's: it goes for good.</summary>
+    private void DropStrangers(PooledCopy copy)
+    {
+        var parts = copy.Parts;
+        for (int i = 0; i < parts.Length; i++)
+        {
+            var children = parts[i].Object.ChildList;
+            for (int j = children.Count - 1; j >= 0; j--)
+                if (children[j].Copy != copy) DestroyNow(children[j]);
+            var comps = parts[i].Object.ComponentList;
+            int own = parts[i].Pristine.Length;
+            for (int j = comps.Count - 1; j >= own; j--)
+            {
+                var extra = comps[j];
+                comps.RemoveAt(j);
+                if (extra.Object.ShownInScene) extra.ShownChanged(false);
+                extra.Detached();
+                if (extra is Behaviour b) { _behaviours.Remove(b); _toCreate.Remove(b); }
+            }
+        }
     }
 
     /// <summary>Ends the scene: every object not kept alive goes, with the routines.</summary>
@@ -206,6 +489,9 @@ public sealed class Scene
             if (o.IsDestroyed) o.DetachAll();
         _objects.Clear();
         _behaviours.Clear();
+        _tagged.Clear();
+        _pools.Clear();
+        _resting.Clear();
         return kept;
     }
 

@@ -13,8 +13,16 @@ public sealed class SceneObject
     private Vector2 _localPosition;
     private bool _shownSelf = true;
     private bool _shownInScene;
+    private string _tag = Untagged;
+    private static long s_lastOrder;
 
     internal Body? Body;
+    /// <summary>When it joined its scene's object list: the tag index keeps this order.</summary>
+    internal long Order;
+    /// <summary>The spawned copy this object belongs to (its root, or a child its template built).</summary>
+    internal PooledCopy? Copy;
+
+    public const string Untagged = "Untagged";
 
     public SceneObject(Scene scene, string name)
     {
@@ -24,7 +32,21 @@ public sealed class SceneObject
 
     public Scene Scene { get; internal set; }
     public string Name { get; set; }
-    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>Re-tagging a live object moves it in its scene's tag index.</summary>
+    public string Tag
+    {
+        get => _tag;
+        set
+        {
+            value ??= Untagged;
+            if (value == _tag) return;
+            var old = _tag;
+            _tag = value;
+            if (IsLive && !IsDestroyed) Scene.Retagged(this, old);
+        }
+    }
+
     public SceneObject? Parent { get; private set; }
     public IReadOnlyList<SceneObject> Children => _children;
     public IReadOnlyList<Component> Components => _components;
@@ -183,6 +205,32 @@ public sealed class SceneObject
     {
         Parent?._children.Remove(this);
         Parent = null;
+    }
+
+    internal static long NextOrder() => Interlocked.Increment(ref s_lastOrder);
+
+    internal List<SceneObject> ChildList => _children;
+    internal List<Component> ComponentList => _components;
+
+    /// <summary>A pooled copy's object takes back what its template gave it; it is shown by the caller.</summary>
+    internal void Revive(PooledPart part)
+    {
+        IsDestroyed = false;
+        Name = part.Name;
+        _tag = part.Tag;
+        Rotation = part.Rotation;
+        Layer = part.Layer;
+        _shownSelf = part.ShownSelf;
+        KeptAcrossScenes = part.Kept;
+        _localPosition = part.LocalPosition;
+        Order = NextOrder();
+    }
+
+    /// <summary>Parent link only: no position kept, no show refresh.</summary>
+    internal void LinkParent(SceneObject? parent)
+    {
+        Parent = parent;
+        parent?._children.Add(this);
     }
 
     public override string ToString() => $"{Name} ({Tag})";

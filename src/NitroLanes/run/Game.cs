@@ -232,6 +232,8 @@ public class Game : Behaviour
             {
                 var coin = _coins[i];
                 if (!SceneObject.Exists(coin) || Scene.IsDestroying(coin) || ScreenPoint(coin.Position).Y >= half) continue;
+                // Off the spawned list as it goes, like every other way a copy leaves the road.
+                RandomSpawner.every_object_spawned.Remove(coin);
                 coin.Destroy();
                 Score.Coins_counter += 1;
             }

@@ -48,6 +48,13 @@ public class RandomSpawner : Behaviour
     public int lastCarLoaded;
     public bool checkrequired = true;
 
+    /// <summary>
+    /// Scaled seconds a copy needs at most from its spawn point to the destroyer. The pools are
+    /// filled at scene start for as many copies as that lets stand on the road at once, so a
+    /// spawn in the run reuses a copy and never builds one.
+    /// </summary>
+    public float RoadCrossingTime = 4f;
+
     /// <summary>Uniform integers for the draws; replaceable so a run can be replayed.</summary>
     public Random random = new();
 
@@ -70,6 +77,8 @@ public class RandomSpawner : Behaviour
         for (int i = 0; i < PlayerCars.Count; i++)
             if (i != lastCarLoaded) PlayerCars[i].Hide();
 
+        FillPools();
+
         StartRoutine(SpawnEnemy());
         StartRoutine(SpawnCoin());
         StartRoutine(SpawnCoin());
@@ -84,6 +93,31 @@ public class RandomSpawner : Behaviour
     }
 
     // ---- spawning ----
+
+    /// <summary>Copies of each template for the most that can be on the road at once.</summary>
+    private void FillPools()
+    {
+        int total = 0;
+        // Every enemy on the road may be of one model.
+        int enemies = OnRoad(0.5f, 1, EnemyPoints);
+        for (int i = 0; i < Enemystospawn.Length; i++) total += Fill(Enemystospawn[i], enemies);
+        total += Fill(Coin, OnRoad(0.25f, 2, CoinPoints));
+        total += Fill(Magnet, OnRoad(5f, 1, MagnetPoints));
+        total += Fill(Double, OnRoad(10f, 1, DoublePoints));
+        total += Fill(Nitrous, OnRoad(30f, 1, NitrousPoints));
+        total += Fill(Wrench, OnRoad(60f, 1, WrenchPoints));
+        every_object_spawned.EnsureCapacity(every_object_spawned.Count + total);
+    }
+
+    private int OnRoad(float interval, int routines, SceneObject[] points) =>
+        points.Length == 0 ? 0 : routines * ((int)MathF.Ceiling(Math.Max(0f, RoadCrossingTime) / interval) + 1);
+
+    private int Fill(Template? template, int copies)
+    {
+        if (template == null || copies == 0) return 0;
+        Scene.Prewarm(template, copies);
+        return copies;
+    }
 
     /// <summary>Spawns a copy at the point unless something already stands there.</summary>
     private void TrySpawn(SceneObject point, Template? template)

@@ -93,6 +93,71 @@ public class PhysicsTests
         Assert.Equal(expected, physics.OverlapBoxAll(new(x, y), new(size, size)).Contains(host.Find("ball")));
     }
 
+    /// <summary>
+    /// A striker runs into a box of the same size at rest and they go on together (no bounce):
+    /// at v × m1 / (m1 + m2), so the striker's density shows in the speed they share.
+    /// </summary>
+    [Theory]
+    [InlineData(1f, false, 3f)]
+    [InlineData(3f, false, 4.5f)]
+    [InlineData(3f, true, 4.5f)] // set on the live body
+    [InlineData(0.5f, true, 2f)]
+    public void Density_sets_the_mass_also_on_a_live_body(float density, bool afterAttach, float sharedSpeed)
+    {
+        var host = Kit.Host(s =>
+        {
+            var striker = s.Create("striker");
+            striker.Position = new(-3, 0);
+            var body = new Body(BodyKind.Dynamic) { GravityScale = 0f };
+            if (!afterAttach) body.Density = density; // before its collider is added, too
+            body.AddBox(1, 1);
+            striker.Add(body);
+            if (afterAttach) body.Density = density;
+            body.Velocity = new(6, 0);
+            Kit.Solid(s, "box", Vector2.Zero, BodyKind.Dynamic, b => b.AddBox(1, 1));
+        });
+        host.StepSeconds(1f, Dt);
+
+        Assert.Equal(sharedSpeed, host.Get<Body>("box").Velocity.X, 0.15f);
+        Assert.Equal(sharedSpeed, host.Get<Body>("striker").Velocity.X, 0.15f);
+    }
+
+    [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(-1f)]
+    [InlineData(float.PositiveInfinity)]
+    public void A_density_that_is_no_mass_is_refused_with_a_clear_message(float density)
+    {
+        var body = new Body();
+        var e = Assert.Throws<ArgumentOutOfRangeException>(() => body.Density = density);
+        Assert.Contains("Density", e.Message);
+        Assert.Equal(1f, body.Density);
+    }
+
+    /// <summary>A box struck off its centre turns unless its rotation is fixed, whenever that was set.</summary>
+    [Theory]
+    [InlineData(true, null, false)]
+    [InlineData(false, null, true)]
+    [InlineData(true, false, true)] // freed on the live body
+    [InlineData(false, true, false)] // fixed on the live body
+    public void Fixed_rotation_holds_also_when_set_on_a_live_body(bool fixedAtFirst, bool? fixedLater, bool turns)
+    {
+        var host = Kit.Host(s =>
+        {
+            var target = s.Create("target");
+            target.Add(new Body(BodyKind.Dynamic) { GravityScale = 0f, FixedRotation = fixedAtFirst }.AddBox(1, 1));
+            if (fixedLater is bool later) target.Get<Body>()!.FixedRotation = later;
+            var striker = Kit.Solid(s, "striker", new(-3, 0.4f), BodyKind.Dynamic, b => b.AddBox(0.4f, 0.4f));
+            striker.Get<Body>()!.Velocity = new(6, 0);
+        });
+        host.StepSeconds(1f, Dt);
+
+        var rotation = host.Find("target").Rotation;
+        if (turns) Assert.True(Math.Abs(rotation) > 5f, $"turned only {rotation} degrees");
+        else Assert.Equal(0f, rotation);
+        Assert.True(host.Find("target").Position.X > 0.2f); // it was hit either way
+    }
+
     [Theory]
     [InlineData(BodyKind.Dynamic)]
     [InlineData(BodyKind.Kinematic)]

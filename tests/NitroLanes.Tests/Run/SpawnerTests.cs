@@ -64,6 +64,7 @@ public class SpawnerTests : GameTest
         StartRun(traffic: true, arrange: SeparateLanes);
         Car.Hide(); // nothing gets collected while we count
         var spawned = new List<string>();
+        // A spawn is an entry that was not in the list a frame ago (a destroyed copy may come back as a later spawn).
         var known = new HashSet<SceneObject>(RandomSpawner.every_object_spawned);
         void Watch(float seconds)
         {
@@ -71,7 +72,9 @@ public class SpawnerTests : GameTest
             {
                 Host.Step();
                 foreach (var o in RandomSpawner.every_object_spawned)
-                    if (known.Add(o)) spawned.Add(o.Name);
+                    if (!known.Contains(o)) spawned.Add(o.Name);
+                known.Clear();
+                known.UnionWith(RandomSpawner.every_object_spawned);
             }
         }
 
