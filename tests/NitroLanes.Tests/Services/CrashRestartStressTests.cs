@@ -32,7 +32,9 @@ public sealed class CrashRestartStressTests : GameTest, IDisposable
 
     private void SettleSaves()
     {
-        for (int i = 0; i < 1000 && G.HasRequestsInFlight; i++)
+        // Each queued request takes two trips through the store (open, then read or commit); on a
+        // loaded machine the worker falls behind the 500 cycles and hundreds of requests queue up.
+        for (int i = 0; i < 20 * Cycles && G.HasRequestsInFlight; i++)
         {
             Assert.True(_service.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
             _host.Engine.MainThread.Drain();
