@@ -201,4 +201,20 @@ public class LevelMapTests : GameTest
         Assert.Equal("12", G.LvlsActiveSavedData);
         Assert.Equal(12, levels.nxtLvlOpen);
     }
+
+    [Fact]
+    public void Dragging_the_map_moves_it_and_allocates_nothing_once_under_way()
+    {
+        Host = LevelMapFixture.Open("120");
+        var content = Host.Content();
+        var at = new Vector2(360, 400);
+        Host.PressAtScreen(at);
+        Host.Step();
+        for (int i = 1; i <= 60; i++) { Host.DragToScreen(at + new Vector2(0, 5 * i)); Host.Step(); }
+        Assert.True(content.AnchoredPosition.Y > 200f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 61; i <= 120; i++) { Host.DragToScreen(at + new Vector2(0, 5 * i)); Host.Step(); }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
