@@ -78,19 +78,19 @@ public class Score : Behaviour
                 Time.TimeScale = 0f;
                 Ad_Counter = 10f;
                 startAd_Counter = false;
-                ResultScreens[2]?.Hide();
+                At(ResultScreens, 2)?.Hide();
                 showResult = true;
             }
         }
 
-        if (ResultScreens[2] is { ShownSelf: true }) CancelAd_ShowResult();
+        if (At(ResultScreens, 2) is { ShownSelf: true }) CancelAd_ShowResult();
 
         if (ContinueScreenBtns.backOnTrack)
         {
             player?.Show();
             if (Game.car_Sound != null) { Game.car_Sound.Volume = 1f; Game.car_Sound.Play(); }
             PauseButton?.Show();
-            for (int i = 0; i < ResultScreens.Length; i++) ResultScreens[i]?.Hide();
+            for (int i = 0; i < (ResultScreens?.Length ?? 0); i++) At(ResultScreens, i)?.Hide();
             ContinueScreenBtns.backOnTrack = false;
         }
 
@@ -110,10 +110,10 @@ public class Score : Behaviour
         ShowCount(0);
         if (!showResult || !Game.car_Crashed) return;
         parsed_Distance_Score = DecimalText.ToInt(MyGooglePlayServices.local_UserScore);
-        ResultScreens[3]?.Show();
-        Results_txt[7]?.SetNumber(Distance_counter);
-        Results_txt[8]?.SetNumber(Distance_counter < parsed_Distance_Score ? parsed_Distance_Score : Distance_counter);
-        Results_txt[9]?.SetNumber(Coins_counter);
+        At(ResultScreens, 3)?.Show();
+        At(Results_txt, 7)?.SetNumber(Distance_counter);
+        At(Results_txt, 8)?.SetNumber(Distance_counter < parsed_Distance_Score ? parsed_Distance_Score : Distance_counter);
+        At(Results_txt, 9)?.SetNumber(Coins_counter);
     }
 
     private void LevelPass()
@@ -146,15 +146,15 @@ public class Score : Behaviour
             if (stopGame_LvlWon) return;
             stopGame_LvlWon = true;
             // The goal reached in the very step of a crash: the win stands, the offer goes.
-            if (ResultScreens[2] is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
-            ResultScreens[1]?.Show();
+            if (At(ResultScreens, 2) is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
+            At(ResultScreens, 1)?.Show();
             Get_Coins_Prize();
             ShowResult(group, tier, 5);
             level_Won = true;
         }
         else if (showResult && Game.car_Crashed)
         {
-            ResultScreens[0]?.Show();
+            At(ResultScreens, 0)?.Show();
             ShowResult(group, tier, 6);
             level_Won = false;
         }
@@ -165,25 +165,29 @@ public class Score : Behaviour
     {
         var kinds = GroupKinds[group];
         for (int k = 0; k < KindCount; k++)
-            if (Has(kinds, k)) RequirmentsResult[k]?.Show();
+            if (Has(kinds, k)) At(RequirmentsResult, k)?.Show();
         var moves = BadgeMoves[group];
         for (int m = 0; m + 1 < moves.Length; m += 2) MoveBadge(moves[m], moves[m + 1]);
         for (int k = 0; k < KindCount; k++)
-            if (Has(kinds, k)) ShowGoal(Results_txt[k], _resultTexts[k], Counter(k), GoalField(k, tier));
-        Results_txt[distanceText]?.SetNumber(Distance_counter);
+            if (Has(kinds, k)) ShowGoal(At(Results_txt, k), _resultTexts[k], Counter(k), GoalField(k, tier));
+        At(Results_txt, distanceText)?.SetNumber(Distance_counter);
     }
 
     /// <summary>Badge <paramref name="from"/> goes to where badge <paramref name="to"/> stands now.</summary>
     private void MoveBadge(int from, int to)
     {
-        var moving = RequirmentsResult[from];
-        var target = RequirmentsResult[to];
+        var moving = At(RequirmentsResult, from);
+        var target = At(RequirmentsResult, to);
         if (moving == null || target == null) return;
         var movingRect = moving.Get<UiRect>();
         var targetRect = target.Get<UiRect>();
         if (movingRect != null && targetRect != null) movingRect.ScreenPosition = targetRect.ScreenPosition;
         else moving.Position = target.Position;
     }
+
+    /// <summary>An element of a scene-supplied array, or none when the scene gave a shorter one.</summary>
+    private static T? At<T>(T?[]? items, int index) where T : class =>
+        items != null && (uint)index < (uint)items.Length ? items[index] : null;
 
     // ---------------------------------------------------------------- goal kinds and groups
 
