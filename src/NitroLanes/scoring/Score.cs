@@ -333,7 +333,7 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                ResultScreens[2]?.Hide();
+                At(ResultScreens, 2)?.Hide();
                 Time.TimeScale = 0f;
                 startAd_Counter = false;
                 showResult = true;
