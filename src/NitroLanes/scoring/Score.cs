@@ -121,8 +121,10 @@ public class Score : Behaviour
         int group = levels.ChosenGroup();
         if (group < 0)
         {
-            // No level chosen (a run started straight in the run scene): the plain counts.
-            for (int k = 0; k < KindCount; k++) ShowCount(k);
+            // No level chosen (a run started straight in the run scene): the plain counts. After a
+            // win the next-level button has cleared the choice: the goal texts stay as they were.
+            if (!stopGame_LvlWon)
+                for (int k = 0; k < KindCount; k++) ShowCount(k);
             return;
         }
 

@@ -95,6 +95,7 @@ public class NextLevelTests : GameTest
         Host.StepFrames(3);
         Assert.True(won.ShownSelf);
         Assert.Equal(-1, levels.ChosenGroup()); // the next-level button cleared the flags when it came up
+        Assert.Contains("/", score.Coin_Score!.Text); // the hud behind the won screen keeps its goal text
         return (next, retry);
     }
 
