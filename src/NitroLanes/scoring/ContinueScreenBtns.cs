@@ -2,9 +2,138 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The continue offer after a crash. For now only the per-run state the run starts reset.</summary>
+/// <summary>What the continue offer needs of the rewarded ad: whether one is ready, and showing it.</summary>
+public interface IContinueAd
+{
+    bool IsLoaded { get; }
+    void Show();
+}
+
+/// <summary>
+/// The continue offer after a crash: pay a wrench or watch a rewarded ad (two per run at most) to
+/// drive on, shielded for a moment. Shortfalls are told by notices that hide again after a few
+/// seconds of real time, so they run on while the game is frozen or slowed.
+/// </summary>
 public class ContinueScreenBtns : Behaviour
 {
+    public const float GetMoreSeconds = 3f, ConxErrorSeconds = 3f, Only2AdsSeconds = 3.5f;
+    public const int AdsPerRun = 2;
+
     public static int howManyAds = 0;
     public static bool backOnTrack = false;
+
+    /// <summary>The rewarded ad the offer may show; none until the ad service is wired in.</summary>
+    public static IContinueAd Ad = NoAd.Instance;
+
+    public UiButton? wrenchBtn;
+    public UiButton? adBtn;
+    public int currentRnches;
+    public SceneObject? getMore;
+    public SceneObject? conxError;
+    public SceneObject? only2Ads;
+    public SceneObject? script_Holder;
+    public Score? score_script;
+
+    protected override void Created()
+    {
+        script_Holder = FindWithTag("Canvas");
+        score_script = script_Holder?.Get<Score>();
+        wrenchBtn?.OnClick(UseWrench);
+        adBtn?.OnClick(WatchAd_ToContinue);
+    }
+
+    /// <summary>Frozen (the offer's first frame, or the offer is over): no notice stays up.</summary>
+    protected override void FrameStep()
+    {
+        if (Time.TimeScale != 0f) return;
+        getMore?.Hide();
+        conxError?.Hide();
+        only2Ads?.Hide();
+    }
+
+    /// <summary>
+    /// Drives on with the same run: the car comes back (through the score's next pass) with the
+    /// shield, and the offer's countdown is called off. Shared by the wrench and an earned ad reward.
+    /// </summary>
+    public static void ContinueRun(Score? score)
+    {
+        HideResultScreens(score);
+        backOnTrack = true;
+        if (score != null) score.Time.TimeScale = 1f;
+        Game.nitrous_after = true;
+        Game.car_Crashed = false;
+        Score.showResult = false;
+        Score.Ad_Counter = 10f;
+        Score.startAd_Counter = false;
+        if (Game.car_Sound != null) Game.car_Sound.Enabled = true;
+    }
+
+    private static void HideResultScreens(Score? score)
+    {
+        var screens = score?.ResultScreens;
+        if (screens == null) return;
+        for (int i = 0; i < screens.Length; i++) screens[i]?.Hide();
+    }
+
+    public void UseWrench()
+    {
+        currentRnches = DecimalText.ToInt(MyGooglePlayServices.WrenchesSavedData);
+        if (currentRnches >= 1)
+        {
+            HideResultScreens(score_script);
+            MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(currentRnches - 1);
+            MyGooglePlayServices.OpenSaveScores(true);
+            ContinueRun(score_script);
+        }
+        else if (currentRnches == 0)
+        {
+            HideIfShown(conxError);
+            HideIfShown(only2Ads);
+            StartRoutine(Hide_GetMoretxt());
+        }
+    }
+
+    public void WatchAd_ToContinue()
+    {
+        if (howManyAds >= AdsPerRun)
+        {
+            HideIfShown(conxError);
+            HideIfShown(getMore);
+            StartRoutine(Hide_Only2Ads());
+        }
+        if (Ad.IsLoaded && howManyAds <= AdsPerRun - 1)
+        {
+            Ad.Show();
+            howManyAds++;
+        }
+        if (!GameServices.IsNetworkReachable)
+        {
+            HideIfShown(getMore);
+            HideIfShown(only2Ads);
+            StartRoutine(Hide_ConxErrortxt());
+        }
+    }
+
+    private static void HideIfShown(SceneObject? notice)
+    {
+        if (notice != null && notice.ShownSelf) notice.Hide();
+    }
+
+    public IEnumerator<Wait> Hide_GetMoretxt() => Notice(getMore, GetMoreSeconds);
+    public IEnumerator<Wait> Hide_ConxErrortxt() => Notice(conxError, ConxErrorSeconds);
+    public IEnumerator<Wait> Hide_Only2Ads() => Notice(only2Ads, Only2AdsSeconds);
+
+    private static IEnumerator<Wait> Notice(SceneObject? notice, float seconds)
+    {
+        notice?.Show();
+        yield return Wait.ForRealSeconds(seconds);
+        notice?.Hide();
+    }
+
+    private sealed class NoAd : IContinueAd
+    {
+        public static readonly NoAd Instance = new();
+        public bool IsLoaded => false;
+        public void Show() { }
+    }
 }

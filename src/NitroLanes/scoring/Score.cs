@@ -57,15 +57,235 @@ public class Score : Behaviour
         if (player == null || !player.ShownSelf) player = FindWithTag("Player");
     }
 
-    /// <summary>The HUD shows the run's plain counts; labels only rebuild their text when a count changes.</summary>
+    // ---------------------------------------------------------------- the end of the run, every frame
+
+    /// <summary>
+    /// One pass per frame: hold after a win, the continue countdown and its skip tap, the car back
+    /// on the road after a continue, then the survival result or the level's goal, won or lost.
+    /// </summary>
     protected override void FrameStep()
     {
-        Coin_Score?.SetNumber(Coins_counter);
-        Magnet_Score?.SetNumber(Magnet_counter);
-        Dbl_Score?.SetNumber(Dbl_score_counter);
-        Nitrous_Score?.SetNumber(Nitrous_counter);
-        Wrench_Score?.SetNumber(Wrench_counter);
+        if (stopGame_LvlWon) Pause();
+
+        if (startAd_Counter)
+        {
+            Time.TimeScale = ContinueCountdownScale;
+            Ad_Counter -= Time.Delta + 0.01f;
+            timeInSec = (int)MathF.Floor(Ad_Counter);
+            Ad_Counter_txt?.SetNumber(timeInSec);
+            if (Ad_Counter <= 0f)
+            {
+                Time.TimeScale = 0f;
+                Ad_Counter = 10f;
+                startAd_Counter = false;
+                At(ResultScreens, 2)?.Hide();
+                showResult = true;
+            }
+        }
+
+        if (At(ResultScreens, 2) is { ShownSelf: true }) CancelAd_ShowResult();
+
+        if (ContinueScreenBtns.backOnTrack)
+        {
+            player?.Show();
+            if (Game.car_Sound != null) { Game.car_Sound.Volume = 1f; Game.car_Sound.Play(); }
+            PauseButton?.Show();
+            for (int i = 0; i < (ResultScreens?.Length ?? 0); i++) At(ResultScreens, i)?.Hide();
+            ContinueScreenBtns.backOnTrack = false;
+        }
+
+        if (SurvivorMode.survival_Mode_On)
+        {
+            SurvivalPass();
+            return;
+        }
+        LevelPass();
     }
+
+    /// <summary>The continue countdown runs at a quarter of normal speed.</summary>
+    public const float ContinueCountdownScale = 0.25f;
+
+    private void SurvivalPass()
+    {
+        ShowCount(0);
+        if (!showResult || !Game.car_Crashed) return;
+        parsed_Distance_Score = DecimalText.ToInt(MyGooglePlayServices.local_UserScore);
+        At(ResultScreens, 3)?.Show();
+        At(Results_txt, 7)?.SetNumber(Distance_counter);
+        At(Results_txt, 8)?.SetNumber(Distance_counter < parsed_Distance_Score ? parsed_Distance_Score : Distance_counter);
+        At(Results_txt, 9)?.SetNumber(Coins_counter);
+    }
+
+    private void LevelPass()
+    {
+        int group = levels.ChosenGroup();
+        if (group < 0)
+        {
+            // No level chosen (a run started straight in the run scene): the plain counts. After a
+            // win the next-level button has cleared the choice: the goal texts stay as they were.
+            if (!stopGame_LvlWon)
+                for (int k = 0; k < KindCount; k++) ShowCount(k);
+            return;
+        }
+
+        var kinds = GroupKinds[group];
+        int tier = TierOf(group);
+        bool met = true;
+        for (int k = 0; k < KindCount; k++)
+        {
+            if (Has(kinds, k))
+            {
+                ShowGoal(HudLabel(k), _hudTexts[k], Counter(k), GoalField(k, tier));
+                if (Counter(k) < GoalField(k, tier)) met = false;
+            }
+            else ShowCount(k);
+        }
+
+        if (met)
+        {
+            // Taken once: the won screen's next-level button clears the group flags, and the hold
+            // flag stays up until the next run is prepared, so a won screen left up pays nothing more.
+            if (stopGame_LvlWon) return;
+            stopGame_LvlWon = true;
+            // The goal reached in the very step of a crash: the win stands, the offer goes.
+            if (At(ResultScreens, 2) is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
+            At(ResultScreens, 1)?.Show();
+            Get_Coins_Prize();
+            ShowResult(group, tier, 5);
+            level_Won = true;
+        }
+        else if (showResult && Game.car_Crashed)
+        {
+            At(ResultScreens, 0)?.Show();
+            ShowResult(group, tier, 6);
+            level_Won = false;
+        }
+    }
+
+    /// <summary>The group's badges, moved into place, with each kind's goal text and the distance.</summary>
+    private void ShowResult(int group, int tier, int distanceText)
+    {
+        var kinds = GroupKinds[group];
+        for (int k = 0; k < KindCount; k++)
+            if (Has(kinds, k)) At(RequirmentsResult, k)?.Show();
+        var moves = BadgeMoves[group];
+        for (int m = 0; m + 1 < moves.Length; m += 2) MoveBadge(moves[m], moves[m + 1]);
+        for (int k = 0; k < KindCount; k++)
+            if (Has(kinds, k)) ShowGoal(At(Results_txt, k), _resultTexts[k], Counter(k), GoalField(k, tier));
+        At(Results_txt, distanceText)?.SetNumber(Distance_counter);
+    }
+
+    /// <summary>Badge <paramref name="from"/> goes to where badge <paramref name="to"/> stands now.</summary>
+    private void MoveBadge(int from, int to)
+    {
+        var moving = At(RequirmentsResult, from);
+        var target = At(RequirmentsResult, to);
+        if (moving == null || target == null) return;
+        var movingRect = moving.Get<UiRect>();
+        var targetRect = target.Get<UiRect>();
+        if (movingRect != null && targetRect != null) movingRect.ScreenPosition = targetRect.ScreenPosition;
+        else moving.Position = target.Position;
+    }
+
+    /// <summary>An element of a scene-supplied array, or none when the scene gave a shorter one.</summary>
+    private static T? At<T>(T?[]? items, int index) where T : class =>
+        items != null && (uint)index < (uint)items.Length ? items[index] : null;
+
+    // ---------------------------------------------------------------- goal kinds and groups
+
+    private const int KindCount = 5; // coins, magnets, doubles, nitrous, wrenches
+
+    // The kinds each group compares, as bits (1 coins, 2 magnets, 4 doubles, 8 nitrous, 16 wrenches),
+    // in the order oneF … fiveF, oneT … tenT, oneE … eightE.
+    private static readonly int[] GroupKinds =
+    [
+        1, 2, 4, 8, 16,
+        1 | 2, 1 | 8, 1 | 4, 1 | 16, 2 | 8, 2 | 4, 2 | 16, 8 | 4, 8 | 16, 4 | 16,
+        1 | 2 | 8, 1 | 2 | 4, 1 | 2 | 16, 1 | 8 | 4, 1 | 8 | 16, 1 | 4 | 16, 2 | 8 | 4, 2 | 8 | 16,
+    ];
+
+    // Badge moves per group, as (from, to) pairs carried out in order.
+    private static readonly int[][] BadgeMoves =
+    [
+        [0, 2], [1, 2], [], [], [4, 2],
+        [1, 4], [3, 4], [2, 4], [], [3, 4], [2, 4], [], [2, 1, 3, 4], [3, 1], [2, 1],
+        [1, 4], [1, 4], [1, 2], [3, 4], [], [], [3, 4], [],
+    ];
+
+    private static bool Has(int kinds, int kind) => (kinds & (1 << kind)) != 0;
+
+    /// <summary>0 first fifty, 1 next hundred, 2 next eighty.</summary>
+    private static int TierOf(int group) => group < 5 ? 0 : group < 15 ? 1 : 2;
+
+    private static int Counter(int kind) => kind switch
+    {
+        0 => Coins_counter,
+        1 => Magnet_counter,
+        2 => Dbl_score_counter,
+        3 => Nitrous_counter,
+        _ => Wrench_counter,
+    };
+
+    private static int GoalField(int kind, int tier) => (kind, tier) switch
+    {
+        (0, 0) => pause.Required_Coins_first_fifty,
+        (1, 0) => pause.Required_Mgnts_first_fifty,
+        (2, 0) => pause.Required_Doubles_first_fifty,
+        (3, 0) => pause.Required_Nitrous_first_fifty,
+        (4, 0) => pause.Required_Wrenches_first_fifty,
+        (0, 1) => pause.Required_Coins_next_hundred,
+        (1, 1) => pause.Required_Mgnts_next_hundred,
+        (2, 1) => pause.Required_Doubles_next_hundred,
+        (3, 1) => pause.Required_Nitrous_next_hundred,
+        (4, 1) => pause.Required_Wrenches_next_hundred,
+        (0, _) => pause.Required_Coins_next_eighty,
+        (1, _) => pause.Required_Mgnts_next_eighty,
+        (2, _) => pause.Required_Doubles_next_eighty,
+        (3, _) => pause.Required_Nitrous_next_eighty,
+        _ => pause.Required_Wrenches_next_eighty,
+    };
+
+    private UiLabel? HudLabel(int kind) => kind switch
+    {
+        0 => Coin_Score,
+        1 => Magnet_Score,
+        2 => Dbl_Score,
+        3 => Nitrous_Score,
+        _ => Wrench_Score,
+    };
+
+    // ---------------------------------------------------------------- texts, rebuilt only on change
+
+    private readonly GoalText[] _hudTexts = [new(), new(), new(), new(), new()];
+    private readonly GoalText[] _resultTexts = [new(), new(), new(), new(), new()];
+
+    /// <summary>What a "count/goal" label shows now, so its text is only made again when a number changes.</summary>
+    private sealed class GoalText
+    {
+        public UiLabel? Label;
+        public int Count, Goal;
+    }
+
+    private void ShowCount(int kind)
+    {
+        var label = HudLabel(kind);
+        if (label == null) return;
+        _hudTexts[kind].Label = null; // the label no longer shows a goal text
+        label.SetNumber(Counter(kind));
+    }
+
+    private static void ShowGoal(UiLabel? label, GoalText shown, int count, int goal)
+    {
+        if (label == null) return;
+        if (shown.Label == label && shown.Count == count && shown.Goal == goal) return;
+        label.Text = FormatGoal(count, goal);
+        shown.Label = label;
+        shown.Count = count;
+        shown.Goal = goal;
+    }
+
+    /// <summary>A goal text: the count, "/", the goal ("120/300").</summary>
+    public static string FormatGoal(int count, int goal) => DecimalText.Of(count) + "/" + DecimalText.Of(goal);
 
     private static UiLabel? FirstChildLabel(SceneObject? holder)
     {
@@ -115,7 +335,7 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                ResultScreens[2]?.Hide();
+                At(ResultScreens, 2)?.Hide();
                 Time.TimeScale = 0f;
                 startAd_Counter = false;
                 showResult = true;

@@ -116,7 +116,8 @@ public class RoadAndCarTests : GameTest
         var enemy = DropEnemyOnCar();
         var crash = Host.Find("CrashSound").Get<AudioSource>()!;
 
-        Host.StepSeconds(0.3f);
+        // Up to the crash frame: from the next one on the continue countdown runs the game slowed.
+        for (int i = 0; i < 18 && !Game.car_Crashed; i++) Host.Step();
 
         Assert.True(Game.car_Crashed);
         Assert.Equal(0f, Clock.TimeScale);

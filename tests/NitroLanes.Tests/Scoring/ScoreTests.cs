@@ -104,9 +104,9 @@ public class ScoreTests : GameTest
     {
         StartRun();
         var offer = TheScore.ResultScreens[2]!;
-        offer.Show();
         Host.TouchDown(1, new Vector2(360, 20));
         Host.Step();
+        offer.Show(); // the offer comes up under a finger already down
         Host.Step(); // now stationary
         TheScore.CancelAd_ShowResult();
         Assert.True(offer.ShownSelf);

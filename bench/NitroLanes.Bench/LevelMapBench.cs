@@ -1,0 +1,75 @@
+using System.Numerics;
+using BenchmarkDotNet.Attributes;
+using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Headless;
+
+namespace NitroLanes.Bench;
+
+/// <summary>
+/// The level map: building it (230 buttons, the group lists, the lock state) as the menu scene
+/// loads, and one frame while the player drags the map up and down.
+/// </summary>
+[MemoryDiagnoser]
+[ShortRunJob]
+public class LevelMapBench
+{
+    private const string MapScene = UIScene.SceneName;
+    private HeadlessHost _host = null!;
+    private int _frame;
+
+    private static readonly Template LevelButton = new("LevelBtn", "Untagged", o =>
+    {
+        o.Add(UiRect.Centered(Vector2.Zero, new Vector2(150, 150)));
+        o.Add(new UiImage("level_open"));
+        o.Add(new UiButton());
+        var label = o.Scene.Create("LevelLabel", o);
+        label.Add(UiRect.Stretch());
+        label.Add(new UiLabel("", 56));
+    });
+
+    private static void BuildMap(Scene scene)
+    {
+        var canvas = scene.Create("MapCanvas");
+        canvas.Add(new Canvas());
+        var view = scene.Create("LevelMap", canvas);
+        view.Add(UiRect.Stretch());
+        view.Add(new UiImage(null, new Rgba(0, 0, 0, 0.5f)));
+        var content = scene.Create("LevelContent", view);
+        var contentRect = content.Add(new UiRect());
+        var scroll = view.Add(new UiScrollView { Content = content });
+        var passed = scene.Create("PassedLook", canvas);
+        passed.Add(new UiImage("level_passed"));
+        passed.Hide();
+        view.Add(new levels { LevelBtn = LevelButton, LevelPassedBG = passed.Get<UiImage>(), contentPanel = contentRect, myScrollRect = scroll });
+    }
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        MyGooglePlayServices.LvlsActiveSavedData = "120";
+        _host = new HeadlessHost(e => e.RegisterScene(MapScene, BuildMap));
+        _host.Load(MapScene);
+        _host.Step();
+        // Warm up: a few drags so every list and the scroll view's state reach their working size.
+        for (int i = 0; i < 600; i++) Scroll();
+    }
+
+    /// <summary>A finger held on the map, swept 600 units down and back every two seconds.</summary>
+    private void Scroll()
+    {
+        var at = new Vector2(360, 400 + 300 * MathF.Sin(_frame * MathF.PI / 60f));
+        if (_frame == 0) _host.PressAtScreen(at); else _host.DragToScreen(at);
+        _host.Step(1f / 60f);
+        _frame++;
+    }
+
+    [Benchmark]
+    public void BuildMapScene()
+    {
+        _host.Load(MapScene);
+        _host.Step(1f / 60f); // the map is created when it starts, on the first frame
+    }
+
+    [Benchmark]
+    public void ScrollFrame() => Scroll();
+}
