@@ -52,6 +52,11 @@ public class MyGooglePlayServices : Behaviour
     public static int Wrenches_Saver_holder = 0;
     public static string welcom_MSG_Pointer = "";
 
+    // Set when a write of the record could not be made (signed out) or failed to open or commit,
+    // so a screen waiting for the write is not left waiting for ever; whoever waits clears them.
+    public static bool ScoresWriteFailed = false;
+    public static bool UpgradesWriteFailed = false;
+
     // One line of requests per record. A request keeps its own mode and waits for the one
     // before it: a read that overtook a write would throw the run's earnings away, and a write
     // that overtook the first read would overwrite the stored record with a new player's values.
@@ -94,7 +99,11 @@ public class MyGooglePlayServices : Behaviour
 
     private static void Request(RecordRequests record, bool saving)
     {
-        if (!GameServices.IsSignedIn) return;
+        if (!GameServices.IsSignedIn)
+        {
+            if (saving) WriteNotDone(record);
+            return;
+        }
         record.Waiting.Enqueue(saving);
         if (!record.Busy) OpenNext(record);
     }
@@ -112,6 +121,12 @@ public class MyGooglePlayServices : Behaviour
         Action<ServiceStatus, SavedGame?> opened =
             record == _scores ? SaveGameOpenedScores : record == _upgrades ? SaveGameOpenedUpgrades : SaveGameOpenedCars;
         games.OpenSavedGame(record.Name, opened);
+    }
+
+    private static void WriteNotDone(RecordRequests record)
+    {
+        if (record == _scores) ScoresWriteFailed = true;
+        else if (record == _upgrades) UpgradesWriteFailed = true;
     }
 
     /// <summary>The current request of the record is over, whatever its outcome; the next one may start.</summary>
@@ -139,13 +154,14 @@ public class MyGooglePlayServices : Behaviour
         Action<ServiceStatus, SavedGame?> committed, Action<ServiceStatus, byte[]> read)
     {
         var games = GameServices.Games;
+        bool saving = record.Busy ? record.Waiting.Peek() : modeFlag;
         if (status != ServiceStatus.Success || game == null || games == null)
         {
             // Nothing was written: the run's earnings and upgrade steps stay pending for the next write.
+            if (saving) WriteNotDone(record);
             Finished(record);
             return;
         }
-        bool saving = record.Busy ? record.Waiting.Peek() : modeFlag;
         if (saving) games.CommitSavedGame(game, Encoding.ASCII.GetBytes(writer()), committed);
         else games.ReadSavedGame(game, read);
     }
@@ -216,6 +232,7 @@ public class MyGooglePlayServices : Behaviour
             loadingFinished = true;
             score_Updated = true;
         }
+        else WriteNotDone(_scores);
         Finished(_scores);
     }
 
@@ -227,6 +244,7 @@ public class MyGooglePlayServices : Behaviour
             loadingFinished = true;
             upgrades_Updated = true;
         }
+        else WriteNotDone(_upgrades);
         Finished(_upgrades);
     }
 
