@@ -64,6 +64,8 @@ public class NavigateCarsShop : Behaviour
     public int carPriceC = 0;
     public int carPriceD = 0;
 
+    private bool _started;
+
     protected override void Started()
     {
         if (!MyGooglePlayServices.BuyedCars.Contains("car0")) MyGooglePlayServices.BuyedCars.Add("car0");
@@ -74,7 +76,7 @@ public class NavigateCarsShop : Behaviour
         ModelAt(0)?.Show();
         Car_Pricing_Viewer();
         FillActiveModel();
-        ShowOwnedMark(0); // every visit opens on car 0, which is always owned
+        ShowOwnedMark(0); // car 0 is always owned
 
         Left?.OnClick(CarModelLeft);
         Right?.OnClick(CarModelRight);
@@ -87,6 +89,23 @@ public class NavigateCarsShop : Behaviour
         DiamondCost?.OnClick(BuyCarWithDiamond);
         ok?.OnClick(Confirm_Buy);
         cancel?.OnClick(Cancel_Buy);
+        _started = true;
+    }
+
+    // The component starts once per scene, but the screen can be left and opened again: every
+    // visit begins on model 0's blue car, as the first one did.
+    protected override void ShownChanged(bool shown)
+    {
+        if (!shown || !_started) return;
+        for (int k = 0; k < CarsModels.Count; k++) CarsModels[k]?.Hide();
+        blue_Model_Index = 0;
+        SelectedCarListIndex = 0;
+        CarSelectedimg?.Hide();
+        CloseDialog();
+        ModelAt(0)?.Show();
+        Car_Pricing_Viewer();
+        FillActiveModel();
+        ShowOwnedMark(0);
     }
 
     private SceneObject? ModelAt(int k) => k >= 0 && k < CarsModels.Count ? CarsModels[k] : null;

@@ -63,6 +63,25 @@ public class ShopTests : GameTest
         Assert.Equal(5, _shop.ActiveCarModel.Count);
     }
 
+    [Fact]
+    public void Opening_the_shop_again_starts_again_on_car0()
+    {
+        OpenShop();
+        ShowCar(4, 3);
+        Host.Find("CarShop").Hide();
+        Host.Step();
+        Host.Find("CarShop").Show();
+        Host.Step();
+
+        Assert.Equal([0], _shop.CarsOnShow());
+        Assert.Equal((0, "50K", "5K"), (NavigateCarsShop.blue_Model_Index, Host.Label("CoinCost"), Host.Label("DiamondCost")));
+        Assert.True(Host.Shown("CarOwned"));
+        Click("Green");
+        Assert.Equal([1], _shop.CarsOnShow());
+        Click("Left"); // no model left of model 0
+        Assert.Equal([1], _shop.CarsOnShow());
+    }
+
     [Theory]
     [InlineData(0, "Left")]
     [InlineData(6, "Right")]

@@ -275,7 +275,7 @@ public class UpgradeTests : GameTest
         Host.Click("NitrousUp");
         Host.Click("Ok");
         _games.Flush();
-        Host.StepFrames(30);
+        Host.StepFrames(300); // past the code's warm-up, so only the screen's own frames are measured
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         Host.StepFrames(120);
