@@ -2,8 +2,324 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The car shop. The run scene needs only the key of the selected car for now.</summary>
+/// <summary>
+/// The car shop: seven models in five colours, one car on show at a time. Car k = 5 × model + colour
+/// is bought with coins or diamonds after a confirmation, and an owned car can be selected for the
+/// run scene, which reads it from the settings store.
+/// </summary>
 public class NavigateCarsShop : Behaviour
 {
+    public const int CarCount = 35;
+    public const int ColourCount = 5;
+    public const float GetMoreSeconds = 3f;
+
+    /// <summary>Coin labels per model, in thousands; the diamond label is a tenth of it.</summary>
+    private static readonly int[] CoinThousands = [50, 100, 200, 400, 600, 800, 1200];
+    private static readonly string[] CoinLabels = LabelsOf(1);
+    private static readonly string[] DiamondLabels = LabelsOf(10);
+
+    private static string[] LabelsOf(int divisor)
+    {
+        var labels = new string[CoinThousands.Length];
+        for (int m = 0; m < labels.Length; m++) labels[m] = DecimalText.Of(CoinThousands[m] / divisor) + "K";
+        return labels;
+    }
+
+    /// <summary>The coin price label of car <paramref name="k"/>'s model ("50K" … "1200K").</summary>
+    public static string CoinLabelOf(int k) => CoinLabels[Math.Clamp(k / ColourCount, 0, CoinLabels.Length - 1)];
+
+    /// <summary>The diamond price label of car <paramref name="k"/>'s model ("5K" … "120K").</summary>
+    public static string DiamondLabelOf(int k) => DiamondLabels[Math.Clamp(k / ColourCount, 0, DiamondLabels.Length - 1)];
+
+    public static string KeyOf(int k) => "car" + DecimalText.Of(k);
+
+    public SceneObject? getMore;
+    public List<SceneObject?> CarsModels = new();
+    public static int CurrentCar = 0;
+    public List<SceneObject?> ActiveCarModel = new();
+    public static int blue_Model_Index = 0;
+    public SceneObject? pause_everything;
+    public string CoinPriceText = "";
+    public string ActualCoinPrice = "";
+    public string DiamondPriceText = "";
+    public string ActualDiamondPrice = "";
+    public UiButton? ok;
+    public UiButton? cancel;
+    public UiButton? Left;
+    public UiButton? Right;
+    public UiButton? Select;
+    public UiButton? CoinCost;
+    public UiButton? DiamondCost;
+    public bool buyWithCoins = false;
+    public bool buyWithDiamonds = false;
+    public UiButton?[] ColorsBtns = new UiButton?[ColourCount];
+    public SceneObject? CarOwnedimg;
+    public SceneObject? CarSelectedimg;
+    public static int SelectedCarListIndex = 0;
     public static string lastcarselected = "LoadLastSelectedCar";
+    public int Index_Car_Coin_Price = 0;
+    public int Index_Car_Diamond_Price = 0;
+    public int userCoins = 0;
+    public int userDiamonds = 0;
+    public int carPriceC = 0;
+    public int carPriceD = 0;
+
+    private bool _started;
+
+    protected override void Started()
+    {
+        if (!MyGooglePlayServices.BuyedCars.Contains("car0")) MyGooglePlayServices.BuyedCars.Add("car0");
+        blue_Model_Index = 0;
+        SelectedCarListIndex = 0;
+        Select?.OnClick(CurrentSelectedCar);
+
+        ModelAt(0)?.Show();
+        Car_Pricing_Viewer();
+        FillActiveModel();
+        ShowOwnedMark(0); // car 0 is always owned
+
+        Left?.OnClick(CarModelLeft);
+        Right?.OnClick(CarModelRight);
+        ColorsBtns[0]?.OnClick(BlueColor);
+        ColorsBtns[1]?.OnClick(GreenColor);
+        ColorsBtns[2]?.OnClick(PurpleColor);
+        ColorsBtns[3]?.OnClick(RedColor);
+        ColorsBtns[4]?.OnClick(YellowColor);
+        CoinCost?.OnClick(BuyCarWithCoin);
+        DiamondCost?.OnClick(BuyCarWithDiamond);
+        ok?.OnClick(Confirm_Buy);
+        cancel?.OnClick(Cancel_Buy);
+        _started = true;
+    }
+
+    // The component starts once per scene, but the screen can be left and opened again: every
+    // visit begins on model 0's blue car, as the first one did.
+    protected override void ShownChanged(bool shown)
+    {
+        if (!shown || !_started) return;
+        for (int k = 0; k < CarsModels.Count; k++) CarsModels[k]?.Hide();
+        blue_Model_Index = 0;
+        SelectedCarListIndex = 0;
+        CarSelectedimg?.Hide();
+        CloseDialog();
+        ModelAt(0)?.Show();
+        Car_Pricing_Viewer();
+        FillActiveModel();
+        ShowOwnedMark(0);
+    }
+
+    private SceneObject? ModelAt(int k) => k >= 0 && k < CarsModels.Count ? CarsModels[k] : null;
+
+    private void FillActiveModel()
+    {
+        ActiveCarModel.Clear();
+        for (int c = 0; c < ColourCount; c++) ActiveCarModel.Add(ModelAt(blue_Model_Index + c));
+    }
+
+    /// <summary>The index of the car on show (the last one if several are), or -1.</summary>
+    private int ShownCar()
+    {
+        int shown = -1;
+        for (int k = 0; k < CarsModels.Count; k++)
+            if (CarsModels[k] is { ShownSelf: true }) shown = k;
+        return shown;
+    }
+
+    /// <summary>
+    /// Owned: in the list read back from the cars record, or already in the held cars text. The
+    /// second covers a purchase whose cars write has not come back (or cannot be made while
+    /// signed out), so it is never charged a second time.
+    /// </summary>
+    public static bool IsOwned(int k)
+    {
+        string key = KeyOf(k);
+        return MyGooglePlayServices.BuyedCars.Contains(key) || HeldTextHolds(MyGooglePlayServices.CarsSavedData, key);
+    }
+
+    private static bool HeldTextHolds(string? text, string key)
+    {
+        if (string.IsNullOrEmpty(text)) return false;
+        int start = 0;
+        while (start <= text.Length)
+        {
+            int comma = text.IndexOf(',', start);
+            int end = comma < 0 ? text.Length : comma;
+            if (end - start == key.Length && string.CompareOrdinal(text, start, key, 0, key.Length) == 0) return true;
+            if (comma < 0) break;
+            start = comma + 1;
+        }
+        return false;
+    }
+
+    private void ShowOwnedMark(int k) => CarOwnedimg?.SetShown(IsOwned(k));
+
+    public void Car_Pricing_Viewer()
+    {
+        for (int k = 0; k < CarsModels.Count; k++)
+        {
+            if (CarsModels[k] is not { ShownSelf: true }) continue;
+            SetLabel(CoinCost, CoinLabelOf(k));
+            SetLabel(DiamondCost, DiamondLabelOf(k));
+        }
+    }
+
+    private static UiLabel? LabelOf(UiButton? button) => button?.Object.GetInChildren<UiLabel>();
+
+    private static void SetLabel(UiButton? button, string text)
+    {
+        if (LabelOf(button) is { } label) label.Text = text;
+    }
+
+    public void CarModelLeft()
+    {
+        CarSelectedimg?.Hide();
+        if (blue_Model_Index > 30 || blue_Model_Index < 5) return;
+        ChangeModel(-ColourCount);
+    }
+
+    public void CarModelRight()
+    {
+        CarSelectedimg?.Hide();
+        if (blue_Model_Index > 25 || blue_Model_Index < 0) return;
+        ChangeModel(ColourCount);
+    }
+
+    private void ChangeModel(int step)
+    {
+        foreach (var variant in ActiveCarModel) variant?.Hide();
+        ModelAt(blue_Model_Index)?.Hide();
+        blue_Model_Index += step;
+        ActiveCarModel.Clear();
+        ModelAt(blue_Model_Index)?.Show();
+        Car_Pricing_Viewer();
+        FillActiveModel();
+        ShowOwnedMark(blue_Model_Index);
+    }
+
+    public void BlueColor() => ShowColour(0);
+    public void GreenColor() => ShowColour(1);
+    public void PurpleColor() => ShowColour(2);
+    public void RedColor() => ShowColour(3);
+    public void YellowColor() => ShowColour(4);
+
+    private void ShowColour(int c)
+    {
+        CarSelectedimg?.Hide();
+        foreach (var variant in ActiveCarModel) variant?.Hide();
+        if (c < ActiveCarModel.Count) ActiveCarModel[c]?.Show();
+        ShowOwnedMark(blue_Model_Index + c);
+    }
+
+    public void CurrentSelectedCar()
+    {
+        for (int k = 0; k < CarsModels.Count; k++)
+        {
+            if (CarsModels[k] is not { ShownSelf: true } || !IsOwned(k)) continue;
+            SelectedCarListIndex = k;
+            Engine.Settings.SetInt(lastcarselected, k);
+            CarSelectedimg?.Show();
+        }
+    }
+
+    /// <summary>The price a label stands for: its number without the trailing "K", in thousands; 0 when it is not a price.</summary>
+    public static int PriceOfLabel(string? label, out string withoutSuffix, out int thousands)
+    {
+        label ??= "";
+        withoutSuffix = label.Length > 0 ? label[..^1] : "";
+        thousands = DecimalText.ToInt(withoutSuffix);
+        long price = (long)thousands * 1000;
+        return price > int.MaxValue || price < 0 ? 0 : (int)price;
+    }
+
+    public void BuyCarWithCoin()
+    {
+        int shown = ShownCar();
+        if (shown >= 0) CurrentCar = shown;
+        CoinPriceText = LabelOf(CoinCost)?.Text ?? "";
+        carPriceC = PriceOfLabel(CoinPriceText, out ActualCoinPrice, out Index_Car_Coin_Price);
+        ActualCoinPrice = DecimalText.Of(carPriceC);
+        userCoins = DecimalText.ToInt(MyGooglePlayServices.CoinsSavedData);
+        // A label that is not a price sells nothing; it must not give the car away.
+        if (carPriceC <= 0) return;
+        if (userCoins < carPriceC) RunRoutine(Hide_GetMoretxt());
+        else
+        {
+            pause_everything?.Show();
+            buyWithCoins = true;
+        }
+    }
+
+    public void BuyCarWithDiamond()
+    {
+        int shown = ShownCar();
+        if (shown >= 0) CurrentCar = shown;
+        DiamondPriceText = LabelOf(DiamondCost)?.Text ?? "";
+        carPriceD = PriceOfLabel(DiamondPriceText, out ActualDiamondPrice, out Index_Car_Diamond_Price);
+        ActualDiamondPrice = DecimalText.Of(carPriceD);
+        userDiamonds = DecimalText.ToInt(MyGooglePlayServices.DiamondsSavedData);
+        if (carPriceD <= 0) return;
+        if (userDiamonds < carPriceD) RunRoutine(Hide_GetMoretxt());
+        else
+        {
+            pause_everything?.Show();
+            buyWithDiamonds = true;
+        }
+    }
+
+    public void Confirm_Buy()
+    {
+        if (buyWithCoins)
+        {
+            // The wallet as it is now: a prize or a sync while the dialog was open must not be overwritten.
+            userCoins = DecimalText.ToInt(MyGooglePlayServices.CoinsSavedData);
+            if (CanBuy(userCoins, carPriceC))
+            {
+                userCoins -= carPriceC;
+                MyGooglePlayServices.CoinsSavedData = DecimalText.Of(userCoins);
+                Bought();
+            }
+        }
+        else if (buyWithDiamonds)
+        {
+            userDiamonds = DecimalText.ToInt(MyGooglePlayServices.DiamondsSavedData);
+            if (CanBuy(userDiamonds, carPriceD))
+            {
+                userDiamonds -= carPriceD;
+                MyGooglePlayServices.DiamondsSavedData = DecimalText.Of(userDiamonds);
+                Bought();
+            }
+        }
+        CloseDialog();
+    }
+
+    private static bool CanBuy(int wallet, int price) =>
+        CurrentCar > 0 && CurrentCar < CarCount && price > 0 && wallet >= price && !IsOwned(CurrentCar);
+
+    /// <summary>The wallet is charged already; save it, then add the car to the cars record.</summary>
+    private void Bought()
+    {
+        // Signed out, no write is made and nothing would ever end the loading indicator.
+        if (GameServices.IsSignedIn) MyGooglePlayServices.loadingFinished = false;
+        MyGooglePlayServices.OpenSaveScores(true);
+        MyGooglePlayServices.CarsSavedData += "," + KeyOf(CurrentCar);
+        MyGooglePlayServices.OpenSaveCars(true);
+        CarOwnedimg?.Show();
+    }
+
+    public void Cancel_Buy() => CloseDialog();
+
+    private void CloseDialog()
+    {
+        pause_everything?.Hide();
+        buyWithCoins = false;
+        buyWithDiamonds = false;
+    }
+
+    public IEnumerator<Wait> Hide_GetMoretxt()
+    {
+        if (getMore == null || getMore.ShownSelf) yield break;
+        getMore.Show();
+        yield return Wait.ForRealSeconds(GetMoreSeconds);
+        getMore.Hide();
+    }
 }

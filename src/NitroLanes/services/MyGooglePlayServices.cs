@@ -75,6 +75,11 @@ public class MyGooglePlayServices : Behaviour
     private static bool _diskFullReported;
     private static bool _keptAsideTold;
 
+    // Set when a write of the record could not be made (signed out) or failed to open or commit,
+    // so a screen waiting for the write is not left waiting for ever; whoever waits clears them.
+    public static bool ScoresWriteFailed = false;
+    public static bool UpgradesWriteFailed = false;
+
     // One line of requests per record. A request keeps its own mode and waits for the one
     // before it: a read that overtook a write would throw the run's earnings away, and a write
     // that overtook the first read would overwrite the stored record with a new player's values.
@@ -117,7 +122,11 @@ public class MyGooglePlayServices : Behaviour
 
     private static void Request(RecordRequests record, bool saving)
     {
-        if (!GameServices.IsSignedIn) return;
+        if (!GameServices.IsSignedIn)
+        {
+            if (saving) WriteNotDone(record);
+            return;
+        }
         // A scores write takes the run's credit now, not when the record has opened: by then a new
         // run may have zeroed the counters, and what this run earned would be lost.
         var credit = saving && record == _scores ? TakeRunCredit() : default;
@@ -138,6 +147,12 @@ public class MyGooglePlayServices : Behaviour
         Action<ServiceStatus, SavedGame?> opened =
             record == _scores ? SaveGameOpenedScores : record == _upgrades ? SaveGameOpenedUpgrades : SaveGameOpenedCars;
         games.OpenSavedGame(record.Name, opened);
+    }
+
+    private static void WriteNotDone(RecordRequests record)
+    {
+        if (record == _scores) ScoresWriteFailed = true;
+        else if (record == _upgrades) UpgradesWriteFailed = true;
     }
 
     /// <summary>The current request of the record is over, whatever its outcome; the next one may start.</summary>
@@ -169,7 +184,12 @@ public class MyGooglePlayServices : Behaviour
         if (status != ServiceStatus.Success || game == null || games == null)
         {
             // Nothing was written: the run's earnings and upgrade steps stay pending for the next write.
-            if (request is { Saving: true }) record.Uncredited = record.Uncredited.Plus(request.Credit);
+            if (request is { Saving: true })
+            {
+                record.Uncredited = record.Uncredited.Plus(request.Credit);
+                WriteNotDone(record);
+            }
+            else if (request == null && modeFlag) WriteNotDone(record);
             Finished(record);
             return;
         }
@@ -265,6 +285,7 @@ public class MyGooglePlayServices : Behaviour
             loadingFinished = true;
             score_Updated = true;
         }
+        else WriteNotDone(_scores);
         Finished(_scores);
     }
 
@@ -293,6 +314,7 @@ public class MyGooglePlayServices : Behaviour
             loadingFinished = true;
             upgrades_Updated = true;
         }
+        else WriteNotDone(_upgrades);
         Finished(_upgrades);
     }
 
