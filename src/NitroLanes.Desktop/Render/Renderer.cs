@@ -78,7 +78,7 @@ public sealed class Renderer
     }
 
     // Button looks: lighter under the pointer, darker and pushed in while held; the keyboard focus gets a ring.
-    private const float HoverLighten = 0.22f, PressDarken = 0.72f, PressInset = 4f, FocusGap = 5f, FocusWidth = 4f;
+    private const float HoverLighten = 0.22f, PressDarken = 0.72f, PressInset = 4f, FocusGap = 6f, FocusWidth = 5f;
     private static readonly Color FocusColour = new(255, 236, 140, 255), FocusShadow = new(0, 0, 0, 170);
 
     /// <summary>The engine's draw list: widgets in order, already laid out and without what scroll views cut away.</summary>

@@ -64,6 +64,8 @@ public sealed class UiRect : Component
 
     private UiSystem? _ui;
     private bool _valid;
+    private bool _validInside; // some rectangle laid out in this one is valid: marking must go down
+
     // The widget parts on the same object, kept here so the layout pass does no component searches.
     internal Canvas? OwnCanvas;
     internal UiImage? Image;
@@ -182,6 +184,8 @@ public sealed class UiRect : Component
     {
         if (!_valid) return;
         _valid = false;
+        if (!_validInside) return; // nothing inside was worked out since the last marking (rows a scroll view culls)
+        _validInside = false;
         InvalidateBelow(Object);
     }
 
@@ -223,7 +227,7 @@ public sealed class UiRect : Component
             for (var q = parent; q != null; q = q.Parent)
             {
                 var pr = Of(q);
-                if (pr != null) { p = pr.Rect; above = pr._canvas; scale = pr._scale; break; }
+                if (pr != null) { p = pr.Rect; above = pr._canvas; scale = pr._scale; pr._validInside = true; break; }
                 var pc = CanvasOf(q);
                 if (pc != null) { p = pc.Rect; above = pc; scale = pc.Scale; break; }
             }

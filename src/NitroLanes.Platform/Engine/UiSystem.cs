@@ -128,16 +128,17 @@ public sealed class UiSystem
         for (int c = 0; c < canvases.Count; c++)
         {
             var cv = canvases[c];
-            if (cv.Object.ShownInScene) Walk(cv.Object, cv, default, clipped: false);
+            if (cv.Object.ShownInScene) Walk(cv.Object, UiRect.Of(cv.Object), cv, default, clipped: false);
         }
         LayoutPasses++;
         FindFocusables();
+        // A new screen came up under a keyboard player: the focus moves onto it.
+        if (_keyboardMode && !IsFocusable(_focused)) _focused = FirstFocusable(1);
     }
 
-    private void Walk(SceneObject o, Canvas canvas, RectF clip, bool clipped)
+    private void Walk(SceneObject o, UiRect? rect, Canvas canvas, RectF clip, bool clipped)
     {
         if (!o.ShownInScene) return;
-        var rect = UiRect.Of(o);
         if (rect != null)
         {
             var screen = rect.ScreenRect;
@@ -155,8 +156,10 @@ public sealed class UiSystem
         for (int i = 0; i < children.Count; i++)
         {
             var child = children[i];
-            if (UiRect.CanvasOf(child) != null) continue; // drawn as a canvas of its own
-            Walk(child, canvas, clip, clipped);
+            var childRect = UiRect.Of(child);
+            // A canvas under another is drawn as a canvas of its own.
+            if (childRect != null ? childRect.OwnCanvas != null : UiRect.CanvasOf(child) != null) continue;
+            Walk(child, childRect, canvas, clip, clipped);
         }
     }
 
@@ -189,7 +192,15 @@ public sealed class UiSystem
     public SceneObject? Pressed => _pressedLook;
 
     /// <summary>The button or toggle with the keyboard focus; null until the player moves it with a key.</summary>
-    public SceneObject? Focused => _keyboardMode && IsFocusable(_focused) ? _focused : null;
+    public SceneObject? Focused
+    {
+        get
+        {
+            if (!_keyboardMode) return null;
+            if (_engine.ActiveScene is { } scene) DrawList(scene); // a screen that just came up takes the focus
+            return IsFocusable(_focused) ? _focused : null;
+        }
+    }
 
     private static bool IsClickable(SceneObject? o) =>
         o != null && !o.IsDestroyed && o.ShownInScene &&
@@ -279,14 +290,17 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>Finds what is under the pointer again when the pointer moved or the UI changed.</summary>
+    /// <summary>
+    /// Finds what is under the pointer again when the pointer moved or the UI was laid out since.
+    /// It does not lay out itself: a change made during the frame is seen after the next pass, so a
+    /// frame still lays the UI out once (for drawing).
+    /// </summary>
     private void UpdateHover(Scene scene, Vector2 pointer)
     {
-        DrawList(scene);
-        if (pointer == _hoverPoint && _hoverPass == LayoutPasses) return;
+        if (pointer == _hoverPoint && _hoverPass == LayoutPasses && _laidOut == scene) return;
+        var hit = HitTestIn(scene, pointer, out _);
         _hoverPoint = pointer;
         _hoverPass = LayoutPasses;
-        var hit = HitTestIn(scene, pointer, out _);
         var target = hit == null ? null : PressTargetOf(hit);
         SetHovered(IsClickable(target) ? target : null);
     }
@@ -391,10 +405,14 @@ public sealed class UiSystem
         else if (input.WasKeyPressed(Key.Left)) { navKey = Key.Left; direction = -Vector2.UnitX; }
         else if (input.WasKeyPressed(Key.Right)) { navKey = Key.Right; direction = Vector2.UnitX; }
 
+        bool navigating = order != 0 || direction != Vector2.Zero;
+        bool enter = input.WasKeyPressed(Key.Enter), space = input.WasKeyPressed(Key.Space);
+        if (!navigating && !(_keyboardMode && (enter || space))) return;
+
         DrawList(scene); // the focusable buttons are found with the layout
-        var first = FirstFocusable(order);
-        if (order != 0 || direction != Vector2.Zero)
+        if (navigating)
         {
+            var first = FirstFocusable(order);
             if (first == null) return; // nothing to move between: the key is the game's
             input.ConsumePress(navKey);
             if (!_keyboardMode || !IsFocusable(_focused)) _focused = first;
@@ -403,15 +421,10 @@ public sealed class UiSystem
             _keyboardMode = true;
             return;
         }
-        if (!_keyboardMode) return;
-        // A new screen came up under a keyboard player: the focus moves onto it.
-        if (!IsFocusable(_focused)) _focused = first;
-        if (_focused == null) return;
-        bool enter = input.WasKeyPressed(Key.Enter), space = input.WasKeyPressed(Key.Space);
-        if (!enter && !space) return;
+        if (!IsFocusable(_focused)) return;
         input.ConsumePress(Key.Enter);
         input.ConsumePress(Key.Space);
-        ClickObject(_focused);
+        ClickObject(_focused!);
     }
 
     private SceneObject Step(SceneObject from, int order)
