@@ -65,6 +65,10 @@ public sealed class UiRect : Component
     private UiSystem? _ui;
     private bool _valid;
     private bool _validInside; // some rectangle laid out in this one is valid: marking must go down
+    private int _screenVersion;
+    private RectF _rect, _screenRect;
+    private Canvas? _canvas;
+    private float _scale = 1f;
 
     // The widget parts on the same object, kept here so the layout pass does no component searches.
     internal Canvas? OwnCanvas;
@@ -73,10 +77,6 @@ public sealed class UiRect : Component
     internal UiScrollView? ScrollView;
     internal UiButton? Button;
     internal UiToggle? Toggle;
-    private int _screenVersion;
-    private RectF _rect, _screenRect;
-    private Canvas? _canvas;
-    private float _scale = 1f;
 
     public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
     public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }

@@ -96,7 +96,7 @@ public sealed class UiSystem
     internal void Reset()
     {
         _pressTarget = null; _pressScroll = null; _pressSlider = null; _pressCanvas = null; _scrolling = false;
-        SetPressedLook(null);
+        _pressedLook = null;
         SetHovered(null);
         _focused = null; // the keyboard mode stays: a keyboard player gets the focus on the next screen too
         _laidOut = null;
@@ -123,6 +123,7 @@ public sealed class UiSystem
     {
         _dirty = false;
         _laidOut = scene;
+        int before = _count;
         _count = 0;
         var canvases = scene.Canvases;
         for (int c = 0; c < canvases.Count; c++)
@@ -130,6 +131,7 @@ public sealed class UiSystem
             var cv = canvases[c];
             if (cv.Object.ShownInScene) Walk(cv.Object, UiRect.Of(cv.Object), cv, default, clipped: false);
         }
+        if (_count < before) Array.Clear(_items, _count, before - _count); // let go of what is gone
         LayoutPasses++;
         FindFocusables();
         // A new screen came up under a keyboard player: the focus moves onto it.
@@ -213,8 +215,6 @@ public sealed class UiSystem
         _hovered = o;
         if (o?.Get<UiButton>() is { } now) now.IsHovered = true;
     }
-
-    private void SetPressedLook(SceneObject? o) => _pressedLook = o;
 
     // ---- the pointer ----
 
@@ -324,7 +324,7 @@ public sealed class UiSystem
     {
         var b = o.Get<UiButton>();
         if (b != null) b.IsPressed = pressed && b.Interactable;
-        SetPressedLook(pressed && IsClickable(o) ? o : null);
+        _pressedLook = pressed && IsClickable(o) ? o : null;
     }
 
     private static T? Ancestor<T>(SceneObject o) where T : class
