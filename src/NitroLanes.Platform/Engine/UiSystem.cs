@@ -292,8 +292,8 @@ public sealed class UiSystem
 
     /// <summary>
     /// Finds what is under the pointer again when the pointer moved or the UI was laid out since.
-    /// It does not lay out itself: a change made during the frame is seen after the next pass, so a
-    /// frame still lays the UI out once (for drawing).
+    /// A pointer at rest does not lay the UI out itself: what changed during a frame is seen after
+    /// the next pass (the one for drawing), so a frame with a still mouse lays out once.
     /// </summary>
     private void UpdateHover(Scene scene, Vector2 pointer)
     {
