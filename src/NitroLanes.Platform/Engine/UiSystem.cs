@@ -419,6 +419,7 @@ public sealed class UiSystem
             else if (order != 0) _focused = Step(_focused!, order);
             else _focused = Nearest(_focused!, direction) ?? _focused;
             _keyboardMode = true;
+            ScrollIntoView(_focused!);
             return;
         }
         if (!IsFocusable(_focused)) return;
@@ -438,23 +439,70 @@ public sealed class UiSystem
         return from;
     }
 
-    /// <summary>The focusable whose centre lies that way, nearest along it and least off to the side.</summary>
+    /// <summary>
+    /// The button whose centre lies that way, nearest along it and least off to the side. From
+    /// inside a scroll view the rows of its content come first, those scrolled out of view too
+    /// (the draw list leaves them out, so they are looked for in the content itself, and only on
+    /// a key press); past its last row the focus leaves for the screen's other buttons.
+    /// </summary>
     private SceneObject? Nearest(SceneObject from, Vector2 direction)
     {
-        var origin = from.Get<UiRect>()!.ScreenRect.Center;
+        var origin = UiRect.Of(from)!.ScreenRect.Center;
         SceneObject? best = null;
         float bestScore = float.MaxValue;
+        if (ScrollViewAround(from)?.Content is { } content)
+            SearchContent(content, from, origin, direction, ref best, ref bestScore);
+        if (best != null) return best;
         for (int i = 0; i < _focusables.Count; i++)
         {
             var o = _focusables[i];
-            if (o == from || !IsClickable(o)) continue;
-            var v = o.Get<UiRect>()!.ScreenRect.Center - origin;
-            float along = Vector2.Dot(v, direction);
-            if (along <= 0.5f) continue;
-            float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-            float score = along + 2f * across;
-            if (score < bestScore) { bestScore = score; best = o; }
+            if (o != from && IsClickable(o)) Consider(o, UiRect.Of(o)!.ScreenRect.Center, origin, direction, ref best, ref bestScore);
         }
         return best;
+    }
+
+    private static void SearchContent(SceneObject o, SceneObject from, Vector2 origin, Vector2 direction, ref SceneObject? best, ref float bestScore)
+    {
+        if (!o.ShownInScene) return;
+        var r = UiRect.Of(o);
+        if (r != null && o != from && (r.Button is { Interactable: true } || r.Toggle is { Interactable: true }))
+            Consider(o, r.ScreenRect.Center, origin, direction, ref best, ref bestScore);
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) SearchContent(children[i], from, origin, direction, ref best, ref bestScore);
+    }
+
+    private static void Consider(SceneObject o, Vector2 centre, Vector2 origin, Vector2 direction, ref SceneObject? best, ref float bestScore)
+    {
+        var v = centre - origin;
+        float along = Vector2.Dot(v, direction);
+        if (along <= 0.5f) return;
+        float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+        float score = along + 2f * across;
+        if (score < bestScore) { bestScore = score; best = o; }
+    }
+
+    private static UiScrollView? ScrollViewAround(SceneObject o)
+    {
+        for (var p = o.Parent; p != null; p = p.Parent)
+            if (UiRect.Of(p)?.ScrollView is { } sv) return sv;
+        return null;
+    }
+
+    /// <summary>Scrolls the widget's scroll view just far enough that the widget is wholly in view.</summary>
+    private static void ScrollIntoView(SceneObject target)
+    {
+        var sv = ScrollViewAround(target);
+        var content = sv?.Content != null ? UiRect.Of(sv.Content) : null;
+        var viewRect = sv != null ? UiRect.Of(sv.Object) : null;
+        if (sv == null || content == null || viewRect == null) return;
+        var view = viewRect.Rect;
+        var t = UiRect.Of(target)!.Rect;
+        float dx = t.X < view.X ? view.X - t.X : t.XMax > view.XMax ? view.XMax - t.XMax : 0f;
+        float dy = t.Y < view.Y ? view.Y - t.Y : t.YMax > view.YMax ? view.YMax - t.YMax : 0f;
+        if (!sv.Horizontal) dx = 0;
+        if (!sv.Vertical) dy = 0;
+        if (dx == 0 && dy == 0) return;
+        sv.Velocity = Vector2.Zero;
+        content.AnchoredPosition += new Vector2(dx, dy);
     }
 }

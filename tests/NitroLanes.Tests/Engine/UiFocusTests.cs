@@ -198,4 +198,46 @@ public class UiFocusTests
         Tap(host, Key.Up);
         Assert.Equal("top", Focused(host));
     }
+
+    [Fact]
+    public void The_arrow_keys_walk_down_a_scrolling_list_into_rows_out_of_view_and_then_leave_it()
+    {
+        var log = new List<string>();
+        var host = Kit.Host(s =>
+        {
+            var shade = Kit.Widget(s, Kit.Canvas(s), "shade", UiRect.Stretch());
+            // A 400 × 400 view (canvas y 440..840) over six 180-high rows, 200 apart.
+            var view = Kit.Widget(s, shade, "view", UiRect.Centered(Vector2.Zero, new(400, 400)));
+            var content = Kit.Widget(s, view, "content", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 1200) });
+            view.Add(new UiScrollView { Content = content });
+            for (int i = 0; i < 6; i++)
+                Button(s, content, "row" + i, new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -200 * i), SizeDelta = new(0, 180) }, log);
+            Button(s, shade, "back", UiRect.Centered(new(0, -400), new(300, 100)), log);
+        });
+        var view = host.Get<UiRect>("view").ScreenRect;
+        bool WhollyInView(string name)
+        {
+            var r = host.Get<UiRect>(name).ScreenRect;
+            return r.Y >= view.Y - 0.01f && r.YMax <= view.YMax + 0.01f;
+        }
+
+        Tap(host, Key.Down);
+        Assert.Equal("row0", Focused(host));
+        var path = new List<string?>();
+        for (int i = 0; i < 5; i++)
+        {
+            Tap(host, Key.Down);
+            path.Add(Focused(host));
+            Assert.True(WhollyInView(Focused(host)!), Focused(host) + " was not scrolled into view");
+        }
+        Assert.Equal(["row1", "row2", "row3", "row4", "row5"], path);
+        Assert.DoesNotContain(host.Engine.Ui.DrawList(host.Scene).ToArray(), item => item.Object.Name == "row0");
+
+        Tap(host, Key.Down);
+        Assert.Equal("back", Focused(host));
+        Tap(host, Key.Up);
+        Assert.Equal("row5", Focused(host));
+        Tap(host, Key.Enter);
+        Assert.Equal(["row5"], log);
+    }
 }
