@@ -27,12 +27,7 @@ public sealed class Renderer
     {
         Raylib.ClearBackground(new Color(24, 26, 32, 255));
         DrawWorld(scene, height);
-        var canvases = scene.Canvases;
-        for (int i = 0; i < canvases.Count; i++)
-        {
-            var c = canvases[i];
-            if (c.Object.ShownInScene) DrawWidgets(c.Object, c.Scale, height, clip: null);
-        }
+        DrawWidgets(scene, height);
     }
 
     private static Color ToColor(Rgba c) => new(
@@ -82,43 +77,69 @@ public sealed class Renderer
         }
     }
 
-    private void DrawWidgets(SceneObject o, float scale, int height, RectF? clip)
+    // Button looks: lighter under the pointer, darker and pushed in while held; the keyboard focus gets a ring.
+    private const float HoverLighten = 0.22f, PressDarken = 0.72f, PressInset = 4f, FocusGap = 6f, FocusWidth = 5f;
+    private static readonly Color FocusColour = new(255, 236, 140, 255), FocusShadow = new(0, 0, 0, 170);
+
+    /// <summary>The engine's draw list: widgets in order, already laid out and without what scroll views cut away.</summary>
+    private void DrawWidgets(Scene scene, int height)
     {
-        if (!o.ShownInScene) return;
-        var rect = o.Get<UiRect>();
-        RectF? childClip = clip;
-        if (rect != null)
+        var ui = scene.Engine.Ui;
+        var items = ui.DrawList(scene);
+        SceneObject? hovered = ui.Hovered, pressed = ui.Pressed, focused = ui.Focused;
+        bool scissor = false;
+        var scissorRect = default(RectF);
+        for (int i = 0; i < items.Length; i++)
         {
-            var r = rect.Rect;
-            var px = new RectF(r.X * scale, r.Y * scale, r.Width * scale, r.Height * scale);
-            var pivot = new Vector2(px.X + px.Width * rect.Pivot.X, px.Y + px.Height * rect.Pivot.Y);
-            var image = o.Get<UiImage>();
-            if (image is { Enabled: true }) DrawImage(image, px, pivot, o.Rotation, height);
-            var label = o.Get<UiLabel>();
-            if (label is { Enabled: true } && label.Chars.Length > 0) DrawLabel(label, px, scale, height);
-            if (o.Get<UiScrollView>() != null)
+            ref readonly var it = ref items[i];
+            if (it.Clipped != scissor || (scissor && it.Clip != scissorRect))
             {
-                var c = clip.HasValue ? clip.Value.Intersect(px) : px;
-                childClip = c;
-                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+                if (scissor) Raylib.EndScissorMode();
+                scissor = it.Clipped;
+                scissorRect = it.Clip;
+                if (scissor) Scissor(scissorRect, height);
             }
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) DrawWidgets(children[i], scale, height, childClip);
-        if (rect != null && o.Get<UiScrollView>() != null)
-        {
-            Raylib.EndScissorMode();
-            if (clip.HasValue)
+            var o = it.Object;
+            var px = it.ScreenRect;
+            var scale = it.Canvas.Scale;
+            bool isPressed = o == pressed;
+            if (isPressed)
             {
-                var c = clip.Value;
-                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+                float d = Math.Min(PressInset * scale, Math.Min(px.Width, px.Height) / 4f);
+                px = new RectF(px.X + d, px.Y + d, px.Width - 2 * d, px.Height - 2 * d);
             }
+            var pivot = new Vector2(px.X + px.Width * it.Rect.Pivot.X, px.Y + px.Height * it.Rect.Pivot.Y);
+            if (it.Image is { Enabled: true } image)
+            {
+                var colour = image.Color;
+                if (isPressed) colour = new Rgba(colour.R * PressDarken, colour.G * PressDarken, colour.B * PressDarken, colour.A);
+                else if (o == hovered) colour = Lighten(colour, HoverLighten);
+                DrawImage(image, px, pivot, o.Rotation, height, ToColor(colour));
+            }
+            if (it.Label is { Enabled: true } label && label.Chars.Length > 0) DrawLabel(label, px, scale, height);
+            if (o == focused) DrawFocusRing(it.ScreenRect, scale, height);
         }
+        if (scissor) Raylib.EndScissorMode();
     }
 
-    private void DrawImage(UiImage image, RectF px, Vector2 pivot, float rotation, int height)
+    private static Rgba Lighten(Rgba c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
+
+    private static void Scissor(RectF c, int height) =>
+        Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+
+    /// <summary>A bright rounded ring just outside the widget, with a dark edge so it reads on light and dark alike.</summary>
+    private static void DrawFocusRing(RectF px, float scale, int height)
     {
-        var colour = ToColor(image.Color);
+        float gap = FocusGap * scale, width = Math.Max(2f, FocusWidth * scale);
+        var ring = new Rectangle(px.X - gap, height - px.YMax - gap, px.Width + 2 * gap, px.Height + 2 * gap);
+        float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
+        var shadow = new Rectangle(ring.X - 1, ring.Y - 1, ring.Width + 2, ring.Height + 2);
+        Raylib.DrawRectangleRoundedLinesEx(shadow, roundness, 8, width + 2, FocusShadow);
+        Raylib.DrawRectangleRoundedLinesEx(ring, roundness, 8, width, FocusColour);
+    }
+
+    private void DrawImage(UiImage image, RectF px, Vector2 pivot, float rotation, int height, Color colour)
+    {
         if (image.Fill == FillMode.Radial)
         {
             // Radial fills are timer rings: drawn as a ring sector, clockwise from the top.

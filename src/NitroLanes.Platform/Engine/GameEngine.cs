@@ -124,26 +124,19 @@ public sealed class GameEngine
             if (hit != null)
             {
                 _pressedObject = hit;
-                ForBehaviours(hit, static b => b.PointerPressed());
+                BehaviourEvents.Send(hit, static b => b.PointerPressed(), onlyIfShown: true);
             }
         }
         var pressed = _pressedObject;
         if (pressed == null) return;
         if (pressed.IsDestroyed) { _pressedObject = null; return; }
         if (Input.PointerDown)
-            ForBehaviours(pressed, static b => b.PointerDragged());
+            BehaviourEvents.Send(pressed, static b => b.PointerDragged(), onlyIfShown: true);
         else if (Input.PointerReleasedThisFrame || !Input.PointerDown)
         {
             _pressedObject = null;
-            ForBehaviours(pressed, static b => b.PointerReleased());
+            BehaviourEvents.Send(pressed, static b => b.PointerReleased(), onlyIfShown: true);
         }
-    }
-
-    private static void ForBehaviours(SceneObject obj, Action<Behaviour> call)
-    {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.CreatedDone && obj.ShownInScene) call(b);
     }
 
     private void ApplySceneLoad()

@@ -7,7 +7,7 @@ public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Cancelled }
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
 /// <summary>Keys the desktop host reports; the game sees only these.</summary>
-public enum Key { Left, Right, A, D, Escape, P, F11, Enter, Space, Backspace, Up, Down }
+public enum Key { Left, Right, A, D, Escape, P, F11, Enter, Space, Backspace, Up, Down, Tab, Shift }
 
 /// <summary>
 /// Input as the game reads it in a frame. The host reports raw pointer and key states; phases
@@ -50,6 +50,9 @@ public sealed class InputState
     public bool IsKeyDown(Key key) => _keyDown[(int)key];
     public bool WasKeyPressed(Key key) => _keyDown[(int)key] && !_keyWasDown[(int)key];
     public bool WasKeyReleased(Key key) => !_keyDown[(int)key] && _keyWasDown[(int)key];
+
+    /// <summary>The UI used this press (focus moved, a button pressed): nothing else sees it go down this frame.</summary>
+    internal void ConsumePress(Key key) => _keyWasDown[(int)key] = _keyDown[(int)key];
 
     // ---- host side ----
 

@@ -126,6 +126,7 @@ public sealed class SceneObject
         Parent?._children.Remove(this);
         Parent = parent;
         parent?._children.Add(this);
+        UiSystem.HierarchyChanged(this);
         if (keepWorldPosition) Position = world;
         RefreshShown();
     }

@@ -20,27 +20,69 @@ public readonly record struct RectF(float X, float Y, float Width, float Height)
 public sealed class Canvas : Component
 {
     public const float ReferenceWidth = 720f, ReferenceHeight = 1280f;
-    public int SortOrder { get; set; }
+    private int _sortOrder;
+    private int _screenVersion = -1;
+    private float _scale = 1f;
+    private RectF _rect = new(0, 0, ReferenceWidth, ReferenceHeight);
 
-    /// <summary>Screen pixels per canvas unit.</summary>
-    public float Scale => Engine.Camera.ScreenHeight / ReferenceHeight;
-    public RectF Rect => new(0, 0, Engine.Camera.ScreenWidth / Scale, ReferenceHeight);
+    public int SortOrder
+    {
+        get => _sortOrder;
+        set { if (_sortOrder == value) return; _sortOrder = value; if (Object != null) Engine.Ui.MarkDirty(); }
+    }
 
-    protected internal override void Attached() => Scene.RegisterCanvas(this);
-    protected internal override void Detached() => Scene.UnregisterCanvas(this);
+    /// <summary>Screen pixels per canvas unit; worked out once per screen size.</summary>
+    public float Scale { get { Refresh(); return _scale; } }
+    public RectF Rect { get { Refresh(); return _rect; } }
+
+    private void Refresh()
+    {
+        int version = Engine.Ui.ScreenVersion;
+        if (version == _screenVersion) return;
+        var cam = Engine.Camera;
+        _scale = cam.ScreenHeight / ReferenceHeight;
+        _rect = new RectF(0, 0, cam.ScreenWidth / _scale, ReferenceHeight);
+        _screenVersion = version;
+    }
+
+    protected internal override void Attached() { Scene.RegisterCanvas(this); UiRect.PartsChanged(this); UiSystem.HierarchyChanged(Object); }
+    protected internal override void Detached() { Scene.UnregisterCanvas(this); UiSystem.HierarchyChanged(Object); }
+    protected internal override void ShownChanged(bool shown) => Engine.Ui.MarkDirty();
 }
 
 /// <summary>
 /// Layout rectangle: anchors (fractions of the parent), pivot (fraction of itself),
 /// anchored position (pivot's offset from the anchors, canvas units) and size delta.
+/// The rectangle is kept once worked out: a change here, a change of a parent's rectangle, a
+/// new parent or a new screen size marks it stale, and the next read works it out again.
+/// A stale rectangle's children are always stale too, so marking stops where it finds one.
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
-    public Vector2 AnchoredPosition { get; set; }
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    private Vector2 _anchorMin = new(0.5f, 0.5f), _anchorMax = new(0.5f, 0.5f), _pivot = new(0.5f, 0.5f);
+    private Vector2 _anchoredPosition, _sizeDelta = new(100, 100);
+
+    private UiSystem? _ui;
+    private bool _valid;
+    private bool _validInside; // some rectangle laid out in this one is valid: marking must go down
+    private int _screenVersion;
+    private RectF _rect, _screenRect;
+    private Canvas? _canvas;
+    private float _scale = 1f;
+
+    // The widget parts on the same object, kept here so the layout pass does no component searches.
+    internal Canvas? OwnCanvas;
+    internal UiImage? Image;
+    internal UiLabel? Label;
+    internal UiScrollView? ScrollView;
+    internal UiButton? Button;
+    internal UiToggle? Toggle;
+
+    public Vector2 AnchorMin { get => _anchorMin; set { if (_anchorMin != value) { _anchorMin = value; Changed(); } } }
+    public Vector2 AnchorMax { get => _anchorMax; set { if (_anchorMax != value) { _anchorMax = value; Changed(); } } }
+    public Vector2 Pivot { get => _pivot; set { if (_pivot != value) { _pivot = value; Changed(); } } }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set { if (_anchoredPosition != value) { _anchoredPosition = value; Changed(); } } }
+    public Vector2 SizeDelta { get => _sizeDelta; set { if (_sizeDelta != value) { _sizeDelta = value; Changed(); } } }
 
     /// <summary>Centre-anchored rectangle of a fixed size.</summary>
     public static UiRect Centered(Vector2 position, Vector2 size) => new() { AnchoredPosition = position, SizeDelta = size };
@@ -59,66 +101,151 @@ public sealed class UiRect : Component
         AnchorMin = anchor, AnchorMax = anchor, Pivot = anchor, AnchoredPosition = position, SizeDelta = size,
     };
 
-    public Canvas? Canvas
-    {
-        get
-        {
-            for (var o = Object; o != null; o = o.Parent)
-            {
-                var c = o.Get<Canvas>();
-                if (c != null) return c;
-            }
-            return null;
-        }
-    }
-
-    private static RectF ParentRect(SceneObject obj)
-    {
-        var parent = obj.Parent;
-        if (parent == null) return obj.Get<Canvas>()?.Rect ?? new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
-        var pr = parent.Get<UiRect>();
-        if (pr != null) return pr.Rect;
-        var pc = parent.Get<Canvas>();
-        if (pc != null) return pc.Rect;
-        return ParentRect(parent);
-    }
+    /// <summary>The canvas this widget is laid out on: its own object's, or the nearest above it.</summary>
+    public Canvas? Canvas { get { Validate(); return _canvas; } }
 
     /// <summary>The rectangle in canvas units.</summary>
-    public RectF Rect
-    {
-        get
-        {
-            var p = ParentRect(Object);
-            float minX = p.X + AnchorMin.X * p.Width, maxX = p.X + AnchorMax.X * p.Width;
-            float minY = p.Y + AnchorMin.Y * p.Height, maxY = p.Y + AnchorMax.Y * p.Height;
-            float w = maxX - minX + SizeDelta.X, h = maxY - minY + SizeDelta.Y;
-            float px = minX + (maxX - minX) * Pivot.X + AnchoredPosition.X;
-            float py = minY + (maxY - minY) * Pivot.Y + AnchoredPosition.Y;
-            return new RectF(px - w * Pivot.X, py - h * Pivot.Y, w, h);
-        }
-    }
+    public RectF Rect { get { Validate(); return _rect; } }
+
+    /// <summary>The rectangle in screen pixels.</summary>
+    public RectF ScreenRect { get { Validate(); return _screenRect; } }
 
     public Vector2 PivotPoint
     {
-        get { var r = Rect; return new Vector2(r.X + r.Width * Pivot.X, r.Y + r.Height * Pivot.Y); }
+        get { var r = Rect; return new Vector2(r.X + r.Width * _pivot.X, r.Y + r.Height * _pivot.Y); }
     }
-
-    private float ScaleOrOne => Canvas?.Scale ?? 1f;
 
     /// <summary>The pivot in screen pixels.</summary>
     public Vector2 ScreenPosition
     {
-        get => PivotPoint * ScaleOrOne;
+        get { var r = ScreenRect; return new Vector2(r.X + r.Width * _pivot.X, r.Y + r.Height * _pivot.Y); }
         set
         {
-            var want = value / ScaleOrOne;
+            Validate();
+            var want = value / _scale;
             AnchoredPosition += want - PivotPoint;
         }
     }
 
-    public RectF ScreenRect
+    protected internal override void Attached()
     {
-        get { var r = Rect; float s = ScaleOrOne; return new RectF(r.X * s, r.Y * s, r.Width * s, r.Height * s); }
+        _ui = Engine.Ui;
+        _valid = false;
+        RefreshParts();
+        UiSystem.HierarchyChanged(Object);
+    }
+
+    internal void RefreshParts()
+    {
+        OwnCanvas = null; Image = null; Label = null; ScrollView = null; Button = null; Toggle = null;
+        var comps = Object.Components;
+        for (int i = 0; i < comps.Count; i++)
+        {
+            switch (comps[i])
+            {
+                case Canvas c: OwnCanvas ??= c; break;
+                case UiImage im: Image ??= im; break;
+                case UiLabel l: Label ??= l; break;
+                case UiScrollView sv: ScrollView ??= sv; break;
+                case UiButton b: Button ??= b; break;
+                case UiToggle t: Toggle ??= t; break;
+            }
+        }
+    }
+
+    /// <summary>A widget part joined or left an object: its rectangle's part list and the draw list are stale.</summary>
+    internal static void PartsChanged(Component part)
+    {
+        Of(part.Object)?.RefreshParts();
+        part.Engine.Ui.MarkDirty();
+    }
+
+    /// <summary>The object's rectangle, found without a generic component search (the layout pass asks this a lot).</summary>
+    internal static UiRect? Of(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is UiRect r) return r;
+        return null;
+    }
+
+    protected internal override void Detached() => UiSystem.HierarchyChanged(Object);
+    protected internal override void ShownChanged(bool shown) => _ui?.MarkDirty();
+
+    private void Changed()
+    {
+        if (_ui == null) return; // not attached yet: nothing has been worked out
+        Invalidate();
+        _ui.MarkDirty();
+    }
+
+    /// <summary>Marks this rectangle and every one laid out inside it stale.</summary>
+    internal void Invalidate()
+    {
+        if (!_valid) return;
+        _valid = false;
+        if (!_validInside) return; // nothing inside was worked out since the last marking (rows a scroll view culls)
+        _validInside = false;
+        InvalidateBelow(Object);
+    }
+
+    internal static Canvas? CanvasOf(SceneObject o)
+    {
+        var comps = o.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Canvas c) return c;
+        return null;
+    }
+
+    internal static void InvalidateBelow(SceneObject o)
+    {
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            var r = Of(child);
+            if (r != null) r.Invalidate();
+            else InvalidateBelow(child);
+        }
+    }
+
+    private void Validate()
+    {
+        var ui = _ui!;
+        int version = ui.ScreenVersion;
+        if (_valid && version == _screenVersion) return;
+
+        // The parent rectangle: the nearest widget or canvas above; a lone root uses its own canvas.
+        var p = new RectF(0, 0, Canvas.ReferenceWidth, Canvas.ReferenceHeight);
+        var canvas = OwnCanvas;
+        Canvas? above = null;
+        float scale = 1f;
+        var parent = Object.Parent;
+        if (parent == null) { if (canvas != null) p = canvas.Rect; }
+        else
+        {
+            for (var q = parent; q != null; q = q.Parent)
+            {
+                var pr = Of(q);
+                if (pr != null) { p = pr.Rect; above = pr._canvas; scale = pr._scale; pr._validInside = true; break; }
+                var pc = CanvasOf(q);
+                if (pc != null) { p = pc.Rect; above = pc; scale = pc.Scale; break; }
+            }
+        }
+        if (canvas != null) scale = canvas.Scale;
+        else canvas = above;
+
+        float minX = p.X + _anchorMin.X * p.Width, maxX = p.X + _anchorMax.X * p.Width;
+        float minY = p.Y + _anchorMin.Y * p.Height, maxY = p.Y + _anchorMax.Y * p.Height;
+        float w = maxX - minX + _sizeDelta.X, h = maxY - minY + _sizeDelta.Y;
+        float px = minX + (maxX - minX) * _pivot.X + _anchoredPosition.X;
+        float py = minY + (maxY - minY) * _pivot.Y + _anchoredPosition.Y;
+        _rect = new RectF(px - w * _pivot.X, py - h * _pivot.Y, w, h);
+        _canvas = canvas;
+        _scale = scale;
+        _screenRect = new RectF(_rect.X * _scale, _rect.Y * _scale, _rect.Width * _scale, _rect.Height * _scale);
+        _valid = true;
+        _screenVersion = version;
     }
 }
 
@@ -137,6 +264,10 @@ public sealed class UiImage : Component
     public bool FlipX { get; set; }
     /// <summary>Nine-slice border in sprite pixels: corners keep their size when stretched.</summary>
     public float SliceBorder { get; set; }
+
+    // The draw list keeps each widget's image and label: a new or removed one means a new list.
+    protected internal override void Attached() => UiRect.PartsChanged(this);
+    protected internal override void Detached() => Engine.Ui.MarkDirty();
 }
 
 public enum TextAlign { Left, Center, Right }
@@ -172,6 +303,9 @@ public sealed class UiLabel : Component
     public bool BlocksPointer { get; set; }
     public bool Outline { get; set; } = true;
 
+    protected internal override void Attached() => UiRect.PartsChanged(this);
+    protected internal override void Detached() => Engine.Ui.MarkDirty();
+
     /// <summary>Shows a whole number. Nothing is allocated: the digits go into a buffer, and a string is only made if someone reads <see cref="Text"/>.</summary>
     public void SetNumber(int value)
     {
@@ -188,7 +322,10 @@ public sealed class UiButton : Component
 {
     private readonly List<Action> _handlers = new();
     public bool Interactable { get; set; } = true;
+    /// <summary>Held down by the pointer (drawn darker and inset).</summary>
     public bool IsPressed { get; internal set; }
+    /// <summary>The pointer is over it (drawn lighter).</summary>
+    public bool IsHovered { get; internal set; }
     public IReadOnlyList<Action> Handlers => _handlers;
     public UiButton OnClick(Action handler) { _handlers.Add(handler); return this; }
     public void RemoveAllHandlers() => _handlers.Clear();
@@ -199,6 +336,10 @@ public sealed class UiButton : Component
         if (!Interactable) return;
         for (int i = 0; i < _handlers.Count; i++) _handlers[i]();
     }
+
+    // Keyboard focus picks its buttons when the draw list is made.
+    protected internal override void Attached() => UiRect.PartsChanged(this);
+    protected internal override void Detached() => Engine.Ui.MarkDirty();
 }
 
 public sealed class UiToggle : Component
@@ -234,6 +375,9 @@ public sealed class UiToggle : Component
         if (Group != null && _isOn) return; // a group always keeps one on
         IsOn = !_isOn;
     }
+
+    protected internal override void Attached() => UiRect.PartsChanged(this);
+    protected internal override void Detached() => Engine.Ui.MarkDirty();
 }
 
 public sealed class UiSlider : Component
@@ -290,8 +434,8 @@ public sealed class UiScrollView : Component
 
     private UiRect? ContentRect => Content?.Get<UiRect>();
 
-    protected internal override void Attached() => Scene.Register(this);
-    protected internal override void Detached() => Scene.Unregister(this);
+    protected internal override void Attached() { Scene.Register(this); UiRect.PartsChanged(this); }
+    protected internal override void Detached() { Scene.Unregister(this); Engine.Ui.MarkDirty(); }
 
     /// <summary>0 = bottom / left edge of the content in view, 1 = top / right.</summary>
     public Vector2 NormalizedPosition
@@ -419,173 +563,5 @@ public sealed class UiScrollView : Component
         float result = target + (change + temp) * exp;
         if ((target - current > 0f) == (result > target)) { result = target; velocity = (result - target) / dt; }
         return result;
-    }
-}
-
-/// <summary>Routes the primary pointer to the topmost widget; also runs scroll views.</summary>
-public sealed class UiSystem
-{
-    private const float DragThreshold = 10f; // canvas units before a press becomes a scroll
-    private readonly GameEngine _engine;
-    private SceneObject? _pressTarget;
-    private UiScrollView? _pressScroll;
-    private UiSlider? _pressSlider;
-    private Vector2 _pressPoint;
-    private bool _scrolling;
-    private readonly List<UiScrollView> _scrollViews = new();
-
-    internal UiSystem(GameEngine engine) => _engine = engine;
-
-    internal void Reset() { _pressTarget = null; _pressScroll = null; _pressSlider = null; _scrolling = false; }
-
-    internal void ProcessPointer(Scene scene)
-    {
-        var input = _engine.Input;
-        if (input.PointerPressedThisFrame)
-        {
-            var hit = HitTest(scene, input.PointerPosition, out var canvas);
-            _pressTarget = hit == null ? null : PressTargetOf(hit);
-            _pressScroll = hit == null ? null : Ancestor<UiScrollView>(hit);
-            _pressSlider = _pressTarget?.Get<UiSlider>() is { Interactable: true } s ? s : null;
-            _scrolling = false;
-            if (canvas != null) _pressPoint = input.PointerPosition / canvas.Scale;
-            if (_pressTarget != null)
-            {
-                SetPressed(_pressTarget, true);
-                ForBehaviours(_pressTarget, static b => b.UiPointerDown());
-            }
-            if (_pressSlider != null) _pressSlider.SetFromPointer(_pressPoint);
-            else if (_pressScroll != null && _pressTarget == null) { _pressScroll.BeginDrag(_pressPoint); _scrolling = true; }
-        }
-        else if (input.PointerDown && (_pressTarget != null || _pressScroll != null))
-        {
-            var point = ToCanvas(scene, input.PointerPosition);
-            if (_pressSlider != null) _pressSlider.SetFromPointer(point);
-            else if (_pressScroll != null)
-            {
-                if (!_scrolling && Vector2.Distance(point, _pressPoint) > DragThreshold)
-                {
-                    _scrolling = true;
-                    _pressScroll.BeginDrag(_pressPoint);
-                    if (_pressTarget != null) SetPressed(_pressTarget, false);
-                }
-                if (_scrolling) _pressScroll.Drag(point, _engine.Clock.RealDelta);
-            }
-        }
-        else if (input.PointerReleasedThisFrame || !input.PointerDown)
-        {
-            var target = _pressTarget;
-            bool wasScrolling = _scrolling;
-            _pressScroll?.EndDrag();
-            _pressTarget = null; _pressScroll = null; _pressSlider = null; _scrolling = false;
-            if (target != null && !target.IsDestroyed)
-            {
-                SetPressed(target, false);
-                ForBehaviours(target, static b => b.UiPointerUp());
-                if (!wasScrolling && !input.PointerCancelledThisFrame)
-                {
-                    var over = HitTest(scene, input.PointerPosition, out _);
-                    if (over != null && PressTargetOf(over) == target) ClickObject(target);
-                }
-            }
-        }
-
-        // Scroll views drift and spring back in real time.
-        _scrollViews.Clear();
-        CollectScrollViews(scene);
-        for (int i = 0; i < _scrollViews.Count; i++)
-        {
-            var sv = _scrollViews[i];
-            if (input.PointerScrollDelta != Vector2.Zero && sv.Object.Get<UiRect>() is { } r &&
-                r.ScreenRect.Contains(input.PointerPosition))
-            {
-                sv.Velocity += new Vector2(0, -input.PointerScrollDelta.Y * 1500f);
-            }
-            sv.Tick(_engine.Clock.RealDelta);
-        }
-    }
-
-    private void CollectScrollViews(Scene scene)
-    {
-        var all = scene.ScrollViews;
-        for (int i = 0; i < all.Count; i++)
-            if (all[i].Object.ShownInScene) _scrollViews.Add(all[i]);
-    }
-
-    /// <summary>Clicks a widget as the pointer would: buttons run their handlers, toggles flip.</summary>
-    public static void ClickObject(SceneObject target)
-    {
-        if (!target.ShownInScene) return;
-        target.Get<UiButton>()?.Click();
-        target.Get<UiToggle>()?.Click();
-    }
-
-    private static void SetPressed(SceneObject o, bool pressed)
-    {
-        var b = o.Get<UiButton>();
-        if (b != null) b.IsPressed = pressed && b.Interactable;
-    }
-
-    private static Vector2 ToCanvas(Scene scene, Vector2 screen)
-    {
-        var s = scene.Engine.Camera.ScreenHeight / Canvas.ReferenceHeight;
-        return screen / s;
-    }
-
-    private static T? Ancestor<T>(SceneObject o) where T : class
-    {
-        for (var p = o; p != null; p = p.Parent) { var c = p.Get<T>(); if (c != null) return c; }
-        return null;
-    }
-
-    private static SceneObject? PressTargetOf(SceneObject hit)
-    {
-        for (var p = hit; p != null; p = p.Parent)
-        {
-            if (p.Get<UiScrollView>() != null) return null;
-            if (p.Get<UiButton>() != null || p.Get<UiToggle>() != null || p.Get<UiSlider>() != null) return p;
-            var comps = p.Components;
-            for (int i = 0; i < comps.Count; i++) if (comps[i] is Behaviour) return p;
-        }
-        return null;
-    }
-
-    private static void ForBehaviours(SceneObject obj, Action<Behaviour> call)
-    {
-        var comps = obj.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.CreatedDone) call(b);
-    }
-
-    /// <summary>The topmost shown widget under the screen point: the last one drawn.</summary>
-    public static SceneObject? HitTest(Scene scene, Vector2 screen, out Canvas? canvas)
-    {
-        canvas = null;
-        var canvases = scene.Canvases;
-        for (int c = canvases.Count - 1; c >= 0; c--)
-        {
-            var cv = canvases[c];
-            if (!cv.Object.ShownInScene) continue;
-            var point = screen / cv.Scale;
-            SceneObject? best = null;
-            HitWalk(cv.Object, point, new RectF(float.MinValue / 4, float.MinValue / 4, float.MaxValue / 2, float.MaxValue / 2), ref best);
-            if (best != null) { canvas = cv; return best; }
-        }
-        return null;
-    }
-
-    private static void HitWalk(SceneObject o, Vector2 point, RectF clip, ref SceneObject? best)
-    {
-        if (!o.ShownInScene) return;
-        var rect = o.Get<UiRect>();
-        if (rect != null)
-        {
-            var r = rect.Rect;
-            bool blocks = (o.Get<UiImage>() is { Enabled: true, BlocksPointer: true }) || (o.Get<UiLabel>() is { Enabled: true, BlocksPointer: true });
-            if (blocks && clip.Contains(point) && r.Contains(point)) best = o;
-            if (o.Get<UiScrollView>() != null) clip = clip.Intersect(r);
-        }
-        var children = o.Children;
-        for (int i = 0; i < children.Count; i++) HitWalk(children[i], point, clip, ref best);
     }
 }

@@ -83,4 +83,55 @@ public class ScrollViewTests
         host.StepSeconds(1f);
         Assert.Equal(expectedBottom, ContentBottom(host), 0.01f);
     }
+
+    // Six 200-high rows in the same 400 × 400 view, each a button with a caption inside it.
+    private static (HeadlessHost host, List<string> log) Rows()
+    {
+        var log = new List<string>();
+        var host = Kit.Host(s =>
+        {
+            var view = Kit.Widget(s, Kit.Canvas(s), "view", UiRect.Centered(Vector2.Zero, new(400, 400)));
+            var content = Kit.Widget(s, view, "content", new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), SizeDelta = new(0, 1200) });
+            view.Add(new UiScrollView { Content = content });
+            for (int i = 0; i < 6; i++)
+            {
+                string name = "row" + i;
+                var row = Kit.Widget(s, content, name, new UiRect { AnchorMin = new(0, 1), AnchorMax = new(1, 1), Pivot = new(0.5f, 1), AnchoredPosition = new(0, -200 * i), SizeDelta = new(0, 180) });
+                row.Add(new UiButton()).OnClick(() => log.Add(name));
+                Kit.Widget(s, row, name + "caption", UiRect.Stretch(10, 10, 10, 10)).Get<UiImage>()!.BlocksPointer = false;
+            }
+        });
+        return (host, log);
+    }
+
+    private static string[] Drawn(HeadlessHost host)
+    {
+        var names = new List<string>();
+        foreach (var item in host.Engine.Ui.DrawList(host.Scene)) names.Add(item.Object.Name);
+        return [.. names];
+    }
+
+    [Fact]
+    public void Rows_outside_the_view_are_neither_drawn_nor_hit_until_scrolled_into_it()
+    {
+        var (host, log) = Rows();
+        // The view shows canvas y 440..840: rows 0 and 1 with their captions; row 2 touches it with its top
+        // edge, so it is drawn, but its caption lies wholly below.
+        Assert.Equal(["view", "content", "row0", "row0caption", "row1", "row1caption", "row2"], Drawn(host));
+
+        // Row 4 sits below the view: a press where it is hits nothing, and a drag there scrolls nothing.
+        var row4 = host.Get<UiRect>("row4");
+        Assert.Null(UiSystem.HitTest(host.Scene, row4.ScreenRect.Center, out _));
+
+        host.Get<UiScrollView>("view").NormalizedPosition = Vector2.Zero;
+        var drawn = Drawn(host);
+        Assert.Contains("row4", drawn);
+        Assert.Contains("row5caption", drawn);
+        Assert.DoesNotContain("row0", drawn);
+        Assert.DoesNotContain("row0caption", drawn);
+        Assert.Equal(host.Find("row4"), UiSystem.HitTest(host.Scene, row4.ScreenRect.Center, out _));
+        host.Click("row4");
+        host.Click("row5");
+        Assert.Equal(["row4", "row5"], log);
+    }
 }

@@ -231,4 +231,97 @@ public class UiTests
         host.Release();
         host.Step();
     }
+
+    // ---- the kept layout: what changes must reach the rectangles already worked out ----
+
+    /// <summary>A panel at the bottom-left with a badge in its top-right corner, and a second panel to move it to.</summary>
+    private static HeadlessHost Panels(int w = 720, int h = 1280) => Kit.Host(s =>
+    {
+        var canvas = Kit.Canvas(s);
+        var panel = Kit.Widget(s, canvas, "panel", UiRect.At(Vector2.Zero, new(100, 200), new(300, 400)));
+        var group = s.Create("group", panel); // no rectangle of its own: the badge is laid out in the panel
+        Kit.Widget(s, group, "badge", UiRect.At(Vector2.One, Vector2.Zero, new(50, 50)));
+        Kit.Widget(s, canvas, "other", UiRect.At(Vector2.One, Vector2.Zero, new(200, 200)));
+    }, w, h);
+
+    public static TheoryData<string, RectF> ParentChanges => new()
+    {
+        { "move", new RectF(360, 560, 50, 50) },
+        { "resize", new RectF(450, 650, 50, 50) },
+        { "anchor", new RectF(710, 550, 50, 50) },
+        { "pivot", new RectF(200, 350, 50, 50) },
+        { "reparent", new RectF(670, 1230, 50, 50) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ParentChanges))]
+    public void A_change_above_a_widget_reaches_its_rectangle_already_worked_out(string change, RectF expected)
+    {
+        var host = Panels();
+        var badge = host.Get<UiRect>("badge");
+        Assert.Equal(new RectF(350, 550, 50, 50), badge.Rect);
+        host.Step();
+
+        var panel = host.Get<UiRect>("panel");
+        switch (change)
+        {
+            case "move": panel.AnchoredPosition += new Vector2(10, 10); break;
+            case "resize": panel.SizeDelta = new Vector2(400, 500); break;
+            case "anchor": panel.AnchorMin = panel.AnchorMax = new Vector2(0.5f, 0); break;
+            case "pivot": panel.Pivot = new Vector2(0.5f, 0.5f); break;
+            case "reparent": host.Find("group").SetParent(host.Find("other")); break;
+        }
+
+        Assert.Equal(expected, badge.Rect);
+        Assert.Equal(expected, badge.ScreenRect);
+        var item = DrawItem(host, "badge");
+        Assert.Equal(expected, item.ScreenRect);
+    }
+
+    private static UiDrawItem DrawItem(HeadlessHost host, string name)
+    {
+        foreach (var item in host.Engine.Ui.DrawList(host.Scene))
+            if (item.Object.Name == name) return item;
+        throw new InvalidOperationException(name + " is not in the draw list");
+    }
+
+    [Fact]
+    public void A_new_screen_size_lays_every_canvas_out_again()
+    {
+        var host = Panels();
+        var badge = host.Get<UiRect>("badge");
+        Assert.Equal(new RectF(350, 550, 50, 50), badge.ScreenRect);
+        host.Step();
+
+        host.Engine.SetScreenSize(540, 960);
+
+        Assert.Equal(0.75f, host.Get<Canvas>("canvas").Scale, 5);
+        Assert.Equal(new RectF(262.5f, 412.5f, 37.5f, 37.5f), badge.ScreenRect);
+        Assert.Equal(new RectF(262.5f, 412.5f, 37.5f, 37.5f), DrawItem(host, "badge").ScreenRect);
+        // A wider window: the canvas keeps its height of 1280 and grows sideways; the corner follows.
+        host.Engine.SetScreenSize(1280, 1280);
+        Assert.Equal(new RectF(1080, 1080, 200, 200), DrawItem(host, "other").ScreenRect);
+    }
+
+    [Fact]
+    public void The_draw_list_is_made_again_only_when_something_changed()
+    {
+        var host = Panels();
+        host.Step();
+        int passes = host.Engine.Ui.LayoutPasses;
+        host.StepFrames(3);
+        host.Engine.Ui.DrawList(host.Scene);
+        Assert.Equal(passes, host.Engine.Ui.LayoutPasses);
+
+        host.Find("panel").Hide();
+        var names = new List<string>();
+        foreach (var item in host.Engine.Ui.DrawList(host.Scene)) names.Add(item.Object.Name);
+        Assert.Equal(["other"], names);
+        Assert.Equal(passes + 1, host.Engine.Ui.LayoutPasses);
+
+        host.Find("panel").Show();
+        names.Clear();
+        foreach (var item in host.Engine.Ui.DrawList(host.Scene)) names.Add(item.Object.Name);
+        Assert.Equal(["panel", "badge", "other"], names);
+    }
 }

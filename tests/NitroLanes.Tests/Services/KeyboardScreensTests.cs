@@ -1,0 +1,118 @@
+using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Services;
+
+namespace NitroLanes.Tests.Services;
+
+/// <summary>The game's screens played from the keyboard: the menu, a run's pause panel, the name panel.</summary>
+public sealed class KeyboardScreensTests : GameTest, IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private LocalGamesService? _service;
+
+    public void Dispose()
+    {
+        _service?.Dispose();
+        _folder.Dispose();
+    }
+
+    private void Tap(Key key)
+    {
+        Host.KeyDown(key);
+        Host.Step();
+        Host.KeyUp(key);
+        Host.Step();
+    }
+
+    private string? Focused => Host.Engine.Ui.Focused?.Name;
+
+    [Fact]
+    public void The_main_menu_is_played_from_the_keyboard()
+    {
+        var games = new FakeGamesService();
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice(), log: _ => { });
+        });
+        Host.StepFrames(3);
+        Assert.True(Host.Find("Mainmenu").ShownInScene);
+        Assert.Null(Focused);
+
+        var path = new List<string?>();
+        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up])
+        {
+            Tap(key);
+            path.Add(Focused);
+        }
+        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "QuitButton", "SurvivalButton", "PlayButton"], path);
+
+        Tap(Key.Enter);
+        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+    }
+
+    [Fact]
+    public void In_a_run_the_arrows_steer_and_only_the_pause_panel_takes_them()
+    {
+        StartRun();
+        Host.KeyDown(Key.Left);
+        Host.Step();
+        Assert.True(Host.Input.WasKeyPressed(Key.Left)); // left for the steering
+        Assert.Null(Focused);
+        Host.KeyUp(Key.Left);
+        Host.Step();
+
+        Tap(Key.P);
+        Assert.True(Host.Find("PauseMenu").ShownInScene);
+        Host.KeyDown(Key.Down);
+        Host.Step();
+        Assert.False(Host.Input.WasKeyPressed(Key.Down));
+        Assert.Equal("ResumeButton", Focused);
+        Host.KeyUp(Key.Down);
+        Host.Step();
+        Tap(Key.Down);
+        Assert.Equal("PauseRestartButton", Focused);
+        Tap(Key.Up);
+        Tap(Key.Enter);
+        Assert.False(Host.Find("PauseMenu").ShownInScene);
+
+        Host.KeyDown(Key.Right);
+        Host.Step();
+        Assert.True(Host.Input.WasKeyPressed(Key.Right));
+        Assert.Null(Focused);
+    }
+
+    [Fact]
+    public void Typing_a_name_puts_the_focus_away_so_enter_sends_the_name()
+    {
+        var prompt = new PlayerNamePrompt();
+        StartMenu(() =>
+        {
+            _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, prompt);
+            GameSetup.UseServices(_service, new FakeDevice(), null, prompt, _ => { });
+        });
+        Settle(() => Host.Find("NamePanel").ShownInScene, "the name panel");
+
+        Tap(Key.Tab);
+        Assert.Equal("NameOkButton", Focused);
+        Tap(Key.Tab);
+        Assert.Equal("NameCancelButton", Focused);
+        Host.Type("Cy");
+        Host.Step();
+        Assert.Null(Focused);
+
+        Tap(Key.Enter); // the field's Enter, not a click on Cancel
+        Settle(() => Host.Find("Mainmenu").ShownInScene, "the main menu");
+        Assert.Equal("Cy", _service!.LocalUserName);
+    }
+
+    private void Settle(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (done()) return;
+            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
+            Host.Step();
+        }
+        Assert.Fail("Never reached: " + what);
+    }
+}
