@@ -6,7 +6,8 @@ namespace NitroLanes.Platform.Services;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "nitrolanes.lock";
+    /// <summary>The lock file in the data folder, named after the game.</summary>
+    public static string FileName(string gameName) => gameName.ToLowerInvariant() + ".lock";
 
     private readonly FileStream _file;
 
@@ -22,9 +23,10 @@ public sealed class DataFolderLock : IDisposable
     /// Takes the folder's lock file. Throws <see cref="DataFolderInUseException"/> when another
     /// holder (another process, or an earlier lock in this one) has it.
     /// </summary>
-    public static DataFolderLock Acquire(string dataDir)
+    public static DataFolderLock Acquire(string dataDir, string gameName)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentException.ThrowIfNullOrEmpty(gameName);
         string full = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(full);
         FileStream file;
@@ -32,11 +34,11 @@ public sealed class DataFolderLock : IDisposable
         {
             // FileShare.None is an exclusive OS lock (flock on Unix), dropped by the OS if the process dies,
             // so a crash never leaves the folder locked.
-            file = new FileStream(Path.Combine(full, FileName), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            file = new FileStream(Path.Combine(full, FileName(gameName)), FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
-            throw new DataFolderInUseException(full, e);
+            throw new DataFolderInUseException(full, gameName, e);
         }
         try
         {
@@ -66,8 +68,8 @@ public sealed class DataFolderLock : IDisposable
 /// <summary>Another copy of the game is already using this data folder.</summary>
 public sealed class DataFolderInUseException : IOException
 {
-    public DataFolderInUseException(string dataDir, Exception? inner = null)
-        : base($"NitroLanes is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.", inner)
+    public DataFolderInUseException(string dataDir, string gameName, Exception? inner = null)
+        : base($"{gameName} is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.", inner)
     {
         DataDir = dataDir;
     }

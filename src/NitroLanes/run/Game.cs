@@ -254,7 +254,7 @@ public class Game : Behaviour
             MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter);
             MyGooglePlayServices.OpenSaveScores(true);
             var screens = score_script?.ResultScreens;
-            if (screens != null && screens.Length > 2) screens[2]?.Show();
+            if (screens != null && screens.Length > Score.ContinueOfferScreen) screens[Score.ContinueOfferScreen]?.Show();
             Time.TimeScale = 0f;
             Object.Hide();
         }

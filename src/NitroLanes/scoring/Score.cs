@@ -23,6 +23,9 @@ public class Score : Behaviour
     public static bool startAd_Counter = false;
     public static bool stopGame_LvlWon = false;
 
+    /// <summary>Places in <see cref="ResultScreens"/>.</summary>
+    public const int LevelLostScreen = 0, LevelWonScreen = 1, ContinueOfferScreen = 2, SurvivalResultScreen = 3;
+
     public UiLabel?[] Results_txt = new UiLabel?[10];
     public SceneObject?[] ResultScreens = new SceneObject?[4];
     public SceneObject?[] RequirmentsResult = new SceneObject?[5];
@@ -115,7 +118,7 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                ResultScreens[2]?.Hide();
+                ResultScreens[ContinueOfferScreen]?.Hide();
                 Time.TimeScale = 0f;
                 startAd_Counter = false;
                 showResult = true;
@@ -125,11 +128,5 @@ public class Score : Behaviour
     }
 
     /// <summary>Holds the run still after a win.</summary>
-    public void Pause()
-    {
-        Time.TimeScale = 0f;
-        pause.EnableInput = false;
-        pauseBtn?.Object.Hide();
-        Game.car_Sound?.Pause();
-    }
+    public void Pause() => pause.HoldRun(Time, pauseBtn);
 }

@@ -9,11 +9,14 @@ public class pause : Behaviour
 
     public UiButton? pauseBtn;
 
-    public void Pause()
+    public void Pause() => HoldRun(Time, pauseBtn);
+
+    /// <summary>What every pause does, from the button, the release of the car or a win: time and the engine stop, steering is ignored.</summary>
+    internal static void HoldRun(GameClock time, UiButton? pauseButton)
     {
-        Time.TimeScale = 0f;
+        time.TimeScale = 0f;
         EnableInput = false;
-        pauseBtn?.Object.Hide();
+        pauseButton?.Object.Hide();
         Game.car_Sound?.Pause();
     }
 

@@ -19,7 +19,7 @@ public class SpawnerTests : GameTest
     private void SeparateLanes(RandomSpawner sp)
     {
         SceneObject[] At(float x) { var p = Host.Scene.Create("P"); p.Position = new Vector2(x, 9.6f); return new[] { p }; }
-        var lanes = GameSceneSpawner.LaneCentres;
+        var lanes = RoadLayout.LaneCentres;
         sp.MagnetPoints = At(lanes[0]); sp.DoublePoints = At(lanes[1]); sp.NitrousPoints = At(lanes[2]);
         sp.WrenchPoints = At(lanes[3]); sp.EnemyPoints = At(lanes[4]); sp.CoinPoints = [At(6.5f)[0], At(8f)[0]];
         foreach (var wall in Host.Scene.Objects.Where(o => o.Name == "Quad" && o.Position.X > 0).ToList())
@@ -88,9 +88,9 @@ public class SpawnerTests : GameTest
         Assert.DoesNotContain("Wrench", spawned);
         // Enemies every half second, each clear of its point by the next try.
         Assert.Equal(20, spawned.Count(k => k.StartsWith("Enemy")));
-        // Two coin routines on one point every quarter second (and a frame): the second mostly
-        // finds the first's coin still there.
-        Assert.InRange(spawned.Count(k => k == "Coin"), 38, 80);
+        // Two coin routines every quarter second (and a frame), each drawing one of two points with
+        // the fixed seed; a try that finds a coin still on its point is dropped.
+        Assert.Equal(59, spawned.Count(k => k == "Coin"));
     }
 
     [Theory]

@@ -11,14 +11,14 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void Second_holder_is_refused_until_the_first_lets_go()
     {
-        var first = DataFolderLock.Acquire(_folder.Path);
+        var first = DataFolderLock.Acquire(_folder.Path, GameIdentity.Name);
 
-        var refused = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(_folder.Path));
+        var refused = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(_folder.Path, GameIdentity.Name));
         Assert.Contains(_folder.Path, refused.Message);
         Assert.Contains("already running", refused.Message);
 
         first.Dispose();
-        using var again = DataFolderLock.Acquire(_folder.Path);
+        using var again = DataFolderLock.Acquire(_folder.Path, GameIdentity.Name);
         Assert.Equal(Path.GetFullPath(_folder.Path), again.DataDir);
     }
 
@@ -26,7 +26,7 @@ public sealed class DataFolderLockTests : IDisposable
     public void Missing_data_folder_is_created()
     {
         string nested = Path.Combine(_folder.Path, "a", "b");
-        using var held = DataFolderLock.Acquire(nested);
-        Assert.True(File.Exists(Path.Combine(nested, DataFolderLock.FileName)));
+        using var held = DataFolderLock.Acquire(nested, GameIdentity.Name);
+        Assert.True(File.Exists(Path.Combine(nested, DataFolderLock.FileName(GameIdentity.Name))));
     }
 }

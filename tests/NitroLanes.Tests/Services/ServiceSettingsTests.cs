@@ -8,14 +8,16 @@ public sealed class ServiceSettingsTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    private static readonly ServiceSettings Defaults = GameIdentity.ServiceDefaults;
+
     private string SettingsFile => _folder.File(ServiceSettings.FileName);
 
     [Fact]
     public void Missing_file_gives_the_defaults()
     {
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
         Assert.Null(problem);
-        Assert.Same(ServiceSettings.Defaults, settings);
+        Assert.Same(Defaults, settings);
         Assert.Equal("CgkI_nitrolanes_distance", settings.LeaderboardDistance);
         Assert.StartsWith("https://", settings.PrivacyPolicyUrl);
     }
@@ -34,10 +36,10 @@ public sealed class ServiceSettingsTests : IDisposable
             }
             """);
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
         Assert.Null(problem);
-        var d = ServiceSettings.Defaults;
+        var d = Defaults;
         Assert.Equal(
             ("CgkIreal", "https://example.org/p", d.SocialAppLink, d.AdAppId, d.RewardedAdUnitId, d.SocialPageUrl),
             (settings.LeaderboardDistance, settings.PrivacyPolicyUrl, settings.SocialAppLink, settings.AdAppId, settings.RewardedAdUnitId, settings.SocialPageUrl));
@@ -55,9 +57,9 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         File.WriteAllText(SettingsFile, text);
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
-        Assert.Same(ServiceSettings.Defaults, settings);
+        Assert.Same(Defaults, settings);
         Assert.Contains(ServiceSettings.FileName + ".bad", problem);
         Assert.False(File.Exists(SettingsFile));
         Assert.Equal(text, File.ReadAllText(SettingsFile + ".bad"));
