@@ -152,7 +152,7 @@ public class GameControls : Behaviour
 
     protected override void PointerReleased()
     {
-        pause.HoldRun(Time, pauseBtn);
+        pause.PauseRun(Time, pauseBtn);
         pause_Menu?.Show();
     }
 }

@@ -45,13 +45,15 @@ public static class GameSceneBuilder
         // component here would reload the control mode behind the steering's back.
         Action levelStart = pauseComp.FirstTouch;
 
-        var pauseMenu = PauseMenuBuilder.Build(scene, hud, pauseComp, flow, levelStart);
+        // Later widgets draw over earlier ones: the pause menu lies over the hints and tap buttons.
+        SteeringHintsBuilder.Build(scene, hud, roadMove);
+        var pauseMenu = PauseMenuBuilder.Build(scene, hud, pauseComp, flow, levelStart, out var resume);
         pauseBtn.OnClick(pauseComp.Pause).OnClick(pauseMenu.Show);
         var desktop = hud.Add(new DesktopPause());
         desktop.PauseButton = pauseButton;
         desktop.PauseMenu = pauseMenu;
+        desktop.ResumeButton = resume.Object;
 
-        SteeringHintsBuilder.Build(scene, hud, roadMove);
         ResultScreensBuilder.Build(scene, hud, score, flow, levelStart);
 
         RoadBuilder.Cars(scene, road, pauseButton, pauseBtn, pauseMenu);

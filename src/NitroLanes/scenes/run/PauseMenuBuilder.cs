@@ -12,12 +12,12 @@ public static class PauseMenuBuilder
     private static readonly Vector2 ResumePos = new(0, 40), RestartPos = new(0, -80), MenuPos = new(0, -200);
 
     /// <summary>Builds the hidden menu. Resume hides it, then resumes; restart leads through <paramref name="levelStart"/>.</summary>
-    public static SceneObject Build(Scene scene, SceneObject hud, pause pauseComp, UIScene flow, Action levelStart)
+    public static SceneObject Build(Scene scene, SceneObject hud, pause pauseComp, UIScene flow, Action levelStart, out UiButton resume)
     {
         var menu = UiKit.Shade(scene, "PauseMenu", hud);
         var panel = UiKit.Panel(scene, "PausePanel", menu, UiRect.Centered(Vector2.Zero, PanelSize));
         UiKit.Text(scene, "PauseTitle", panel, UiKit.Top(TitlePos, TitleSize), "PAUSED", Theme.HeadingSize);
-        UiKit.Button(scene, "ResumeButton", panel, UiRect.Centered(ResumePos, ButtonSize), "RESUME", Theme.Green)
+        resume = UiKit.Button(scene, "ResumeButton", panel, UiRect.Centered(ResumePos, ButtonSize), "RESUME", Theme.Green)
             .OnClick(menu.Hide).OnClick(pauseComp.Resume);
         UiKit.Button(scene, "PauseRestartButton", panel, UiRect.Centered(RestartPos, ButtonSize), "RESTART", Theme.Blue)
             .OnClick(levelStart).OnClick(flow.Restart_SameLevel);
