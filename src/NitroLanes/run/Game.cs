@@ -266,6 +266,7 @@ public class Game : Behaviour
                 plus5.Show();
                 PlaceAt(plus5, ScreenPoint(new Vector2(other.Position.X, other.Position.Y + 2f)));
             }
+            random_spawner?.SmashEffect?.Play(ScreenPoint(other.Position));
             Score.Coins_counter += 5;
             coinSound?.Play();
             other.Destroy();

@@ -27,10 +27,10 @@ public static class GameSceneBuilder
 
         var spawner = TrafficBuilder.Build(scene);
         PowerUpEffectsBuilder.Build(scene, overlay, spawner);
-        HudBuilder.PowerUpDials(scene, hud, spawner);
 
         var score = hud.Add(new Score());
         HudBuilder.Counters(scene, hud, score);
+        HudBuilder.PowerUpDials(scene, hud, spawner);
         var pauseComp = hud.Add(new pause());
         var pauseBtn = HudBuilder.PauseButton(scene, hud);
         var pauseButton = pauseBtn.Object;

@@ -42,7 +42,7 @@ public static class Theme
     public const float ButtonSize = 44f;
     public const float WalletSize = 40f;
     public const float SmallButtonSize = 38f;
-    public const float CounterSize = 34f;
+    public const float CounterSize = 30f;
     public const float NoticeSize = 32f;
     public const float BodySize = 28f;
     public const float CaptionSize = 24f;
@@ -55,4 +55,13 @@ public static class Theme
     public const float PanelPadding = 26f;
     /// <summary>Between neighbouring widgets.</summary>
     public const float Gap = 20f;
+
+    /// <summary>
+    /// The widest digit of the pixel font with its spacing, as a share of the font size. Text is drawn
+    /// at whole multiples of the font's own size, which can make it up to a third larger than asked.
+    /// </summary>
+    public const float DigitWidth = 0.8f;
+
+    /// <summary>Room for <paramref name="digits"/> digits at <paramref name="fontSize"/>.</summary>
+    public static float DigitsWidth(int digits, float fontSize) => digits * DigitWidth * fontSize;
 }

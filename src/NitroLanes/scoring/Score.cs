@@ -23,6 +23,9 @@ public class Score : Behaviour
     public static bool startAd_Counter = false;
     public static bool stopGame_LvlWon = false;
 
+    /// <summary>The largest counts the HUD has room for; a run never gets near them.</summary>
+    public const int MaxCoinsShown = 99999, MaxCountShown = 999;
+
     /// <summary>Places in <see cref="ResultScreens"/>.</summary>
     public const int LevelLostScreen = 0, LevelWonScreen = 1, ContinueOfferScreen = 2, SurvivalResultScreen = 3;
 
@@ -63,11 +66,11 @@ public class Score : Behaviour
     /// <summary>The HUD shows the run's plain counts; labels only rebuild their text when a count changes.</summary>
     protected override void FrameStep()
     {
-        Coin_Score?.SetNumber(Coins_counter);
-        Magnet_Score?.SetNumber(Magnet_counter);
-        Dbl_Score?.SetNumber(Dbl_score_counter);
-        Nitrous_Score?.SetNumber(Nitrous_counter);
-        Wrench_Score?.SetNumber(Wrench_counter);
+        Coin_Score?.SetNumber(Math.Min(Coins_counter, MaxCoinsShown));
+        Magnet_Score?.SetNumber(Math.Min(Magnet_counter, MaxCountShown));
+        Dbl_Score?.SetNumber(Math.Min(Dbl_score_counter, MaxCountShown));
+        Nitrous_Score?.SetNumber(Math.Min(Nitrous_counter, MaxCountShown));
+        Wrench_Score?.SetNumber(Math.Min(Wrench_counter, MaxCountShown));
     }
 
     private static UiLabel? FirstChildLabel(SceneObject? holder)

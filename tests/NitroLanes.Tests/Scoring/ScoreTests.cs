@@ -163,3 +163,43 @@ public class ScoreTests : GameTest
         Assert.True(pause.EnableInput);
     }
 }
+
+public class HudLayoutTests : GameTest
+{
+    private static readonly string[] Counters = { "CoinCounter", "MagnetCounter", "DoubleCounter", "NitrousCounter", "WrenchCounter" };
+
+    [Fact]
+    public void Counters_have_room_for_their_largest_value_side_by_side_inside_the_bar()
+    {
+        StartRun();
+        Score.Coins_counter = 234_567; // more than the bar has room for: shown as the largest it can show
+        Score.Magnet_counter = Score.Dbl_score_counter = Score.Nitrous_counter = Score.Wrench_counter = 5_000;
+        Host.Step();
+
+        var bar = Host.Get<UiRect>("HudBar").ScreenRect;
+        float scale = bar.Width / Canvas.ReferenceWidth;
+        float previousEnd = bar.X;
+        foreach (var name in Counters)
+        {
+            var label = Host.Get<UiLabel>(name + "Text");
+            var text = label.Object.Get<UiRect>()!.ScreenRect;
+            var icon = Host.Get<UiRect>(name + "Icon").ScreenRect;
+            Assert.True(icon.X >= previousEnd, $"{name} starts inside the counter before it");
+            Assert.True(text.X >= icon.XMax, $"{name}'s number starts on its icon");
+            float needed = Theme.DigitsWidth(label.Text.Length, label.FontSize) * scale;
+            Assert.True(text.Width >= needed, $"{name} has {text.Width} px for \"{label.Text}\", needs {needed}");
+            Assert.True(text.Y >= bar.Y && text.YMax <= bar.YMax);
+            previousEnd = text.XMax;
+        }
+        Assert.True(previousEnd <= bar.XMax, "the counters run out of the bar");
+        Assert.Equal(Score.MaxCoinsShown.ToString(), Host.Get<UiLabel>("CoinCounterText").Text);
+        Assert.Equal(Score.MaxCountShown.ToString(), Host.Get<UiLabel>("WrenchCounterText").Text);
+    }
+
+    [Fact]
+    public void The_counter_bar_is_opaque_so_nothing_on_the_road_shows_through_it()
+    {
+        StartRun();
+        Assert.Equal(1f, Host.Get<UiImage>("HudBar").Color.A);
+    }
+}

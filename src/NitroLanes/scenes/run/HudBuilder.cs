@@ -9,31 +9,38 @@ namespace NitroLanes;
 /// </summary>
 public static class HudBuilder
 {
-    // Counters along the top-left, the pause button top-right.
-    private static readonly Vector2 CounterSize = new(100, 56), CounterIconSize = new(46, 46);
-    private const float CounterLeft = 14f, CounterStep = 104f, CounterTop = -22f, CounterTextGap = 4f;
+    // The counter bar across the top: the five counters in its first row; the timer dials, the
+    // distance and the pause button in its second. It is opaque, so traffic coming down the road
+    // appears from under it instead of sliding behind the numbers.
     private const float TopBarHeight = 176f;
-    private static readonly Rgba TopBarColour = new(0, 0, 0, 0.35f);
-    private static readonly Vector2 DistancePos = new(0, -94), DistanceSize = new(320, 72);
-    private const float DistanceCaptionHeight = 26f, DistanceCaptionRaise = 6f, DistanceValueDrop = 20f;
-    private static readonly Vector2 SpinnerPos = new(-72, -186), SpinnerSize = new(72, 72);
-    private static readonly Vector2 PauseButtonPos = new(-60, -70), PauseButtonSize = new(96, 96);
+    private static readonly Rgba TopBarColour = Theme.Night;
 
-    private static readonly Vector2 DialSize = new(110, 110);
-    private static readonly Vector2 FirstDialPos = new(75, -300);
-    private const float DialSpacing = 130f;
+    private const float CounterLeft = 14f, CounterTop = -14f, CounterHeight = 56f, CounterGap = 12f, CounterTextGap = 4f;
+    private static readonly Vector2 CounterIconSize = new(44, 44);
+
+    private static readonly Vector2 DistancePos = new(0, -94), DistanceSize = new(300, 72);
+    private const float DistanceCaptionHeight = 26f, DistanceCaptionRaise = 6f, DistanceValueDrop = 20f;
+    private static readonly Vector2 PauseButtonPos = new(-60, -70), PauseButtonSize = new(96, 96);
+    private static readonly Vector2 SpinnerPos = new(-72, -186), SpinnerSize = new(72, 72);
+
+    // One dial per power-up in a fixed place, left of the distance: where the eye goes for the
+    // numbers, off the road.
+    private static readonly Vector2 DialSize = new(60, 60);
+    private static readonly Vector2 FirstDialPos = new(14, -92);
+    private const float DialSpacing = 66f;
+
     private static readonly Vector2 GoalIconSize = new(64, 64);
     private static readonly Vector2 FirstGoalPos = new(-150, -160);
     private const float GoalSpacing = 76f;
 
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = Vector2.One;
 
-    /// <summary>The dials and goal icons, under the counter bar.</summary>
+    /// <summary>The dials in the counter bar, and the goal icons under it.</summary>
     public static void PowerUpDials(Scene scene, SceneObject hud, RandomSpawner spawner)
     {
         (SceneObject pointer, UiImage fill) Dial(string name, string dial, Rgba colour, int slot)
         {
-            var pos = FirstDialPos + new Vector2(0, -DialSpacing * slot);
+            var pos = FirstDialPos + new Vector2(DialSpacing * slot, 0);
             var p = UiKit.Widget(scene, name, hud, UiRect.At(TopLeft, pos, DialSize));
             p.Add(new UiImage(dial) { BlocksPointer = false });
             var fill = UiKit.Picture(scene, name + "Fill", p, UiRect.Stretch(), "pointer_fill", colour);
@@ -67,11 +74,12 @@ public static class HudBuilder
         });
         bar.Add(new UiImage(null, TopBarColour) { BlocksPointer = false });
 
-        score.Coin_Score = Counter(scene, hud, 0, "CoinCounter", "coin");
-        score.Magnet_Score = Counter(scene, hud, 1, "MagnetCounter", "magnet");
-        score.Dbl_Score = Counter(scene, hud, 2, "DoubleCounter", "double");
-        score.Nitrous_Score = Counter(scene, hud, 3, "NitrousCounter", "nitrous");
-        score.Wrench_Score = Counter(scene, hud, 4, "WrenchCounter", "wrench");
+        float left = CounterLeft;
+        score.Coin_Score = Counter(scene, hud, ref left, "CoinCounter", "coin", Score.MaxCoinsShown);
+        score.Magnet_Score = Counter(scene, hud, ref left, "MagnetCounter", "magnet", Score.MaxCountShown);
+        score.Dbl_Score = Counter(scene, hud, ref left, "DoubleCounter", "double", Score.MaxCountShown);
+        score.Nitrous_Score = Counter(scene, hud, ref left, "NitrousCounter", "nitrous", Score.MaxCountShown);
+        score.Wrench_Score = Counter(scene, hud, ref left, "WrenchCounter", "wrench", Score.MaxCountShown);
 
         // The distance text must be the holder's first child: the score takes the first text it finds there.
         var distance = UiKit.Widget(scene, "Distance_Score", hud, UiKit.Top(DistancePos, DistanceSize));
@@ -84,13 +92,23 @@ public static class HudBuilder
         SaveSpinner(scene, hud);
     }
 
-    private static UiLabel Counter(Scene scene, SceneObject hud, int slot, string name, string sprite)
+    /// <summary>An icon and a number wide enough for <paramref name="largest"/>; <paramref name="left"/> moves past it.</summary>
+    private static UiLabel Counter(Scene scene, SceneObject hud, ref float left, string name, string sprite, int largest)
     {
-        var holder = UiKit.Widget(scene, name, hud,
-            UiRect.At(TopLeft, new Vector2(CounterLeft + slot * CounterStep, CounterTop), CounterSize));
+        float textWidth = Theme.DigitsWidth(DigitCount(largest), Theme.CounterSize);
+        var size = new Vector2(CounterIconSize.X + CounterTextGap + textWidth, CounterHeight);
+        var holder = UiKit.Widget(scene, name, hud, UiRect.At(TopLeft, new Vector2(left, CounterTop), size));
+        left += size.X + CounterGap;
         UiKit.Picture(scene, name + "Icon", holder, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, CounterIconSize), sprite);
         return UiKit.Text(scene, name + "Text", holder, UiRect.Stretch(CounterIconSize.X + CounterTextGap, 0, 0, 0), "0",
             Theme.CounterSize, align: TextAlign.Left);
+    }
+
+    private static int DigitCount(int value)
+    {
+        int digits = 1;
+        for (; value >= 10; value /= 10) digits++;
+        return digits;
     }
 
     private static void SaveSpinner(Scene scene, SceneObject hud)
