@@ -42,7 +42,7 @@ public static class Theme
     public const float ButtonSize = 44f;
     public const float WalletSize = 40f;
     public const float SmallButtonSize = 38f;
-    public const float CounterSize = 30f;
+    public const float CounterSize = 34f;
     public const float NoticeSize = 32f;
     public const float BodySize = 28f;
     public const float CaptionSize = 24f;

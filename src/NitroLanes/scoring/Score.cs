@@ -23,8 +23,8 @@ public class Score : Behaviour
     public static bool startAd_Counter = false;
     public static bool stopGame_LvlWon = false;
 
-    /// <summary>The largest counts the HUD has room for; a run never gets near them.</summary>
-    public const int MaxCoinsShown = 99999, MaxCountShown = 999;
+    /// <summary>The largest counts the HUD has room for; a run never gets near them (a wrench comes once a minute).</summary>
+    public const int MaxCoinsShown = 99999, MaxCountShown = 999, MaxWrenchesShown = 99;
 
     /// <summary>Places in <see cref="ResultScreens"/>.</summary>
     public const int LevelLostScreen = 0, LevelWonScreen = 1, ContinueOfferScreen = 2, SurvivalResultScreen = 3;
@@ -70,7 +70,7 @@ public class Score : Behaviour
         Magnet_Score?.SetNumber(Math.Min(Magnet_counter, MaxCountShown));
         Dbl_Score?.SetNumber(Math.Min(Dbl_score_counter, MaxCountShown));
         Nitrous_Score?.SetNumber(Math.Min(Nitrous_counter, MaxCountShown));
-        Wrench_Score?.SetNumber(Math.Min(Wrench_counter, MaxCountShown));
+        Wrench_Score?.SetNumber(Math.Min(Wrench_counter, MaxWrenchesShown));
     }
 
     private static UiLabel? FirstChildLabel(SceneObject? holder)

@@ -193,7 +193,8 @@ public class HudLayoutTests : GameTest
         }
         Assert.True(previousEnd <= bar.XMax, "the counters run out of the bar");
         Assert.Equal(Score.MaxCoinsShown.ToString(), Host.Get<UiLabel>("CoinCounterText").Text);
-        Assert.Equal(Score.MaxCountShown.ToString(), Host.Get<UiLabel>("WrenchCounterText").Text);
+        Assert.Equal(Score.MaxCountShown.ToString(), Host.Get<UiLabel>("MagnetCounterText").Text);
+        Assert.Equal(Score.MaxWrenchesShown.ToString(), Host.Get<UiLabel>("WrenchCounterText").Text);
     }
 
     [Fact]

@@ -15,8 +15,8 @@ public static class HudBuilder
     private const float TopBarHeight = 176f;
     private static readonly Rgba TopBarColour = Theme.Night;
 
-    private const float CounterLeft = 14f, CounterTop = -14f, CounterHeight = 56f, CounterGap = 12f, CounterTextGap = 4f;
-    private static readonly Vector2 CounterIconSize = new(44, 44);
+    private const float CounterLeft = 14f, CounterTop = -14f, CounterHeight = 56f, CounterGap = 8f, CounterTextGap = 4f;
+    private static readonly Vector2 CounterIconSize = new(40, 40);
 
     private static readonly Vector2 DistancePos = new(0, -94), DistanceSize = new(300, 72);
     private const float DistanceCaptionHeight = 26f, DistanceCaptionRaise = 6f, DistanceValueDrop = 20f;
@@ -79,7 +79,7 @@ public static class HudBuilder
         score.Magnet_Score = Counter(scene, hud, ref left, "MagnetCounter", "magnet", Score.MaxCountShown);
         score.Dbl_Score = Counter(scene, hud, ref left, "DoubleCounter", "double", Score.MaxCountShown);
         score.Nitrous_Score = Counter(scene, hud, ref left, "NitrousCounter", "nitrous", Score.MaxCountShown);
-        score.Wrench_Score = Counter(scene, hud, ref left, "WrenchCounter", "wrench", Score.MaxCountShown);
+        score.Wrench_Score = Counter(scene, hud, ref left, "WrenchCounter", "wrench", Score.MaxWrenchesShown);
 
         // The distance text must be the holder's first child: the score takes the first text it finds there.
         var distance = UiKit.Widget(scene, "Distance_Score", hud, UiKit.Top(DistancePos, DistanceSize));
