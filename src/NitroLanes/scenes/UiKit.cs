@@ -77,4 +77,25 @@ public static class UiKit
         o.Hide();
         return o.Get<UiImage>()!;
     }
+
+    /// <summary>
+    /// Breaks <paramref name="text"/> into lines at spaces so that each fits <paramref name="width"/>
+    /// at <paramref name="fontSize"/> (the pixel font's widest glyph counted for every character).
+    /// </summary>
+    public static string Wrap(string text, float width, float fontSize)
+    {
+        int perLine = Math.Max(1, (int)(width / (Theme.DigitWidth * fontSize)));
+        if (text.Length <= perLine) return text;
+        var lines = new System.Text.StringBuilder(text.Length + 4);
+        int lineStart = 0;
+        while (text.Length - lineStart > perLine)
+        {
+            int cut = text.LastIndexOf(' ', lineStart + perLine, perLine + 1);
+            if (cut <= lineStart) cut = lineStart + perLine; // one long word: break it
+            lines.Append(text, lineStart, cut - lineStart).Append('\n');
+            lineStart = cut < text.Length && text[cut] == ' ' ? cut + 1 : cut;
+        }
+        lines.Append(text, lineStart, text.Length - lineStart);
+        return lines.ToString();
+    }
 }

@@ -155,7 +155,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Host.Step();
         Host.KeyUp(Key.Enter);
         Settle(() => Shown("NamePanel"), "the question again");
-        Assert.Equal(PlayerName.Rule, Host.Get<UiLabel>("NameProblem").Text);
+        Assert.Equal(PlayerName.Rule, Host.Get<UiLabel>("NameProblem").Text.Replace("\n", " ")); // wrapped to fit the panel
 
         Host.KeyDown(Key.Backspace);
         Host.Step();
