@@ -17,8 +17,6 @@ public class SmashBurst : Behaviour
     private Vector2 _size;
     private float _age;
 
-    public bool IsPlaying => Object.ShownSelf;
-
     protected override void Created()
     {
         _rect = Object.Get<UiRect>();

@@ -11,6 +11,9 @@ public static class UiKit
 {
     private static readonly Vector2 TopCentre = new(0.5f, 1f), BottomCentre = new(0.5f, 0f);
 
+    // A message panel: its title line, then one line of text under it.
+    private const float MessageTitleHeight = 60f, MessageBodyTop = 96f, MessageBodyHeight = 40f;
+
     /// <summary>Anchored to the top middle of its parent; <paramref name="pos"/> is measured down from there (negative y).</summary>
     public static UiRect Top(Vector2 pos, Vector2 size) => UiRect.At(TopCentre, pos, size);
 
@@ -72,8 +75,10 @@ public static class UiKit
     {
         var o = Panel(scene, name, parent, rect, Theme.PanelSolid);
         float width = rect.SizeDelta.X - 2 * Theme.PanelPadding;
-        Text(scene, name + "Title", o, Top(new Vector2(0, -Theme.PanelPadding), new Vector2(width, 60)), title, Theme.MessageTitleSize, Theme.Gold);
-        Text(scene, name + "Body", o, Top(new Vector2(0, -96), new Vector2(width, 40)), body, Theme.CaptionSize, Theme.Soft);
+        Text(scene, name + "Title", o, Top(new Vector2(0, -Theme.PanelPadding), new Vector2(width, MessageTitleHeight)), title,
+            Theme.MessageTitleSize, Theme.Gold);
+        Text(scene, name + "Body", o, Top(new Vector2(0, -MessageBodyTop), new Vector2(width, MessageBodyHeight)), body,
+            Theme.CaptionSize, Theme.Soft);
         o.Hide();
         return o.Get<UiImage>()!;
     }

@@ -26,8 +26,8 @@ public class Score : Behaviour
     /// <summary>The largest counts the HUD has room for; a run never gets near them (a wrench comes once a minute).</summary>
     public const int MaxCoinsShown = 99999, MaxCountShown = 999, MaxWrenchesShown = 99;
 
-    /// <summary>Places in <see cref="ResultScreens"/>.</summary>
-    public const int LevelLostScreen = 0, LevelWonScreen = 1, ContinueOfferScreen = 2, SurvivalResultScreen = 3;
+    /// <summary>The continue offer's place in <see cref="ResultScreens"/> (0 level lost, 1 level won, 2 continue offer, 3 survival result).</summary>
+    public const int ContinueOfferScreen = 2;
 
     public UiLabel?[] Results_txt = new UiLabel?[10];
     public SceneObject?[] ResultScreens = new SceneObject?[4];

@@ -10,7 +10,7 @@ public static class MainMenuBuilder
     private static readonly Vector2 WalletPos = new(0, -440), WalletSize = new(660, 110);
     private static readonly Vector2 DriverPos = new(0, -556), DriverSize = new(660, 40);
     private static readonly Vector2 PlayPos = new(0, -56), SurvivalPos = new(0, -232), BigButtonSize = new(480, 150);
-    private const float BigButtonCaptionHeight = 34f, BigButtonCaptionBottom = 14f;
+    private const float BigButtonLabelInset = 34f, BigButtonCaptionBottom = 14f, BigButtonCaptionLine = 32f;
     private static readonly Vector2 QuitPos = new(0, -392), QuitSize = new(260, 84);
 
     // The wallet in three equal entries, each an icon and its number.
@@ -80,9 +80,9 @@ public static class MainMenuBuilder
     {
         var o = UiKit.Panel(scene, name, parent, UiRect.Centered(pos, BigButtonSize), colour);
         var button = o.Add(new UiButton());
-        UiKit.Text(scene, name + "Label", o, UiRect.Stretch(0, BigButtonCaptionHeight, 0, 0), text, Theme.BigButtonSize);
+        UiKit.Text(scene, name + "Label", o, UiRect.Stretch(0, BigButtonLabelInset, 0, 0), text, Theme.BigButtonSize);
         UiKit.Text(scene, name + "Caption", o,
-            UiKit.Bottom(new Vector2(0, BigButtonCaptionBottom), new Vector2(BigButtonSize.X - 2 * Theme.Gap, 32)),
+            UiKit.Bottom(new Vector2(0, BigButtonCaptionBottom), new Vector2(BigButtonSize.X - 2 * Theme.Gap, BigButtonCaptionLine)),
             caption, Theme.CaptionSize, Theme.Faded);
         return button;
     }

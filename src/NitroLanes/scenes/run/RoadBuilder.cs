@@ -12,7 +12,8 @@ public static class RoadBuilder
     /// <summary>Walls run well past both screen edges.</summary>
     private const float WallLengthInRoads = 3f;
 
-    public const int CarModels = 7, CarColours = 5, CarCount = CarModels * CarColours;
+    // The shop's seven models in five colours.
+    private const int CarModels = 7, CarColours = 5, CarCount = CarModels * CarColours;
 
     public static void Sounds(Scene scene)
     {
