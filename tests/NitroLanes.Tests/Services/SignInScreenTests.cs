@@ -270,3 +270,57 @@ public class SignInScreenTests : GameTest
         Assert.Equal(left, panel.Typed.Length);
     }
 }
+
+/// <summary>The name panel against the real games store, where the back key also retries the sign-in.</summary>
+public sealed class NamePanelOnTheRealStoreTests : GameTest, IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _log = new();
+    private LocalGamesService? _service;
+
+    public void Dispose()
+    {
+        _service?.Dispose();
+        _folder.Dispose();
+    }
+
+    private bool Shown(string name) => Host.Find(name).ShownInScene;
+
+    private void Settle(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (done()) return;
+            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
+            Host.Step();
+        }
+        Assert.Fail("Never reached: " + what);
+    }
+
+    [Fact]
+    public void Esc_on_the_name_panel_is_a_cancelled_sign_in_that_offers_sign_in_and_quit()
+    {
+        var prompt = new PlayerNamePrompt();
+        StartMenu(() =>
+        {
+            _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, prompt);
+            GameSetup.UseServices(_service, new FakeDevice(), null, prompt, _log.Add);
+        });
+        Settle(() => Shown("NamePanel"), "the name panel");
+
+        Host.Back();
+        Host.Step();
+        Settle(() => Shown("pleaseSignIn"), "the sign-in message");
+        Host.StepFrames(3);
+        Assert.False(Shown("NamePanel"));
+        Assert.False(_service!.IsSignedIn);
+        Assert.Contains(MyGooglePlayServices.LoginFailedLog, _log);
+        Assert.True(Shown("signin"));
+        Assert.True(Shown("signinQuit"));
+        Assert.False(Shown("LoadingText"));
+
+        // Signing in again asks again.
+        Host.Click("signin");
+        Settle(() => Shown("NamePanel"), "the name panel again");
+    }
+}
