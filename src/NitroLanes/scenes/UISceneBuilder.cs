@@ -25,6 +25,7 @@ public static class UISceneBuilder
 
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
+        // After the sign-in screen, so its step sees the back key while the name question is still open.
         NamePanelBuilder.Build(scene);
     }
 }
