@@ -9,7 +9,7 @@ namespace NitroLanes;
 /// </summary>
 public class SmashBurst : Behaviour
 {
-    public const float Duration = 0.35f;
+    private const float Duration = 0.35f;
     private const float StartScale = 0.5f, EndScale = 1.4f;
 
     private UiRect? _rect;
@@ -17,21 +17,14 @@ public class SmashBurst : Behaviour
     private Vector2 _size;
     private float _age;
 
-    protected override void Created()
-    {
-        _rect = Object.Get<UiRect>();
-        _image = Object.Get<UiImage>();
-        _size = _rect?.SizeDelta ?? Vector2.Zero;
-    }
-
     /// <summary>Starts (or restarts) the burst centred on a screen point.</summary>
     public void Play(Vector2 screen)
     {
-        _age = 0f;
-        Object.Show();
         _rect ??= Object.Get<UiRect>();
         _image ??= Object.Get<UiImage>();
-        if (_size == Vector2.Zero && _rect != null) _size = _rect.SizeDelta;
+        if (_size == Vector2.Zero && _rect != null) _size = _rect.SizeDelta; // the full size, taken before the first change
+        _age = 0f;
+        Object.Show();
         Apply();
         Game.PlaceAt(Object, screen);
     }

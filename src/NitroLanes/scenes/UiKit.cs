@@ -29,7 +29,7 @@ public static class UiKit
     }
 
     /// <summary>A root object with a canvas; screens drawn later lie over those drawn earlier.</summary>
-    public static SceneObject Screen(Scene scene, string name, int sortOrder, string tag = "Untagged")
+    public static SceneObject Screen(Scene scene, string name, int sortOrder, string? tag = null)
     {
         var o = scene.Create(name, tag: tag);
         o.Add(new Canvas { SortOrder = sortOrder });
