@@ -275,6 +275,9 @@ public class RoadArtTests : GameTest
         }
         float leftSide = Against(-8f) - RoadLayout.CarSize.X / 2f;
         float rightSide = Against(8f) + RoadLayout.CarSize.X / 2f;
+        // The walls stand where the drag snaps put the car.
+        Assert.InRange(leftSide + RoadLayout.CarSize.X / 2f, GameControls.LeftStop, GameControls.LeftStop + 0.03f);
+        Assert.InRange(rightSide - RoadLayout.CarSize.X / 2f, GameControls.RightStop - 0.03f, GameControls.RightStop);
 
         var canvas = new NitroLanes.Desktop.Art.Canvas(NitroLanes.Desktop.Art.RoadPainter.Width, NitroLanes.Desktop.Art.RoadPainter.Height);
         NitroLanes.Desktop.Art.RoadPainter.Road(canvas);
