@@ -13,7 +13,7 @@ namespace NitroLanes.Bench;
 [ShortRunJob]
 public class LevelMapBench
 {
-    private const string MapScene = UIScene.SceneName;
+    private const string MapScene = SceneNames.Menu;
     private HeadlessHost _host = null!;
     private int _frame;
 

@@ -33,7 +33,7 @@ public static class DesktopHost
         try
         {
             Directory.CreateDirectory(dataDir);
-            folderLock = DataFolderLock.Acquire(dataDir);
+            folderLock = DataFolderLock.Acquire(dataDir, NitroLanes.GameIdentity.Name);
         }
         catch (DataFolderInUseException e)
         {
@@ -57,7 +57,7 @@ public static class DesktopHost
     {
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
-        var serviceSettings = ServiceSettings.Load(dataDir, out string? serviceProblem);
+        var serviceSettings = ServiceSettings.Load(dataDir, NitroLanes.GameIdentity.ServiceDefaults, out string? serviceProblem);
         if (serviceProblem != null) Console.Error.WriteLine($"NitroLanes: {serviceProblem}");
         var device = LocalDevice.FromSettings(serviceSettings, options.Offline);
 

@@ -7,7 +7,7 @@ namespace NitroLanes;
 public static class GameSetup
 {
     /// <summary>The scene a plain start opens: the menus, on their sign-in screen.</summary>
-    public const string StartScene = UISceneBuilder.SceneName;
+    public const string StartScene = SceneNames.Menu;
 
     public static void Register(GameEngine engine)
     {
@@ -21,7 +21,7 @@ public static class GameSetup
     /// </summary>
     public static void Start(GameEngine engine, string scene)
     {
-        if (scene == GameSceneBuilder.SceneName) RunStart.LoadControlMode(engine.Settings);
+        if (scene == SceneNames.Run) RunStart.LoadControlMode(engine.Settings);
         engine.LoadSceneNow(scene);
     }
 
@@ -34,7 +34,7 @@ public static class GameSetup
     {
         GameServices.Games = games;
         GameServices.Device = device;
-        GameServices.Settings = settings ?? ServiceSettings.Defaults;
+        GameServices.Settings = settings ?? GameIdentity.ServiceDefaults;
         GameServices.NamePrompt = namePrompt;
         if (log != null) GameServices.Log = log;
     }

@@ -91,7 +91,7 @@ public abstract class GameTest
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
         beforeLoad?.Invoke();
-        Host.Load(UIScene.SceneName);
+        Host.Load(SceneNames.Menu);
         Host.Step();
         return Host;
     }

@@ -202,6 +202,16 @@ public static class UiPainter
         c.Fill(shield.Outline(5).Intersect(hot), Rgba.White.WithAlpha(0.85f), 6);
     }
 
+    /// <summary>The burst where a shielded car smashes an enemy: a hot star with a white core.</summary>
+    public static void Smash(Canvas c)
+    {
+        var burst = ItemPainter.Star(64, 64, 58, 24);
+        c.Glow(burst, 8, Rgba.Hex(0xFF5A00).WithAlpha(0.6f));
+        c.Fill(burst, Rgba.Hex(0xFF8A1E));
+        c.Fill(ItemPainter.Star(64, 64, 40, 17), Rgba.Hex(0xFFC21E));
+        c.Fill(Shape.Circle(64, 64, 14), Rgba.Hex(0xFFF6D8));
+    }
+
     private static void DrawFlame(Canvas c, float x, float y, float r, float len)
     {
         Shape drop(float s) => Shape.Circle(x, y + r * s, r * s).Union(Shape.Poly(x - r * s * 0.95f, y + r * s * 1.2f, x + r * s * 0.95f, y + r * s * 1.2f, x, y + len * s));

@@ -6,7 +6,8 @@ namespace NitroLanes.Platform.Services;
 /// </summary>
 public sealed class DataFolderLock : IDisposable
 {
-    public const string FileName = "nitrolanes.lock";
+    /// <summary>The lock file in the data folder, named after the game.</summary>
+    public static string FileName(string gameName) => gameName.ToLowerInvariant() + ".lock";
 
     private readonly FileStream _file;
 
@@ -24,15 +25,16 @@ public sealed class DataFolderLock : IDisposable
     /// <see cref="IOException"/> when the lock file is a link or not a file at all: someone may have
     /// planted it to make the game write into another file.
     /// </summary>
-    public static DataFolderLock Acquire(string dataDir) => Acquire(dataDir, null);
+    public static DataFolderLock Acquire(string dataDir, string gameName) => Acquire(dataDir, gameName, null);
 
     /// <param name="open">Opens the lock file in place of the usual way (tests).</param>
-    internal static DataFolderLock Acquire(string dataDir, Func<string, FileStream>? open)
+    internal static DataFolderLock Acquire(string dataDir, string gameName, Func<string, FileStream>? open)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        ArgumentException.ThrowIfNullOrEmpty(gameName);
         string full = Path.GetFullPath(dataDir);
         Directory.CreateDirectory(full);
-        string path = Path.Combine(full, FileName);
+        string path = Path.Combine(full, FileName(gameName));
         RefuseUnlessPlainFile(path);
         FileStream file;
         try
@@ -43,7 +45,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (IOException e) when (IsHeldElsewhere(e))
         {
-            throw new DataFolderInUseException(full, e);
+            throw new DataFolderInUseException(full, gameName, e);
         }
         try
         {
@@ -130,8 +132,8 @@ public sealed class DataFolderLock : IDisposable
 /// <summary>Another copy of the game is already using this data folder.</summary>
 public sealed class DataFolderInUseException : IOException
 {
-    public DataFolderInUseException(string dataDir, Exception? inner = null)
-        : base($"NitroLanes is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.", inner)
+    public DataFolderInUseException(string dataDir, string gameName, Exception? inner = null)
+        : base($"{gameName} is already running with the data folder {dataDir}. Close that copy first, or start this one with another --data-dir.", inner)
     {
         DataDir = dataDir;
     }

@@ -4,8 +4,8 @@ using System.Text.Json.Serialization;
 namespace NitroLanes.Platform.Services;
 
 /// <summary>
-/// The values that identify the game to the outside services. Built-in defaults, each overridable
-/// from services.json in the data folder, e.g. <c>{ "leaderboard_distance": "CgkIxyz" }</c>.
+/// The values that identify the game to the outside services. The game brings its defaults; each is
+/// overridable from services.json in the data folder, e.g. <c>{ "leaderboard_distance": "CgkIxyz" }</c>.
 /// Unknown keys are ignored; a file that cannot be read as these settings is kept aside under a
 /// time-stamped name and the defaults are used. The app link's scheme is fixed here: the file can
 /// point it at another page, never at another kind of address.
@@ -20,25 +20,23 @@ public sealed record ServiceSettings
     /// <summary>Ours is a few hundred bytes; a bigger file is not read.</summary>
     public const long MaxFileBytes = 1024 * 1024;
 
-    public static ServiceSettings Defaults { get; } = new();
-
     /// <summary>The distance leaderboard.</summary>
-    public string LeaderboardDistance { get; init; } = "CgkI_nitrolanes_distance";
+    public string LeaderboardDistance { get; init; } = "";
 
-    public string AdAppId { get; init; } = "ca-app-pub-0000000000000000~0000000000";
+    public string AdAppId { get; init; } = "";
 
-    public string RewardedAdUnitId { get; init; } = "ca-app-pub-0000000000000000/0000000000";
+    public string RewardedAdUnitId { get; init; } = "";
 
-    public string PrivacyPolicyUrl { get; init; } = "https://nitrolanes.example/privacy";
+    public string PrivacyPolicyUrl { get; init; } = "";
 
     /// <summary>Package identifier of the social network's app.</summary>
-    public string SocialAppPackage { get; init; } = "com.facebook.katana";
+    public string SocialAppPackage { get; init; } = "";
 
     /// <summary>Opens the game's page in the social network's app.</summary>
-    public string SocialAppLink { get; init; } = "fb://page/000000000000000";
+    public string SocialAppLink { get; init; } = "";
 
     /// <summary>The game's page on the social network's web site.</summary>
-    public string SocialPageUrl { get; init; } = "https://www.facebook.com/000000000000000";
+    public string SocialPageUrl { get; init; } = "";
 
     /// <summary>What the desktop reports as installed apps (none unless listed).</summary>
     public IReadOnlyList<string> InstalledPackages { get; init; } = [];
@@ -50,17 +48,19 @@ public sealed record ServiceSettings
     };
 
     /// <summary>
-    /// Reads services.json from <paramref name="dataDir"/>. Never throws for a bad or missing file;
-    /// <paramref name="problem"/> is a sentence for the log when the file was not used.
+    /// Reads services.json from <paramref name="dataDir"/> over the game's <paramref name="defaults"/>.
+    /// Never throws for a bad or missing file; <paramref name="problem"/> is a sentence for the log
+    /// when the file was not used.
     /// </summary>
-    public static ServiceSettings Load(string dataDir, out string? problem, TimeProvider? time = null)
+    public static ServiceSettings Load(string dataDir, ServiceSettings defaults, out string? problem, TimeProvider? time = null)
     {
+        ArgumentNullException.ThrowIfNull(defaults);
         problem = null;
         string path = Path.Combine(dataDir, FileName);
         string text = "";
         try
         {
-            if (!File.Exists(path)) return Defaults;
+            if (!File.Exists(path)) return defaults;
             long size = new FileInfo(path).Length;
             if (size > MaxFileBytes) problem = $"the file is too big ({size} bytes) to be our settings";
             else text = File.ReadAllText(path);
@@ -68,7 +68,7 @@ public sealed record ServiceSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             problem = $"{path} could not be read ({e.Message}); using the built-in service settings.";
-            return Defaults;
+            return defaults;
         }
 
         FileValues? values = null;
@@ -89,10 +89,10 @@ public sealed record ServiceSettings
             try { bad = KeptAside.Move(path, (time ?? TimeProvider.System).GetUtcNow()); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { bad = path; }
             problem = $"{path} is not valid ({problem ?? "no settings object"}); using the built-in service settings. The file is kept as {bad}.";
-            return Defaults;
+            return defaults;
         }
 
-        var d = Defaults;
+        var d = defaults;
         string appLink = Pick(values.SocialAppLink, d.SocialAppLink);
         if (!IsAppLink(appLink))
         {

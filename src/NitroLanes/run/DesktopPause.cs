@@ -3,13 +3,14 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// Desktop habits in a run: Esc or P pauses, and so does the window losing focus. Pausing this
-/// way is the same as clicking the pause button.
+/// Desktop habits in a run: Esc or P pauses and resumes, and the window losing focus pauses.
+/// Either way is the same as clicking the pause or the resume button.
 /// </summary>
 public class DesktopPause : Behaviour
 {
     public SceneObject? PauseButton;
     public SceneObject? PauseMenu;
+    public SceneObject? ResumeButton;
     private bool _wasFocused = true;
 
     // A window that opens without focus is not a focus loss.
@@ -19,8 +20,14 @@ public class DesktopPause : Behaviour
     {
         bool focusLost = _wasFocused && !Engine.Focused;
         _wasFocused = Engine.Focused;
-        if (!(Input.BackPressed || Input.WasKeyPressed(Key.P) || focusLost)) return;
-        if (PauseButton == null || !PauseButton.ShownInScene || PauseMenu is { ShownSelf: true }) return;
+        bool toggle = Input.BackPressed || Input.WasKeyPressed(Key.P);
+        if (PauseMenu is { ShownSelf: true })
+        {
+            if (toggle && ResumeButton != null) UiSystem.ClickObject(ResumeButton);
+            return;
+        }
+        if (!(toggle || focusLost)) return;
+        if (PauseButton == null || !PauseButton.ShownInScene) return;
         UiSystem.ClickObject(PauseButton);
     }
 }

@@ -256,7 +256,7 @@ public class Game : Behaviour
             MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter);
             MyGooglePlayServices.OpenSaveScores(true);
             var screens = score_script?.ResultScreens;
-            if (screens != null && screens.Length > 2) screens[2]?.Show();
+            if (screens != null && screens.Length > Score.ContinueOfferScreen) screens[Score.ContinueOfferScreen]?.Show();
             Time.TimeScale = 0f;
             Object.Hide();
         }
@@ -268,6 +268,7 @@ public class Game : Behaviour
                 plus5.Show();
                 PlaceAt(plus5, ScreenPoint(new Vector2(other.Position.X, other.Position.Y + 2f)));
             }
+            random_spawner?.SmashEffect?.Play(ScreenPoint(other.Position));
             Score.Coins_counter += 5;
             coinSound?.Play();
             other.Destroy();

@@ -8,6 +8,13 @@ public class GameControls : Behaviour
 {
     public const float SteerSpeed = 8f;
 
+    /// <summary>
+    /// Where a drag leaves the car at the road's edges: past -2.75 it snaps to -3, past 3.5 to 3.75.
+    /// The walls stand where a car touching them is at the snap values.
+    /// </summary>
+    public const float LeftStop = -3f, RightStop = 3.75f;
+    private const float SnapReach = 0.25f;
+
     public static SceneObject? player;
 
     public Camera? camera;
@@ -138,17 +145,14 @@ public class GameControls : Behaviour
             Object.Position = new Vector2(m.X + mOffset.X, m.Y + mOffset.Y);
         }
         var pos = Object.Position;
-        if (pos.X < -2.75f) pos.X = -3f;
-        if (pos.X > 3.5f) pos.X = 3.75f;
+        if (pos.X < LeftStop + SnapReach) pos.X = LeftStop;
+        if (pos.X > RightStop - SnapReach) pos.X = RightStop;
         if (pos != Object.Position) Object.Position = pos;
     }
 
     protected override void PointerReleased()
     {
-        Time.TimeScale = 0f;
-        pause.EnableInput = false;
-        pauseBtn?.Object.Hide();
-        Game.car_Sound?.Pause();
+        pause.PauseRun(Time, pauseBtn);
         pause_Menu?.Show();
     }
 }

@@ -18,6 +18,8 @@ public class RandomSpawner : Behaviour
     public static readonly Vector2 SpawnCheckBox = new(1f, 1.5f);
 
     public SceneObject? plus5Coins;
+    /// <summary>The burst where a shielded car smashes an enemy.</summary>
+    public SmashBurst? SmashEffect;
     public SceneObject? DblONAnim;
     public SceneObject?[] NtrsONAnim = new SceneObject?[3];
     public SceneObject? MgntONAnimRight;
@@ -228,7 +230,10 @@ public class RandomSpawner : Behaviour
 
     private static void Fill(UiImage? image, ref float timer, float duration, float dt)
     {
-        if (image == null || !image.Object.ShownInScene || !image.Enabled || !(timer > 0f)) return;
+        if (image == null) return;
+        // Nothing left to count down (a duration of 0 never had anything): the dial is empty, not full.
+        if (!(timer > 0f)) { image.FillAmount = 0f; return; }
+        if (!image.Object.ShownInScene || !image.Enabled) return;
         timer -= dt;
         image.FillAmount = duration != 0f ? timer / duration : 0f;
     }

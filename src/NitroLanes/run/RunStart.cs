@@ -14,7 +14,7 @@ public static class RunStart
     /// </summary>
     public static void ResetRunState(GameEngine engine, bool freezeTime)
     {
-        engine.LoadScene(GameSceneBuilder.SceneName);
+        engine.LoadScene(SceneNames.Run);
         MyGooglePlayServices.Coins_Saver_holder = 0;
         Score.Coins_counter_Saver = 0;
         Score.Coins_counter = 0;

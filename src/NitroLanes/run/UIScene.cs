@@ -5,12 +5,10 @@ namespace NitroLanes;
 /// <summary>The run scene's ways out: back to the menus, or the same run again.</summary>
 public class UIScene : Behaviour
 {
-    public const string SceneName = "UIScene";
-
     public void LoadUIScene()
     {
         SurvivorMode.survival_Mode_On = false;
-        Engine.LoadScene(SceneName);
+        Engine.LoadScene(SceneNames.Menu);
     }
 
     /// <summary>The same level (or a new survival run) again, frozen until the first steering input.</summary>

@@ -23,6 +23,12 @@ public class Score : Behaviour
     public static bool startAd_Counter = false;
     public static bool stopGame_LvlWon = false;
 
+    /// <summary>The largest counts the HUD has room for; a run never gets near them (a wrench comes once a minute).</summary>
+    public const int MaxCoinsShown = 99999, MaxCountShown = 999, MaxWrenchesShown = 99;
+
+    /// <summary>The continue offer's place in <see cref="ResultScreens"/> (0 level lost, 1 level won, 2 continue offer, 3 survival result).</summary>
+    public const int ContinueOfferScreen = 2;
+
     public UiLabel?[] Results_txt = new UiLabel?[10];
     public SceneObject?[] ResultScreens = new SceneObject?[4];
     public SceneObject?[] RequirmentsResult = new SceneObject?[5];
@@ -78,12 +84,12 @@ public class Score : Behaviour
                 Time.TimeScale = 0f;
                 Ad_Counter = 10f;
                 startAd_Counter = false;
-                At(ResultScreens, 2)?.Hide();
+                At(ResultScreens, ContinueOfferScreen)?.Hide();
                 showResult = true;
             }
         }
 
-        if (At(ResultScreens, 2) is { ShownSelf: true }) CancelAd_ShowResult();
+        if (At(ResultScreens, ContinueOfferScreen) is { ShownSelf: true }) CancelAd_ShowResult();
 
         if (ContinueScreenBtns.backOnTrack)
         {
@@ -148,7 +154,7 @@ public class Score : Behaviour
             if (stopGame_LvlWon) return;
             stopGame_LvlWon = true;
             // The goal reached in the very step of a crash: the win stands, the offer goes.
-            if (At(ResultScreens, 2) is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
+            if (At(ResultScreens, ContinueOfferScreen) is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
             At(ResultScreens, 1)?.Show();
             Get_Coins_Prize();
             ShowResult(group, tier, 5);
@@ -271,7 +277,9 @@ public class Score : Behaviour
         var label = HudLabel(kind);
         if (label == null) return;
         _hudTexts[kind].Label = null; // the label no longer shows a goal text
-        label.SetNumber(Counter(kind));
+        // The counter bar has room for so many digits; the count itself goes on.
+        int most = kind == 0 ? MaxCoinsShown : kind == 4 ? MaxWrenchesShown : MaxCountShown;
+        label.SetNumber(Math.Min(Counter(kind), most));
     }
 
     private static void ShowGoal(UiLabel? label, GoalText shown, int count, int goal)
@@ -335,7 +343,7 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                At(ResultScreens, 2)?.Hide();
+                At(ResultScreens, ContinueOfferScreen)?.Hide();
                 Time.TimeScale = 0f;
                 startAd_Counter = false;
                 showResult = true;
@@ -345,11 +353,5 @@ public class Score : Behaviour
     }
 
     /// <summary>Holds the run still after a win.</summary>
-    public void Pause()
-    {
-        Time.TimeScale = 0f;
-        pause.EnableInput = false;
-        pauseBtn?.Object.Hide();
-        Game.car_Sound?.Pause();
-    }
+    public void Pause() => pause.HoldRun(Time, pauseBtn);
 }

@@ -10,7 +10,7 @@ public static class GameServices
 {
     public static IGamesService? Games;
     public static IDevice? Device;
-    public static ServiceSettings Settings = ServiceSettings.Defaults;
+    public static ServiceSettings Settings = GameIdentity.ServiceDefaults;
 
     /// <summary>Where the sign-in panel of the menu scene takes the service's name questions.</summary>
     public static PlayerNamePrompt? NamePrompt;

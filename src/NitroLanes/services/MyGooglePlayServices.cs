@@ -491,7 +491,8 @@ public class MyGooglePlayServices : Behaviour
             Object.Hide();
             Mainmenu?.Object.Show();
         }
-        if (Input.BackPressed) RunStartSequence();
+        // While the name panel is up the back key is its Cancel, not a new sign-in that would ask again.
+        if (Input.BackPressed && GameServices.NamePrompt is not { IsAsking: true }) RunStartSequence();
     }
 
     private sealed class RecordRequests(string name)

@@ -6,7 +6,8 @@ namespace NitroLanes;
 
 /// <summary>
 /// The sign-in panel of the menu scene: asks a new player for a name. Typed characters go into
-/// the field, Backspace removes the last one, Enter or OK answers, Cancel gives up the sign-in.
+/// the field, Backspace removes the last one (repeating while held), Enter or OK answers, Cancel or
+/// Esc gives up the sign-in.
 /// Sits on an object that stays shown; <see cref="Panel"/> is what opens and closes.
 /// </summary>
 public class PlayerNamePanel : Behaviour
@@ -17,8 +18,12 @@ public class PlayerNamePanel : Behaviour
     public UiButton? OkButton;
     public UiButton? CancelButton;
 
+    // A held Backspace deletes once, then again after a pause, then steadily, as a text field does.
+    private const float RepeatDelay = 0.45f, RepeatInterval = 0.05f;
+
     private readonly StringBuilder _typed = new(PlayerName.MaxLength);
     private PlayerNamePrompt? _prompt;
+    private float _backspaceHeld;
 
     public string Typed => _typed.ToString();
 
@@ -38,7 +43,12 @@ public class PlayerNamePanel : Behaviour
     /// <summary>Shows the question; asked again after a bad name, the typed text stays for correcting.</summary>
     internal void Open(string? problem)
     {
-        if (ProblemText != null) ProblemText.Text = problem ?? "";
+        if (ProblemText != null)
+        {
+            float width = ProblemText.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+            ProblemText.Text = problem == null ? "" : width > 0 ? UiKit.Wrap(problem, width, ProblemText.FontSize) : problem;
+        }
+        _backspaceHeld = 0f;
         RefreshField();
         Panel?.Show();
     }
@@ -69,7 +79,7 @@ public class PlayerNamePanel : Behaviour
             _typed.Append(c);
             changed = true;
         }
-        if (Input.WasKeyPressed(Key.Backspace) && _typed.Length > 0)
+        if (BackspaceRepeats() && _typed.Length > 0)
         {
             // A character outside the basic plane is two chars; take both.
             int cut = _typed.Length >= 2 && char.IsLowSurrogate(_typed[^1]) && char.IsHighSurrogate(_typed[^2]) ? 2 : 1;
@@ -78,6 +88,19 @@ public class PlayerNamePanel : Behaviour
         }
         if (changed) RefreshField();
         if (Input.WasKeyPressed(Key.Enter)) Ok();
+        else if (Input.BackPressed) Cancel();
+    }
+
+    /// <summary>Whether a Backspace press or its repeat falls in this frame (real time: the menu may be frozen).</summary>
+    private bool BackspaceRepeats()
+    {
+        if (!Input.IsKeyDown(Key.Backspace)) { _backspaceHeld = 0f; return false; }
+        if (Input.WasKeyPressed(Key.Backspace)) { _backspaceHeld = 0f; return true; }
+        float before = _backspaceHeld;
+        _backspaceHeld += Time.RealDelta;
+        if (_backspaceHeld < RepeatDelay) return false;
+        // One deletion for each repeat step crossed in this frame's time; at most one a frame.
+        return before < RepeatDelay || (int)((_backspaceHeld - RepeatDelay) / RepeatInterval) > (int)((before - RepeatDelay) / RepeatInterval);
     }
 
     private void RefreshField()

@@ -47,7 +47,7 @@ internal static class LevelMapFixture
     }
 
     /// <summary>A host on the map scene with the given progress, built and stepped once (the map is created at its start).</summary>
-    public static HeadlessHost Open(string progress, string sceneName = UIScene.SceneName)
+    public static HeadlessHost Open(string progress, string sceneName = SceneNames.Menu)
     {
         MyGooglePlayServices.LvlsActiveSavedData = progress;
         var host = new HeadlessHost(e => e.RegisterScene(sceneName, Build));

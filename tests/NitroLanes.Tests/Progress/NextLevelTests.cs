@@ -105,7 +105,7 @@ public class NextLevelTests : GameTest
         G.LvlsActiveSavedData = "1";
         WinLevel(1);
         Host.Click("TestNextButton");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.Null(Host.TryFind("TestNextButton")); // a new run scene
 
         Assert.Equal(2, pause.Level_num_Clicked);

@@ -152,8 +152,12 @@ public class RoadAndCarTests : GameTest
         Assert.DoesNotContain(enemy, RandomSpawner.every_object_spawned);
         Assert.True(Host.Find("plus5Coins").ShownSelf);
         Assert.Equal(1, Host.Find("CoinSound").Get<AudioSource>()!.PlayCount);
+        // The smashed car does not just vanish: a burst shows where it was, briefly.
+        Assert.True(Host.Find("SmashBurst").ShownInScene);
+        Assert.InRange(Host.Get<UiRect>("SmashBurst").ScreenRect.Center.X, ScreenOf(Car.Position).X - 40, ScreenOf(Car.Position).X + 40);
         Host.StepSeconds(1.0f);
         Assert.False(Host.Find("plus5Coins").ShownSelf);
+        Assert.False(Host.Find("SmashBurst").ShownInScene);
     }
 
     [Fact]
@@ -200,14 +204,26 @@ public class RoadAndCarTests : GameTest
         Game.nitrous_timer_loaded = 5f; Game.nitrous = true;
         Host.StepFrames(2);
 
+        // What is drawn is centred where it belongs: the ring and the shield on the car, a magnet either side.
+        void CentredOn(string name, Vector2 world)
+        {
+            var centre = Host.Get<UiRect>(name).ScreenRect.Center;
+            var want = ScreenOf(world);
+            Assert.True(Vector2.Distance(want, centre) < 1f, $"{name} is centred at {centre}, not on {want}");
+        }
         var dbl = Host.Find("DblONAnim");
         Assert.True(dbl.ShownSelf);
-        var carScreen = ScreenOf(Car.Position);
-        Assert.Equal(carScreen.X, dbl.Get<UiRect>()!.ScreenPosition.X, 1);
-        Assert.Equal(carScreen.Y, dbl.Get<UiRect>()!.ScreenPosition.Y, 1);
-        Assert.Equal(ScreenOf(Car.Position + new Vector2(1, 0)).X, Host.Get<UiRect>("MgntONAnimRight").ScreenPosition.X, 1);
-        Assert.Equal(ScreenOf(Car.Position - new Vector2(1, 0)).X, Host.Get<UiRect>("MgntONAnimLeft").ScreenPosition.X, 1);
-        Assert.Equal(1, new[] { "NtrsONAnim0", "NtrsONAnim1", "NtrsONAnim2" }.Count(n => Host.Find(n).ShownSelf));
+        CentredOn("DblONAnim", Car.Position);
+        CentredOn("MgntONAnimRight", Car.Position + new Vector2(1, 0));
+        CentredOn("MgntONAnimLeft", Car.Position - new Vector2(1, 0));
+        var flames = new[] { "NtrsONAnim0", "NtrsONAnim1", "NtrsONAnim2" }.Where(n => Host.Find(n).ShownSelf).ToList();
+        Assert.Single(flames);
+        CentredOn(flames[0], Car.Position);
+
+        // The car moves: they go with it.
+        Car.Position += new Vector2(2f, 0);
+        Host.StepFrames(2);
+        CentredOn("DblONAnim", Car.Position);
 
         Game.double_score = false; Game.magnet = false; Game.nitrous = false;
         Host.StepFrames(2);
@@ -235,5 +251,50 @@ public class CarPositionTests : GameTest
         Assert.Equal(100, Score.Coins_counter);
         Assert.Equal(start, Car.Position);
         Assert.Equal(System.Numerics.Vector2.Zero, CarBody.Velocity);
+    }
+}
+
+public class RoadArtTests : GameTest
+{
+    private static bool IsYellow(byte[] rgba, int width, int x, int y)
+    {
+        int i = (y * width + x) * 4;
+        return rgba[i] > 180 && rgba[i + 1] > 140 && rgba[i + 2] < 110;
+    }
+
+    [Fact]
+    public void The_edge_lines_end_where_a_car_driven_into_the_wall_stops()
+    {
+        // Drive the car into each wall and see where its sides end up.
+        StartRun();
+        Clock.TimeScale = 1f;
+        float Against(float speed)
+        {
+            CarBody.Velocity = new Vector2(speed, 0);
+            Host.StepSeconds(1.5f);
+            return Car.Position.X;
+        }
+        float leftSide = Against(-8f) - RoadLayout.CarSize.X / 2f;
+        float rightSide = Against(8f) + RoadLayout.CarSize.X / 2f;
+        // The walls stand where the drag snaps put the car.
+        Assert.InRange(leftSide + RoadLayout.CarSize.X / 2f, GameControls.LeftStop, GameControls.LeftStop + 0.03f);
+        Assert.InRange(rightSide - RoadLayout.CarSize.X / 2f, GameControls.RightStop - 0.03f, GameControls.RightStop);
+
+        var canvas = new NitroLanes.Desktop.Art.Canvas(NitroLanes.Desktop.Art.RoadPainter.Width, NitroLanes.Desktop.Art.RoadPainter.Height);
+        NitroLanes.Desktop.Art.RoadPainter.Road(canvas);
+        var rgba = canvas.ToRgba8();
+        int w = canvas.Width;
+        float roadLeft = RoadLayout.CameraCentre.X - RoadLayout.RoadSize.X / 2f;
+        int ToPx(float worldX) => (int)MathF.Floor((worldX - roadLeft) * w / RoadLayout.RoadSize.X);
+
+        foreach (int y in new[] { 10, 200, 400 })
+        {
+            int left = ToPx(leftSide), right = ToPx(rightSide);
+            // Just outside the car's reach the line (a texture pixel is 0.035 units); under the car at the wall, none.
+            Assert.True(IsYellow(rgba, w, left - 2, y), $"no edge line just left of the car's stop (px {left - 2})");
+            Assert.False(IsYellow(rgba, w, left + 2, y), $"the left edge line runs under the car (px {left + 2})");
+            Assert.True(IsYellow(rgba, w, right + 2, y), $"no edge line just right of the car's stop (px {right + 2})");
+            Assert.False(IsYellow(rgba, w, right - 2, y), $"the right edge line runs under the car (px {right - 2})");
+        }
     }
 }

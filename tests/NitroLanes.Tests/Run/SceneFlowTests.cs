@@ -70,7 +70,7 @@ public class SceneFlowTests : GameTest
         Assert.Equal(freezes ? 0f : 0.25f, Host.Engine.Clock.TimeScale);
         Assert.Equal(before, Host.Engine.ActiveSceneName);
         Host.Step();
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
     }
 
     private void StartRunScene() => StartRun();
@@ -104,21 +104,21 @@ public class SceneFlowTests : GameTest
     {
         StartOnMenu();
         Host.Click("SurvivalButton");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
         Assert.Equal(0f, Host.Engine.Clock.TimeScale); // waits for the first steering input
         Assert.True(pause.EnableInput);
 
         Host.Click("PauseButton");
         Host.Click("PauseRestartButton");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
         Assert.True(pause.EnableInput); // the restarted run can be steered
         Assert.Equal(0f, Host.Engine.Clock.TimeScale);
 
         Host.Click("PauseButton");
         Host.Click("PauseMenuButton");
-        Assert.Equal(UIScene.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.False(SurvivorMode.survival_Mode_On);
         Assert.True(Host.Find("Mainmenu").ShownSelf); // at once, without waiting for a sign-in
     }
@@ -129,14 +129,14 @@ public class SceneFlowTests : GameTest
         StartOnMenu();
         Score.stopGame_LvlWon = true; // an earlier win must not hold the new run
         Host.Click("PlayButton");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.False(SurvivorMode.survival_Mode_On);
         Assert.False(Score.stopGame_LvlWon);
         Assert.Equal(0f, Host.Engine.Clock.TimeScale);
 
         Host.Find("LevelLostScreen").Show();
         Host.Click("LevelLostScreenRetry");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.False(SurvivorMode.survival_Mode_On);
     }
 
@@ -147,7 +147,7 @@ public class SceneFlowTests : GameTest
         Host.Click("SurvivalButton");
         Host.Find("ContinueScreen").Show();
         Host.Click("ContinueScreenMenu");
-        Assert.Equal(UIScene.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
     }
 
     [Theory]

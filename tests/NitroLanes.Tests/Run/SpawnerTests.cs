@@ -19,7 +19,7 @@ public class SpawnerTests : GameTest
     private void SeparateLanes(RandomSpawner sp)
     {
         SceneObject[] At(float x) { var p = Host.Scene.Create("P"); p.Position = new Vector2(x, 9.6f); return new[] { p }; }
-        var lanes = GameSceneSpawner.LaneCentres;
+        var lanes = RoadLayout.LaneCentres;
         sp.MagnetPoints = At(lanes[0]); sp.DoublePoints = At(lanes[1]); sp.NitrousPoints = At(lanes[2]);
         sp.WrenchPoints = At(lanes[3]); sp.EnemyPoints = At(lanes[4]); sp.CoinPoints = [At(6.5f)[0], At(8f)[0]];
         foreach (var wall in Host.Scene.Objects.Where(o => o.Name == "Quad" && o.Position.X > 0).ToList())
@@ -91,9 +91,9 @@ public class SpawnerTests : GameTest
         Assert.DoesNotContain("Wrench", spawned);
         // Enemies every half second, each clear of its point by the next try.
         Assert.Equal(20, spawned.Count(k => k.StartsWith("Enemy")));
-        // Two coin routines on one point every quarter second (and a frame): the second mostly
-        // finds the first's coin still there.
-        Assert.InRange(spawned.Count(k => k == "Coin"), 38, 80);
+        // Two coin routines every quarter second (and a frame), each drawing one of two points with
+        // the fixed seed; a try that finds a coin still on its point is dropped.
+        Assert.Equal(59, spawned.Count(k => k == "Coin"));
     }
 
     [Theory]
@@ -196,13 +196,43 @@ public class SpawnerTests : GameTest
     }
 
     [Fact]
-    public void A_zero_duration_leaves_the_pointer_timer_alone()
+    public void A_zero_duration_leaves_the_pointer_timer_alone_and_the_pointer_empty_from_the_start()
     {
         StartRun(() => { Game.double_timer_loaded = 0f; });
+        var fill = Host.Get<UiImage>("DoublePointerFill");
         Game.double_score = true;
         Host.Step();
+        Assert.True(Host.Find("DoublePointer").ShownInScene);
+        Assert.Equal(0f, fill.FillAmount);
+        Host.Step();
         Assert.Equal(0f, RandomSpawner.dblTimer);
+        Assert.Equal(0f, fill.FillAmount);
     }
+
+    [Fact]
+    public void Pointers_sit_in_the_counter_bar_off_the_road_and_clear_of_each_other()
+    {
+        StartRun(() => { Game.magnet_timer_loaded = Game.double_timer_loaded = Game.nitrous_timer_loaded = 5f; });
+        Game.magnet = Game.double_score = Game.nitrous = true;
+        Host.Step();
+        var bar = Host.Get<UiRect>("HudBar").ScreenRect;
+        var taken = new List<(string, RectF)>
+        {
+            ("Distance", Host.Get<UiRect>("DistanceValue").ScreenRect),
+            ("Pause", Host.Get<UiRect>("PauseButton").ScreenRect),
+        };
+        foreach (var name in new[] { "MagnetPointer", "DoublePointer", "NitrousPointer" })
+        {
+            var r = Host.Get<UiRect>(name).ScreenRect;
+            Assert.True(Host.Find(name).ShownInScene);
+            Assert.True(r.X >= bar.X && r.XMax <= bar.XMax && r.Y >= bar.Y && r.YMax <= bar.YMax, $"{name} {r} is not inside the bar {bar}");
+            foreach (var (other, o) in taken)
+                Assert.False(Overlap(r, o), $"{name} covers {other}");
+            taken.Add((name, r));
+        }
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
 
     [Fact]
     public void The_destroyer_removes_traffic_that_reaches_it_and_the_list_forgets_the_run_at_scene_end()

@@ -147,9 +147,10 @@ public class SteeringTests : GameTest
         Assert.False(Host.Find("PauseButton").ShownSelf);
         Assert.True(Game.car_Sound!.IsPaused || !Game.car_Sound.IsPlaying);
 
-        // Resume from the menu puts it all back.
+        // Resume from the menu puts it all back. Holding the car was the first move in swipe and touch
+        // mode; in tap mode only the buttons steer, so that run still waits for its first move.
         Host.Click("ResumeButton");
-        Assert.Equal(1f, Clock.TimeScale);
+        Assert.Equal(tap ? 0f : 1f, Clock.TimeScale);
         Assert.True(pause.EnableInput);
         Assert.False(Host.Find("PauseMenu").ShownSelf);
         Assert.True(Host.Find("PauseButton").ShownSelf);
@@ -219,6 +220,119 @@ public class SteeringTests : GameTest
         float x1 = hand.AnchoredPosition.X;
         Host.StepFrames(10);
         Assert.Equal(Host.Find("Hand").Get<GuideToSwipe>()!.real_time_holder % 2 == 1 ? x1 - 15f : x1 + 15f, hand.AnchoredPosition.X, 2);
+    }
+}
+
+public class PauseTests : GameTest
+{
+    /// <summary>A run that waits for its first move (the swipe hint is up) and has drawn one frame.</summary>
+    private void StartWaiting()
+    {
+        StartRun(() => RunStart.LoadControlMode(new SettingsStore()));
+        Clock.TimeScale = 0f;
+        Assert.True(Host.Find("info_Swipe").ShownInScene);
+    }
+
+    private void PauseBy(string how)
+    {
+        switch (how)
+        {
+            case "button": Host.Click("PauseButton"); break;
+            case "esc": Host.Back(); break;
+            case "p": Host.KeyDown(Key.P); break;
+            case "focus": Host.Engine.Focused = false; break;
+        }
+        Host.Step();
+        Host.KeyUp(Key.P);
+        Host.Engine.Focused = true;
+        Host.Step();
+        Assert.True(Host.Find("PauseMenu").ShownSelf);
+    }
+
+    private void ResumeBy(string how)
+    {
+        switch (how)
+        {
+            case "button": Host.Click("ResumeButton"); break;
+            case "esc": Host.Back(); break;
+            case "p": Host.KeyDown(Key.P); break;
+        }
+        Host.Step();
+        Host.KeyUp(Key.P);
+        Assert.False(Host.Find("PauseMenu").ShownSelf);
+    }
+
+    /// <summary>Widgets draw in tree order, each canvas over the ones sorted before it.</summary>
+    private static int DrawPlace(SceneObject widget)
+    {
+        int place = 0, found = -1;
+        void Walk(SceneObject o)
+        {
+            if (o == widget) found = place;
+            place++;
+            foreach (var child in o.Children) Walk(child);
+        }
+        var root = widget;
+        while (root.Parent != null) root = root.Parent;
+        Walk(root);
+        return found;
+    }
+
+    [Fact]
+    public void The_pause_menu_draws_over_every_hint_and_the_tap_buttons()
+    {
+        StartWaiting();
+        int menu = DrawPlace(Host.Find("PauseMenu"));
+        foreach (var name in new[] { "info_Tap", "info_Touch", "info_Swipe", "Hand", "goLeft", "goRight" })
+            Assert.True(menu > DrawPlace(Host.Find(name)), name + " draws over the pause menu");
+    }
+
+    [Theory]
+    [InlineData("button", "button")]
+    [InlineData("esc", "esc")]
+    [InlineData("p", "p")]
+    [InlineData("focus", "button")]
+    public void A_run_paused_before_its_first_move_waits_for_it_again_after_resume(string pauseHow, string resumeHow)
+    {
+        StartWaiting();
+        var start = Car.Position;
+        PauseBy(pauseHow);
+        ResumeBy(resumeHow);
+
+        Assert.Equal(0f, Clock.TimeScale);
+        Assert.True(pause.EnableInput);
+        Assert.True(Host.Find("PauseButton").ShownSelf);
+        Assert.True(Host.Find("info_Swipe").ShownInScene);
+        Assert.Equal(0f, Game.car_Sound!.Volume);
+        Host.StepSeconds(3f);
+        Assert.False(Game.car_Crashed);
+        Assert.Equal(start, Car.Position);
+
+        // The first move starts it as usual.
+        Host.KeyDown(Key.Right);
+        Host.Step();
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.False(Host.Find("info_Swipe").ShownInScene);
+        Assert.Equal(1f, Game.car_Sound.Volume);
+    }
+
+    [Theory]
+    [InlineData("button")]
+    [InlineData("esc")]
+    [InlineData("p")]
+    public void A_moving_run_drives_on_after_resume(string how)
+    {
+        StartWaiting();
+        Host.KeyDown(Key.Right);
+        Host.Step();
+        Host.KeyUp(Key.Right);
+        Host.Step();
+        PauseBy(how);
+        Assert.Equal(0f, Clock.TimeScale);
+        ResumeBy(how);
+        Assert.Equal(1f, Clock.TimeScale);
+        Assert.True(Game.car_Sound!.IsPlaying && !Game.car_Sound.IsPaused);
+        Assert.Equal(1f, Game.car_Sound.Volume);
     }
 }
 

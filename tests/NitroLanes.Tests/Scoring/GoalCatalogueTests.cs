@@ -82,7 +82,7 @@ public class GoalCatalogueTests : GameTest
     [Fact]
     public void A_level_click_in_the_run_scene_changes_no_goal()
     {
-        Host = LevelMapFixture.Open("231", sceneName: GameSceneBuilder.SceneName);
+        Host = LevelMapFixture.Open("231", sceneName: SceneNames.Run);
         pause.Level_num_Clicked = 7;
         Host.ClickLevel(1);
         Assert.Equal(7, pause.Level_num_Clicked);

@@ -19,17 +19,6 @@ public class ScoreTests : GameTest
     }
 
     [Fact]
-    public void Creation_finds_the_coin_sound_the_selected_car_and_the_distance_text()
-    {
-        StartRun();
-        var score = TheScore;
-        Assert.Same(Host.Find("CoinSound"), score.Got_Coin_Sound);
-        Assert.Same(Host.Find("CoinSound").Get<AudioSource>(), score.coin_Sound);
-        Assert.Same(Car, score.player);
-        Assert.Same(Host.Get<UiLabel>("DistanceValue"), Score.Distance_Score);
-    }
-
-    [Fact]
     public void The_player_is_the_car_the_spawner_kept()
     {
         StartRun(selectedCar: 3);
@@ -85,7 +74,7 @@ public class ScoreTests : GameTest
     public void A_tap_in_the_top_or_bottom_15_percent_ends_the_continue_offer(float y, bool ends)
     {
         StartRun();
-        var offer = TheScore.ResultScreens[2]!;
+        var offer = TheScore.ResultScreens[Score.ContinueOfferScreen]!;
         offer.Show();
         Clock.TimeScale = 0.25f;
         Host.TouchDown(1, new Vector2(360, y));
@@ -103,7 +92,7 @@ public class ScoreTests : GameTest
     public void A_held_touch_never_ends_the_offer()
     {
         StartRun();
-        var offer = TheScore.ResultScreens[2]!;
+        var offer = TheScore.ResultScreens[Score.ContinueOfferScreen]!;
         Host.TouchDown(1, new Vector2(360, 20));
         Host.Step();
         offer.Show(); // the offer comes up under a finger already down
@@ -127,7 +116,7 @@ public class ScoreTests : GameTest
         games.Flush();
         Assert.Equal(1012, Score.Coins_counter);
         Assert.Equal(wallet, MyGooglePlayServices.CoinsSavedData);
-        Assert.Equal(1, TheScore.coin_Sound!.PlayCount);
+        Assert.Equal(1, Host.Get<AudioSource>("CoinSound").PlayCount);
     }
 
     [Fact]
@@ -150,8 +139,6 @@ public class ScoreTests : GameTest
         Assert.All(new[] { score.Coin_Score, score.Magnet_Score, score.Dbl_Score, score.Nitrous_Score, score.Wrench_Score },
             label => Assert.Equal("0", label!.Text));
         Assert.Equal("1", DistanceText);
-        Assert.Same(Host.Find("PauseButton"), score.PauseButton);
-        Assert.Same(Host.Get<UiButton>("PauseButton"), score.pauseBtn);
 
         Score.Coins_counter = 37; Score.Magnet_counter = 1; Score.Dbl_score_counter = 2; Score.Nitrous_counter = 3; Score.Wrench_counter = 4;
         Host.Step();
@@ -174,5 +161,46 @@ public class ScoreTests : GameTest
         Assert.False(Host.Find("PauseMenu").ShownSelf);
         Assert.True(Host.Find("PauseButton").ShownSelf);
         Assert.True(pause.EnableInput);
+    }
+}
+
+public class HudLayoutTests : GameTest
+{
+    private static readonly string[] Counters = { "CoinCounter", "MagnetCounter", "DoubleCounter", "NitrousCounter", "WrenchCounter" };
+
+    [Fact]
+    public void Counters_have_room_for_their_largest_value_side_by_side_inside_the_bar()
+    {
+        StartRun();
+        Score.Coins_counter = 234_567; // more than the bar has room for: shown as the largest it can show
+        Score.Magnet_counter = Score.Dbl_score_counter = Score.Nitrous_counter = Score.Wrench_counter = 5_000;
+        Host.Step();
+
+        var bar = Host.Get<UiRect>("HudBar").ScreenRect;
+        float scale = bar.Width / Canvas.ReferenceWidth;
+        float previousEnd = bar.X;
+        foreach (var name in Counters)
+        {
+            var label = Host.Get<UiLabel>(name + "Text");
+            var text = label.Object.Get<UiRect>()!.ScreenRect;
+            var icon = Host.Get<UiRect>(name + "Icon").ScreenRect;
+            Assert.True(icon.X >= previousEnd, $"{name} starts inside the counter before it");
+            Assert.True(text.X >= icon.XMax, $"{name}'s number starts on its icon");
+            float needed = Theme.DigitsWidth(label.Text.Length, label.FontSize) * scale;
+            Assert.True(text.Width >= needed, $"{name} has {text.Width} px for \"{label.Text}\", needs {needed}");
+            Assert.True(text.Y >= bar.Y && text.YMax <= bar.YMax);
+            previousEnd = text.XMax;
+        }
+        Assert.True(previousEnd <= bar.XMax, "the counters run out of the bar");
+        Assert.Equal(Score.MaxCoinsShown.ToString(), Host.Get<UiLabel>("CoinCounterText").Text);
+        Assert.Equal(Score.MaxCountShown.ToString(), Host.Get<UiLabel>("MagnetCounterText").Text);
+        Assert.Equal(Score.MaxWrenchesShown.ToString(), Host.Get<UiLabel>("WrenchCounterText").Text);
+    }
+
+    [Fact]
+    public void The_counter_bar_is_opaque_so_nothing_on_the_road_shows_through_it()
+    {
+        StartRun();
+        Assert.Equal(1f, Host.Get<UiImage>("HudBar").Color.A);
     }
 }

@@ -47,7 +47,7 @@ public sealed class CrashRestartStressTests : GameTest, IDisposable
     {
         _prompt.Then("Ann");
         Assert.True(Pump.Await<bool>(_service, _host.Engine.MainThread, done => _service.SignIn(done)));
-        _host.Load(UIScene.SceneName);
+        _host.Load(SceneNames.Menu);
         var dice = new Random(11);
         long coins = 0, wrenches = 0;
 

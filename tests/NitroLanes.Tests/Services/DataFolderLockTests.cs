@@ -11,14 +11,14 @@ public sealed class DataFolderLockTests : IDisposable
     [Fact]
     public void Second_holder_is_refused_until_the_first_lets_go()
     {
-        var first = DataFolderLock.Acquire(_folder.Path);
+        var first = DataFolderLock.Acquire(_folder.Path, GameIdentity.Name);
 
-        var refused = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(_folder.Path));
+        var refused = Assert.Throws<DataFolderInUseException>(() => DataFolderLock.Acquire(_folder.Path, GameIdentity.Name));
         Assert.Contains(_folder.Path, refused.Message);
         Assert.Contains("already running", refused.Message);
 
         first.Dispose();
-        using var again = DataFolderLock.Acquire(_folder.Path);
+        using var again = DataFolderLock.Acquire(_folder.Path, GameIdentity.Name);
         Assert.Equal(Path.GetFullPath(_folder.Path), again.DataDir);
     }
 
@@ -26,8 +26,8 @@ public sealed class DataFolderLockTests : IDisposable
     public void Missing_data_folder_is_created()
     {
         string nested = Path.Combine(_folder.Path, "a", "b");
-        using var held = DataFolderLock.Acquire(nested);
-        Assert.True(File.Exists(Path.Combine(nested, DataFolderLock.FileName)));
+        using var held = DataFolderLock.Acquire(nested, GameIdentity.Name);
+        Assert.True(File.Exists(Path.Combine(nested, DataFolderLock.FileName(GameIdentity.Name))));
     }
 }
 
@@ -37,7 +37,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
-    private string LockFile => _folder.File(DataFolderLock.FileName);
+    private string LockFile => _folder.File(DataFolderLock.FileName(GameIdentity.Name));
 
     [Fact]
     public void A_lock_file_planted_as_a_link_is_refused_and_its_target_left_alone()
@@ -46,7 +46,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
         File.WriteAllText(target, "the player's own notes");
         File.CreateSymbolicLink(LockFile, target);
 
-        var refused = Assert.ThrowsAny<IOException>(() => DataFolderLock.Acquire(_folder.Path));
+        var refused = Assert.ThrowsAny<IOException>(() => DataFolderLock.Acquire(_folder.Path, GameIdentity.Name));
 
         Assert.IsNotType<DataFolderInUseException>(refused);
         Assert.Contains("link", refused.Message);
@@ -59,7 +59,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
         string target = _folder.File("elsewhere.txt");
         File.CreateSymbolicLink(LockFile, target);
 
-        Assert.ThrowsAny<IOException>(() => DataFolderLock.Acquire(_folder.Path));
+        Assert.ThrowsAny<IOException>(() => DataFolderLock.Acquire(_folder.Path, GameIdentity.Name));
 
         Assert.False(File.Exists(target));
     }
@@ -71,7 +71,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
         mkfifo.WaitForExit();
         Assert.Equal(0, mkfifo.ExitCode);
 
-        DataFolderLock.Acquire(_folder.Path).Dispose();
+        DataFolderLock.Acquire(_folder.Path, GameIdentity.Name).Dispose();
     }
 
     [Theory]
@@ -83,7 +83,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
     {
         File.WriteAllText(LockFile, before);
 
-        DataFolderLock.Acquire(_folder.Path).Dispose();
+        DataFolderLock.Acquire(_folder.Path, GameIdentity.Name).Dispose();
 
         Assert.Equal(ours ? $"{Environment.ProcessId}\n" : before, File.ReadAllText(LockFile));
     }
@@ -91,7 +91,7 @@ public sealed class DataFolderLockSafetyTests : IDisposable
     [Fact]
     public void Letting_go_never_throws_even_when_the_disk_is_full()
     {
-        var held = DataFolderLock.Acquire(_folder.Path, path => new FullDiskStream(path));
+        var held = DataFolderLock.Acquire(_folder.Path, GameIdentity.Name, path => new FullDiskStream(path));
 
         held.Dispose();
         held.Dispose();

@@ -173,7 +173,7 @@ public sealed class HostileRecordsTests : GameTest
 
         Host.Click("PlayButton");
         Host.Step();
-        Host.Load(UIScene.SceneName);
+        Host.Load(SceneNames.Menu);
         Host.Step();
         Assert.Equal("DRIVER  Ann", Host.Get<Platform.Engine.UiLabel>("DriverName").Text);
     }

@@ -47,7 +47,7 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "QuitButton", "SurvivalButton", "PlayButton"], path);
 
         Tap(Key.Enter);
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
     }
 
     [Fact]

@@ -155,7 +155,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Host.Step();
         Host.KeyUp(Key.Enter);
         Settle(() => Shown("NamePanel"), "the question again");
-        Assert.Equal(PlayerName.Rule, Host.Get<UiLabel>("NameProblem").Text);
+        Assert.Equal(PlayerName.Rule, Host.Get<UiLabel>("NameProblem").Text.Replace("\n", " ")); // wrapped to fit the panel
 
         Host.KeyDown(Key.Backspace);
         Host.Step();
@@ -177,7 +177,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Assert.Equal("50000", MenuCoins);
 
         Host.Click("SurvivalButton");
-        Assert.Equal(GameSceneBuilder.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
         QuietRoad(); // the enemies of this run are the two placed below
 
@@ -204,7 +204,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
 
         Host.Click("ContinueScreenMenu");
         Host.Step();
-        Assert.Equal(UIScene.SceneName, Host.Engine.ActiveSceneName);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.True(Shown("Mainmenu"));
         Settle(() => !G.HasRequestsInFlight, "the menu's reads");
         Assert.Equal("50005", MenuCoins);

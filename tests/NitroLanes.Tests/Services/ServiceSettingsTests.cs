@@ -8,14 +8,16 @@ public sealed class ServiceSettingsTests : IDisposable
 
     public void Dispose() => _folder.Dispose();
 
+    private static readonly ServiceSettings Defaults = GameIdentity.ServiceDefaults;
+
     private string SettingsFile => _folder.File(ServiceSettings.FileName);
 
     [Fact]
     public void Missing_file_gives_the_defaults()
     {
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
         Assert.Null(problem);
-        Assert.Same(ServiceSettings.Defaults, settings);
+        Assert.Same(Defaults, settings);
         Assert.Equal("CgkI_nitrolanes_distance", settings.LeaderboardDistance);
         Assert.StartsWith("https://", settings.PrivacyPolicyUrl);
     }
@@ -34,10 +36,10 @@ public sealed class ServiceSettingsTests : IDisposable
             }
             """);
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
         Assert.Null(problem);
-        var d = ServiceSettings.Defaults;
+        var d = Defaults;
         Assert.Equal(
             ("CgkIreal", "https://example.org/p", d.SocialAppLink, d.AdAppId, d.RewardedAdUnitId, d.SocialPageUrl),
             (settings.LeaderboardDistance, settings.PrivacyPolicyUrl, settings.SocialAppLink, settings.AdAppId, settings.RewardedAdUnitId, settings.SocialPageUrl));
@@ -55,9 +57,9 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         File.WriteAllText(SettingsFile, text);
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
-        Assert.Same(ServiceSettings.Defaults, settings);
+        Assert.Same(Defaults, settings);
         string bad = Assert.Single(KeptAside());
         Assert.Contains(Path.GetFileName(bad), problem);
         Assert.False(File.Exists(SettingsFile));
@@ -73,7 +75,7 @@ public sealed class ServiceSettingsTests : IDisposable
         foreach (string text in texts)
         {
             File.WriteAllText(SettingsFile, text);
-            Assert.NotNull(ServiceSettings.Load(_folder.Path, out _));
+            Assert.NotNull(ServiceSettings.Load(_folder.Path, Defaults, out _));
         }
         Assert.Equal(texts.Order(), KeptAside().Select(File.ReadAllText).Order());
     }
@@ -86,9 +88,9 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         File.WriteAllText(SettingsFile, $$"""{ "social_app_link": "{{link}}", "leaderboard_distance": "CgkIreal" }""");
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
-        Assert.Equal(ServiceSettings.Defaults.SocialAppLink, settings.SocialAppLink);
+        Assert.Equal(Defaults.SocialAppLink, settings.SocialAppLink);
         Assert.Equal("CgkIreal", settings.LeaderboardDistance);
         Assert.Contains("social_app_link", problem);
         Assert.False(LocalDevice.FromSettings(settings with { SocialAppLink = link }, offline: false, launch: _ => true).OpenAddress(link));
@@ -99,7 +101,7 @@ public sealed class ServiceSettingsTests : IDisposable
     {
         File.WriteAllText(SettingsFile, """{ "social_app_link": "fb://page/123456" }""");
 
-        var settings = ServiceSettings.Load(_folder.Path, out string? problem);
+        var settings = ServiceSettings.Load(_folder.Path, Defaults, out string? problem);
 
         Assert.Null(problem);
         Assert.Equal("fb://page/123456", settings.SocialAppLink);

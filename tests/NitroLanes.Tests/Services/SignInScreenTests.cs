@@ -151,4 +151,176 @@ public class SignInScreenTests : GameTest
         Assert.Equal("777", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
         Assert.Equal("DRIVER  Ann", Host.Get<Platform.Engine.UiLabel>("DriverName").Text);
     }
+
+    private Platform.Engine.RectF Rect(string name) => Host.Get<Platform.Engine.UiRect>(name).ScreenRect;
+
+    private static bool Inside(Platform.Engine.RectF inner, Platform.Engine.RectF outer) =>
+        inner.X >= outer.X && inner.XMax <= outer.XMax && inner.Y >= outer.Y && inner.YMax <= outer.YMax;
+
+    [Fact]
+    public void No_connection_puts_quit_and_retry_in_its_panel_stops_the_spinner_and_answers_each_retry()
+    {
+        _device.IsNetworkReachable = false;
+        OpenMenu();
+        Host.Step();
+        Assert.True(Inside(Rect("close"), Rect("conxMessage")));
+        Assert.True(Inside(Rect("reload"), Rect("conxMessage")));
+        Assert.False(Shown("LoadingCircle"));
+        Assert.False(Shown("LoadingIcons"));
+        Assert.False(Shown("LoadingText"));
+        var result = Host.Get<Platform.Engine.UiLabel>("RetryResult");
+        Assert.Equal("", result.Text);
+
+        Host.Click("reload");
+        Assert.Contains("still no connection", result.Text);
+        Host.Click("reload");
+        Assert.Contains("2 times", result.Text);
+    }
+
+    [Fact]
+    public void After_a_failed_sign_in_the_screen_offers_sign_in_and_quit_and_nothing_claims_to_load()
+    {
+        _games.SignInSucceeds = false;
+        OpenMenu();
+        Host.Step();
+        Assert.True(Shown("pleaseSignIn"));
+        Assert.False(Shown("LoadingText"));
+        Assert.False(Shown("LoadingCircle"));
+        Assert.True(Inside(Rect("signin"), Rect("pleaseSignIn")));
+        Assert.True(Inside(Rect("signinQuit"), Rect("pleaseSignIn")));
+        Assert.True(Rect("pleaseSignIn").YMax <= Rect("LoadingTitle2").Y, "the message covers the title");
+
+        Host.Click("signinQuit");
+        Assert.Equal(1, _device.Quits);
+    }
+
+    /// <summary>The menu with the name question open, as a first sign-in asks it.</summary>
+    private List<string?> AskName()
+    {
+        var prompt = new PlayerNamePrompt();
+        var answers = new List<string?>();
+        StartMenu(() => GameSetup.UseServices(_games, _device, namePrompt: prompt));
+        prompt.AskPlayerName(null, answers.Add);
+        Host.Step();
+        Assert.True(Shown("NamePanel"));
+        return answers;
+    }
+
+    [Fact]
+    public void The_name_panel_leaves_the_title_clear_and_holds_the_longest_name()
+    {
+        AskName();
+        Assert.True(Rect("NamePanelBox").YMax <= Rect("LoadingTitle2").Y, "the name panel covers the title");
+
+        string longest = new('W', Platform.Services.PlayerName.MaxLength);
+        Host.Type(longest + "more");
+        Host.Step();
+        var text = Host.Get<Platform.Engine.UiLabel>("NameText");
+        Assert.Equal(longest + "_", text.Text);
+        float scale = Host.Camera.ScreenHeight / Platform.Engine.Canvas.ReferenceHeight;
+        Assert.True(Rect("NameText").Width >= Theme.DigitsWidth(text.Text.Length, text.FontSize) * scale, "the name runs out of the field");
+        Assert.True(Inside(Rect("NameText"), Rect("NameField")));
+    }
+
+    [Fact]
+    public void A_long_problem_is_wrapped_to_fit_the_panel()
+    {
+        var prompt = new PlayerNamePrompt();
+        StartMenu(() => GameSetup.UseServices(_games, _device, namePrompt: prompt));
+        prompt.AskPlayerName(Platform.Services.PlayerName.Rule, _ => { });
+        Host.Step();
+        var problem = Host.Get<Platform.Engine.UiLabel>("NameProblem");
+        var lines = problem.Text.Split('\n');
+        Assert.True(lines.Length > 1);
+        Assert.Equal(Platform.Services.PlayerName.Rule, string.Join(" ", lines));
+        float width = problem.Object.Get<Platform.Engine.UiRect>()!.SizeDelta.X;
+        Assert.All(lines, line => Assert.True(Theme.DigitsWidth(line.Length, problem.FontSize) <= width, line));
+        Assert.True(Inside(Rect("NameProblem"), Rect("NamePanelBox")));
+    }
+
+    [Fact]
+    public void Esc_cancels_the_name_question()
+    {
+        var answers = AskName();
+        Host.Type("Ann");
+        Host.Step();
+        Host.Back();
+        Host.Step();
+        Assert.Equal([null], answers);
+        Assert.False(Shown("NamePanel"));
+    }
+
+    [Fact]
+    public void A_held_backspace_repeats_after_a_pause()
+    {
+        AskName();
+        var panel = Host.Get<PlayerNamePanel>("NamePanelCanvas");
+        Host.Type("abcdefghijkl");
+        Host.Step();
+        Host.KeyDown(Platform.Engine.Key.Backspace);
+        Host.Step();
+        Assert.Equal("abcdefghijk", panel.Typed);
+        Host.StepSeconds(0.3f); // not yet repeating
+        Assert.Equal("abcdefghijk", panel.Typed);
+        Host.StepSeconds(0.5f); // past the pause: several more
+        Assert.InRange(panel.Typed.Length, 0, 8);
+        Host.KeyUp(Platform.Engine.Key.Backspace);
+        int left = panel.Typed.Length;
+        Host.StepSeconds(0.5f);
+        Assert.Equal(left, panel.Typed.Length);
+    }
+}
+
+/// <summary>The name panel against the real games store, where the back key also retries the sign-in.</summary>
+public sealed class NamePanelOnTheRealStoreTests : GameTest, IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _log = new();
+    private LocalGamesService? _service;
+
+    public void Dispose()
+    {
+        _service?.Dispose();
+        _folder.Dispose();
+    }
+
+    private bool Shown(string name) => Host.Find(name).ShownInScene;
+
+    private void Settle(Func<bool> done, string what)
+    {
+        for (int i = 0; i < 100; i++)
+        {
+            if (done()) return;
+            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
+            Host.Step();
+        }
+        Assert.Fail("Never reached: " + what);
+    }
+
+    [Fact]
+    public void Esc_on_the_name_panel_is_a_cancelled_sign_in_that_offers_sign_in_and_quit()
+    {
+        var prompt = new PlayerNamePrompt();
+        StartMenu(() =>
+        {
+            _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, prompt);
+            GameSetup.UseServices(_service, new FakeDevice(), null, prompt, _log.Add);
+        });
+        Settle(() => Shown("NamePanel"), "the name panel");
+
+        Host.Back();
+        Host.Step();
+        Settle(() => Shown("pleaseSignIn"), "the sign-in message");
+        Host.StepFrames(3);
+        Assert.False(Shown("NamePanel"));
+        Assert.False(_service!.IsSignedIn);
+        Assert.Contains(MyGooglePlayServices.LoginFailedLog, _log);
+        Assert.True(Shown("signin"));
+        Assert.True(Shown("signinQuit"));
+        Assert.False(Shown("LoadingText"));
+
+        // Signing in again asks again.
+        Host.Click("signin");
+        Settle(() => Shown("NamePanel"), "the name panel again");
+    }
 }

@@ -1,0 +1,22 @@
+using NitroLanes.Platform.Services;
+
+namespace NitroLanes;
+
+/// <summary>Who the game is to the outside world: its name and the built-in service settings.</summary>
+public static class GameIdentity
+{
+    /// <summary>Names the game's data-folder lock and its messages.</summary>
+    public const string Name = "NitroLanes";
+
+    /// <summary>The service settings used where services.json in the data folder names no other.</summary>
+    public static ServiceSettings ServiceDefaults { get; } = new()
+    {
+        LeaderboardDistance = "CgkI_nitrolanes_distance",
+        AdAppId = "ca-app-pub-0000000000000000~0000000000",
+        RewardedAdUnitId = "ca-app-pub-0000000000000000/0000000000",
+        PrivacyPolicyUrl = "https://nitrolanes.example/privacy",
+        SocialAppPackage = "com.facebook.katana",
+        SocialAppLink = "fb://page/000000000000000",
+        SocialPageUrl = "https://www.facebook.com/000000000000000",
+    };
+}

@@ -1,0 +1,135 @@
+using System.Numerics;
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes;
+
+/// <summary>
+/// The run's head-up display: the power-up timer dials, the goal icons, the counter bar with the
+/// five counters and the distance, the save spinner and the pause button.
+/// </summary>
+public static class HudBuilder
+{
+    // The counter bar across the top: the five counters in its first row; the timer dials, the
+    // distance and the pause button in its second. It is opaque, so traffic coming down the road
+    // appears from under it instead of sliding behind the numbers.
+    private const float TopBarHeight = 176f;
+    private static readonly Rgba TopBarColour = Theme.Night;
+
+    private const float CounterLeft = 14f, CounterTop = -14f, CounterHeight = 56f, CounterGap = 8f, CounterTextGap = 4f;
+    private static readonly Vector2 CounterIconSize = new(40, 40);
+
+    private static readonly Vector2 DistancePos = new(0, -94), DistanceSize = new(300, 72);
+    private const float DistanceCaptionHeight = 26f, DistanceCaptionRaise = 6f, DistanceValueDrop = 20f;
+    private static readonly Vector2 PauseButtonPos = new(-60, -70), PauseButtonSize = new(96, 96);
+    private static readonly Vector2 SpinnerPos = new(-72, -186), SpinnerSize = new(72, 72);
+
+    // One dial per power-up in a fixed place, left of the distance: where the eye goes for the
+    // numbers, off the road.
+    private static readonly Vector2 DialSize = new(60, 60);
+    private static readonly Vector2 FirstDialPos = new(14, -92);
+    private const float DialSpacing = 66f;
+
+    private static readonly Vector2 GoalIconSize = new(64, 64);
+    private static readonly Vector2 FirstGoalPos = new(-150, -160);
+    private const float GoalSpacing = 76f;
+
+    private static readonly Vector2 TopLeft = new(0, 1), TopRight = Vector2.One;
+
+    /// <summary>The dials in the counter bar, and the goal icons under it.</summary>
+    public static void PowerUpDials(Scene scene, SceneObject hud, RandomSpawner spawner)
+    {
+        (SceneObject pointer, UiImage fill) Dial(string name, string dial, Rgba colour, int slot)
+        {
+            var pos = FirstDialPos + new Vector2(DialSpacing * slot, 0);
+            var p = UiKit.Widget(scene, name, hud, UiRect.At(TopLeft, pos, DialSize));
+            p.Add(new UiImage(dial) { BlocksPointer = false });
+            var fill = UiKit.Picture(scene, name + "Fill", p, UiRect.Stretch(), "pointer_fill", colour);
+            fill.Fill = FillMode.Radial;
+            p.Hide();
+            return (p, fill);
+        }
+        (spawner.MagnetPointer, spawner.MgntPointer) = Dial("MagnetPointer", "pointer_magnet", Theme.Magnet, 0);
+        (spawner.DoublePointer, spawner.DblPointer) = Dial("DoublePointer", "pointer_double", Theme.Double, 1);
+        (spawner.NitrousPointer, spawner.NtrsPointer) = Dial("NitrousPointer", "pointer_nitrous", Theme.Nitrous, 2);
+
+        string[] sprites = { "coin", "magnet", "double", "nitrous", "wrench" };
+        string[] names = { "GoalCoins", "GoalMagnets", "GoalDoubles", "GoalNitrous", "GoalWrenches" };
+        for (int k = 0; k < sprites.Length; k++)
+        {
+            var pos = FirstGoalPos + new Vector2(GoalSpacing * k, 0);
+            var icon = UiKit.Widget(scene, names[k], hud, UiKit.Top(pos, GoalIconSize));
+            icon.Add(new UiImage(sprites[k]) { BlocksPointer = false });
+            if (k > 0) icon.Hide(); // coins are every level's goal; the others show by level group
+            spawner.Requirmentstospawn[k] = icon;
+        }
+    }
+
+    /// <summary>The counters, the distance and the save spinner.</summary>
+    public static void Counters(Scene scene, SceneObject hud, Score score)
+    {
+        var bar = UiKit.Widget(scene, "HudBar", hud, new UiRect
+        {
+            AnchorMin = TopLeft, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1),
+            SizeDelta = new Vector2(0, TopBarHeight),
+        });
+        bar.Add(new UiImage(null, TopBarColour) { BlocksPointer = false });
+
+        float left = CounterLeft;
+        score.Coin_Score = Counter(scene, hud, ref left, "CoinCounter", "coin", Score.MaxCoinsShown);
+        score.Magnet_Score = Counter(scene, hud, ref left, "MagnetCounter", "magnet", Score.MaxCountShown);
+        score.Dbl_Score = Counter(scene, hud, ref left, "DoubleCounter", "double", Score.MaxCountShown);
+        score.Nitrous_Score = Counter(scene, hud, ref left, "NitrousCounter", "nitrous", Score.MaxCountShown);
+        score.Wrench_Score = Counter(scene, hud, ref left, "WrenchCounter", "wrench", Score.MaxWrenchesShown);
+
+        // The distance text must be the holder's first child: the score takes the first text it finds there.
+        var distance = UiKit.Widget(scene, "Distance_Score", hud, UiKit.Top(DistancePos, DistanceSize));
+        UiKit.Text(scene, "DistanceValue", distance, UiRect.Stretch(0, 0, 0, DistanceValueDrop), "0", Theme.ValueSize, Theme.Gold);
+        UiKit.Text(scene, "DistanceCaption", distance,
+            UiKit.Top(new Vector2(0, DistanceCaptionRaise), new Vector2(DistanceSize.X, DistanceCaptionHeight)),
+            "DISTANCE", Theme.SmallSize, Theme.Soft);
+        score.Distance_Score_Object = distance;
+
+        SaveSpinner(scene, hud);
+    }
+
+    /// <summary>An icon and a number wide enough for <paramref name="largest"/>; <paramref name="left"/> moves past it.</summary>
+    private static UiLabel Counter(Scene scene, SceneObject hud, ref float left, string name, string sprite, int largest)
+    {
+        float textWidth = Theme.DigitsWidth(DigitCount(largest), Theme.CounterSize);
+        var size = new Vector2(CounterIconSize.X + CounterTextGap + textWidth, CounterHeight);
+        var holder = UiKit.Widget(scene, name, hud, UiRect.At(TopLeft, new Vector2(left, CounterTop), size));
+        left += size.X + CounterGap;
+        UiKit.Picture(scene, name + "Icon", holder, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, CounterIconSize), sprite);
+        return UiKit.Text(scene, name + "Text", holder, UiRect.Stretch(CounterIconSize.X + CounterTextGap, 0, 0, 0), "0",
+            Theme.CounterSize, align: TextAlign.Left);
+    }
+
+    private static int DigitCount(int value)
+    {
+        int digits = 1;
+        for (; value >= 10; value /= 10) digits++;
+        return digits;
+    }
+
+    private static void SaveSpinner(Scene scene, SceneObject hud)
+    {
+        var holder = UiKit.Widget(scene, "Loading_Circles_Holder", hud, UiRect.At(TopRight, SpinnerPos, SpinnerSize));
+        var ring = UiKit.Picture(scene, "Loading0", holder, UiRect.Stretch(), "spinner", Theme.SpinnerTrack).Object;
+        var turning = UiKit.Picture(scene, "Loading1", holder, UiRect.Stretch(), "spinner").Object;
+        holder.Hide();
+
+        // On an object of its own: the spinner panel hides, and its driver must keep running.
+        var icons = scene.Create("LoadingIconsGamePlay", hud).Add(new LoadingIconsGamePlay());
+        icons.Loading_Circles_Holder = holder;
+        icons.Loading0 = ring;
+        icons.Loading1 = turning;
+    }
+
+    /// <summary>The pause button, top right, over the counter bar.</summary>
+    public static UiButton PauseButton(Scene scene, SceneObject hud)
+    {
+        var o = UiKit.Widget(scene, "PauseButton", hud, UiRect.At(TopRight, PauseButtonPos, PauseButtonSize));
+        o.Add(new UiImage("btn_pause"));
+        return o.Add(new UiButton());
+    }
+}
