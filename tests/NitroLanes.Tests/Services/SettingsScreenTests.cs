@@ -238,4 +238,18 @@ public class SettingsScreenTests : GameTest
         _games.Flush();
         Assert.DoesNotContain(_games.Calls, c => c.StartsWith("commit", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void An_open_settings_screen_allocates_nothing_per_frame()
+    {
+        _store.SetFloat(SettingsNControls.SoundKey, 0.5f);
+        Open();
+        Host.StepFrames(10);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0.5f, _screen.handel_LastPos);
+    }
 }
