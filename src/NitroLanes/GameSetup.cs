@@ -16,11 +16,12 @@ public static class GameSetup
     }
 
     /// <summary>
-    /// Opens the first scene. Starting straight in a run (a tool or test start) loads the player's
-    /// control mode first, as the menu would have.
+    /// Opens the first scene, at the sound level the player last set. Starting straight in a run
+    /// (a tool or test start) loads the player's control mode first, as the menu would have.
     /// </summary>
     public static void Start(GameEngine engine, string scene)
     {
+        SettingsNControls.ApplyStoredSoundLevel(engine);
         if (scene == SceneNames.Run) RunStart.LoadControlMode(engine.Settings);
         engine.LoadSceneNow(scene);
     }

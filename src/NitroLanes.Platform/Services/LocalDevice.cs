@@ -84,17 +84,7 @@ public sealed class LocalDevice : IDevice
     }
 
     /// <summary>Whether <paramref name="address"/> may be opened, and the form to pass on.</summary>
-    public bool TryCheckAddress(string? address, out string safe)
-    {
-        safe = "";
-        if (string.IsNullOrEmpty(address) || address.Length > 2048 || address.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
-            return false;
-        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
-        bool web = uri.Scheme is "http" or "https" && uri.Host.Length > 0 && uri.UserInfo.Length == 0;
-        if (!web && !_appSchemes.Contains(uri.Scheme)) return false;
-        safe = uri.AbsoluteUri;
-        return true;
-    }
+    public bool TryCheckAddress(string? address, out string safe) => OpenableAddress.TryCheck(address, _appSchemes, out safe);
 
     private static string OpenerCommand =>
         OperatingSystem.IsWindows() ? "explorer.exe" : OperatingSystem.IsMacOS() ? "open" : "xdg-open";
@@ -110,5 +100,30 @@ public sealed class LocalDevice : IDevice
         {
             return false; // no opener installed
         }
+    }
+}
+
+/// <summary>
+/// Which addresses may go to the system's opener: absolute http and https addresses with a host and
+/// no user part, or links of the given app schemes; nothing with spaces or control characters in it.
+/// The game checks with the same rule before it asks the device, so a refusal can be told in the log.
+/// </summary>
+public static class OpenableAddress
+{
+    public const int MaxLength = 2048;
+
+    /// <param name="safe">The parsed, escaped form to pass on; empty when refused.</param>
+    public static bool TryCheck(string? address, IReadOnlySet<string> appSchemes, out string safe)
+    {
+        ArgumentNullException.ThrowIfNull(appSchemes);
+        safe = "";
+        if (string.IsNullOrEmpty(address) || address.Length > MaxLength) return false;
+        foreach (char c in address)
+            if (char.IsControl(c) || char.IsWhiteSpace(c)) return false;
+        if (!Uri.TryCreate(address, UriKind.Absolute, out var uri)) return false;
+        bool web = uri.Scheme is "http" or "https" && uri.Host.Length > 0 && uri.UserInfo.Length == 0;
+        if (!web && !appSchemes.Contains(uri.Scheme)) return false;
+        safe = uri.AbsoluteUri;
+        return true;
     }
 }

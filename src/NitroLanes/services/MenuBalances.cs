@@ -3,9 +3,10 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// The main menu's plain wallet and the signed-in driver's name; labels change only when the values
-/// do. The wallet shows the numbers as the game reads them (clamped), never the stored text, which
-/// a hand edit can make any length. A notice for the player takes the driver line while it is up.
+/// The main menu's driver line (the signed-in driver's name, or a notice for the player while one
+/// is up) and its wallet labels. The wallet is shown by the one wallet rule,
+/// <see cref="ScoreCounters.CompactForm"/>; a screen with a <see cref="ScoreCounters"/> of its own
+/// leaves the wallet labels here unset.
 /// </summary>
 public class MenuBalances : Behaviour
 {
@@ -26,9 +27,9 @@ public class MenuBalances : Behaviour
 
     protected override void FrameStep()
     {
-        Mirror(CoinsText, MyGooglePlayServices.CoinsSavedData, ref _coins);
-        Mirror(WrenchesText, MyGooglePlayServices.WrenchesSavedData, ref _wrenches);
-        Mirror(DiamondsText, MyGooglePlayServices.DiamondsSavedData, ref _diamonds);
+        ScoreCounters.Mirror(CoinsText, MyGooglePlayServices.CoinsSavedData, ref _coins);
+        ScoreCounters.Mirror(WrenchesText, MyGooglePlayServices.WrenchesSavedData, ref _wrenches);
+        ScoreCounters.Mirror(DiamondsText, MyGooglePlayServices.DiamondsSavedData, ref _diamonds);
 
         string driver = GameServices.Games?.LocalUserName ?? "";
         string notice = MyGooglePlayServices.PlayerNotice;
@@ -39,12 +40,5 @@ public class MenuBalances : Behaviour
             DriverText.Text = notice.Length > 0 ? notice
                 : driver.Length == 0 ? "NOT SIGNED IN - PROGRESS IS NOT SAVED" : "DRIVER  " + driver;
         }
-    }
-
-    private static void Mirror(UiLabel? label, string value, ref string? shown)
-    {
-        if (label == null || ReferenceEquals(value, shown)) return;
-        shown = value;
-        label.Text = DecimalText.Of(DecimalText.ToInt(value));
     }
 }

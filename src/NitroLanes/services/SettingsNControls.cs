@@ -2,10 +2,154 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The chosen control mode (the settings screen writes it; the run scene loads it).</summary>
+/// <summary>
+/// The settings screen: the steering mode (three choices, one tick), the sound level (a slider and
+/// louder / quieter buttons) and signing out through a confirmation dialog. The steering choice is
+/// kept in the device store under "Swipe", "Touch" and "Tap"; the sound level under
+/// "SliderHandelPositon". The three flags are what the steering code reads during a run.
+/// </summary>
 public class SettingsNControls : Behaviour
 {
     public static bool tap_Selected = false;
     public static bool touch_Selected = false;
     public static bool swipe_Selected = true;
+
+    public const string SoundKey = "SliderHandelPositon";
+    public const float FullVolume = 1f;
+    public const float VolumeStep = 0.25f;
+
+    // Scene references.
+    public UiButton? log_Out_icon;
+    public UiButton? logOut;
+    public UiButton? cancel;
+    public SceneObject? tap_Checked_Img;
+    public SceneObject? touch_Checked_Img;
+    public SceneObject? swipe_Checked_Img;
+    public SceneObject? tap_Button;
+    public SceneObject? touch_Button;
+    public SceneObject? swipe_Button;
+    /// <summary>The sign-out dialog with the overlay that blocks the screen behind it.</summary>
+    public SceneObject? pause_everything;
+    public UiSlider? sound_Slider;
+    public SceneObject? sound_On_Button;
+    public SceneObject? sound_Off_Button;
+
+    /// <summary>The slider position last read from the store.</summary>
+    public float handel_LastPos;
+
+    protected override void Created()
+    {
+        log_Out_icon?.OnClick(log_Out_Dialog);
+        logOut?.OnClick(Log_Out_User);
+        cancel?.OnClick(Cancel_Log_Out);
+
+        var store = Engine.Settings;
+        swipe_Selected = store.GetInt(RunStart.SwipeKey, 1) != 0;
+        touch_Selected = store.GetInt(RunStart.TouchKey, 0) != 0;
+        tap_Selected = store.GetInt(RunStart.TapKey, 0) != 0;
+
+        // Several keys at 1 (a hand edit) resolve swipe first, then touch, then tap.
+        var chosen = swipe_Selected ? swipe_Checked_Img : touch_Selected ? touch_Checked_Img : tap_Selected ? tap_Checked_Img : null;
+        if (chosen != null) ShowOnly(chosen);
+
+        // The ticks are the truth from here on, so the flags never disagree with what the player sees.
+        if (Shown(swipe_Checked_Img)) SetFlags(swipe: true, touch: false, tap: false);
+        else if (Shown(touch_Checked_Img)) SetFlags(swipe: false, touch: true, tap: false);
+        else if (Shown(tap_Checked_Img)) SetFlags(swipe: false, touch: false, tap: true);
+
+        tap_Button?.Get<UiButton>()?.OnClick(Tap_Button_Hit);
+        touch_Button?.Get<UiButton>()?.OnClick(Touch_Button_Hit);
+        swipe_Button?.Get<UiButton>()?.OnClick(Swipe_Button_Hit);
+        sound_On_Button?.Get<UiButton>()?.OnClick(sound_On_Button_Hit);
+        sound_Off_Button?.Get<UiButton>()?.OnClick(sound_Off_Button_Hit);
+    }
+
+    // ---------------------------------------------------------------- steering mode
+
+    public void Tap_Button_Hit() => Choose(tap_Checked_Img, swipe: false, touch: false, tap: true);
+    public void Touch_Button_Hit() => Choose(touch_Checked_Img, swipe: false, touch: true, tap: false);
+    public void Swipe_Button_Hit() => Choose(swipe_Checked_Img, swipe: true, touch: false, tap: false);
+
+    private void Choose(SceneObject? tick, bool swipe, bool touch, bool tap)
+    {
+        if (tick != null && tick.ShownSelf) return; // already the chosen mode: nothing changes, nothing is written
+        if (tick != null) ShowOnly(tick);
+        SetFlags(swipe, touch, tap);
+        var store = Engine.Settings;
+        store.SetInt(RunStart.SwipeKey, swipe_Selected ? 1 : 0);
+        store.SetInt(RunStart.TouchKey, touch_Selected ? 1 : 0);
+        store.SetInt(RunStart.TapKey, tap_Selected ? 1 : 0);
+    }
+
+    private void ShowOnly(SceneObject tick)
+    {
+        swipe_Checked_Img?.SetShown(tick == swipe_Checked_Img);
+        touch_Checked_Img?.SetShown(tick == touch_Checked_Img);
+        tap_Checked_Img?.SetShown(tick == tap_Checked_Img);
+    }
+
+    private static void SetFlags(bool swipe, bool touch, bool tap)
+    {
+        swipe_Selected = swipe;
+        touch_Selected = touch;
+        tap_Selected = tap;
+    }
+
+    private static bool Shown(SceneObject? tick) => tick != null && tick.ShownSelf;
+
+    // ---------------------------------------------------------------- sound
+
+    /// <summary>Bound to the slider's value-changed event: the value is the master volume, and it is kept.</summary>
+    public void OnValueChanged(float value)
+    {
+        float level = ClampLevel(value);
+        Engine.Audio.MasterVolume = level;
+        Engine.Settings.SetFloat(SoundKey, level);
+    }
+
+    public void sound_On_Button_Hit()
+    {
+        if (sound_Slider != null && sound_Slider.Value < 1f) sound_Slider.Value += VolumeStep;
+    }
+
+    public void sound_Off_Button_Hit()
+    {
+        if (sound_Slider != null && sound_Slider.Value > 0f) sound_Slider.Value -= VolumeStep;
+    }
+
+    /// <summary>
+    /// The slider shows the stored level every frame, so a change that did not go through
+    /// <see cref="OnValueChanged"/> (and so was not kept) does not stay on screen.
+    /// </summary>
+    protected override void FrameStep()
+    {
+        handel_LastPos = Engine.Settings.GetFloat(SoundKey, FullVolume);
+        if (sound_Slider != null) sound_Slider.Value = handel_LastPos;
+    }
+
+    /// <summary>The stored level as a volume: 0 silent to 1 full. A hand-edited store cannot push it outside.</summary>
+    public static float ClampLevel(float level) => float.IsFinite(level) ? Math.Clamp(level, 0f, FullVolume) : FullVolume;
+
+    /// <summary>The sound level the player last set (full for a new installation), as the master volume.</summary>
+    public static void ApplyStoredSoundLevel(GameEngine engine) =>
+        engine.Audio.MasterVolume = ClampLevel(engine.Settings.GetFloat(SoundKey, FullVolume));
+
+    // ---------------------------------------------------------------- sign-out dialog
+
+    public void log_Out_Dialog()
+    {
+        if (pause_everything != null && !pause_everything.ShownSelf) pause_everything.Show();
+    }
+
+    /// <summary>Signs out; every value in memory stays, and from now on writes and posts do nothing until the next sign-in.</summary>
+    public void Log_Out_User()
+    {
+        GameServices.Games?.SignOut();
+        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+    }
+
+    public void Cancel_Log_Out()
+    {
+        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+    }
 }

@@ -89,13 +89,13 @@ public sealed class HostileRecordsTests : GameTest
         G.DiamondsSavedData = "0007";
         StartMenu();
 
-        Assert.Equal("2147483647", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
-        Assert.Equal("0", Host.Get<Platform.Engine.UiLabel>("WrenchesText").Text);
-        Assert.Equal("7", Host.Get<Platform.Engine.UiLabel>("DiamondsText").Text);
+        Assert.Equal(" 2147483647", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
+        Assert.Equal(" 0", Host.Get<Platform.Engine.UiLabel>("WrenchesText").Text);
+        Assert.Equal(" 7", Host.Get<Platform.Engine.UiLabel>("DiamondsText").Text);
 
         G.CoinsSavedData = "51234";
         Host.Step();
-        Assert.Equal("51234", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
+        Assert.Equal(" 51234", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
     }
 
     [Theory]

@@ -94,7 +94,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Settle(() => !G.HasRequestsInFlight, "the reads");
         Assert.Equal("10", G.saved_Nitrous_Timer_lvl);
         Assert.Equal("", G.CarsSavedData);
-        Assert.Equal("50000", MenuCoins);
+        Assert.Equal(" 50000", MenuCoins);
         Assert.Empty(StoredBytes(G.ScoresRecord));
     }
 
@@ -174,7 +174,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
     {
         Launch();
         SignInAsNewPlayer();
-        Assert.Equal("50000", MenuCoins);
+        Assert.Equal(" 50000", MenuCoins);
 
         Host.Click("SurvivalButton");
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
@@ -207,12 +207,12 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.True(Shown("Mainmenu"));
         Settle(() => !G.HasRequestsInFlight, "the menu's reads");
-        Assert.Equal("50005", MenuCoins);
+        Assert.Equal(" 50005", MenuCoins);
         Quit();
 
         Launch();
         Settle(() => Shown("Mainmenu"), "the main menu after the restart");
-        Assert.Equal("50005", MenuCoins);
+        Assert.Equal(" 50005", MenuCoins);
         Assert.Equal("DRIVER  Ann", Host.Get<UiLabel>("DriverName").Text);
     }
 }

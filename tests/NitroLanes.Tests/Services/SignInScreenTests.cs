@@ -35,7 +35,7 @@ public class SignInScreenTests : GameTest
         Assert.True(G.dataLoadedOnceOpen);
         Assert.False(Shown("SignInScreen"));
         Assert.True(Shown("Mainmenu"));
-        Assert.Equal("50000", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
+        Assert.Equal(" 50000", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
         Assert.Empty(_log);
     }
 
@@ -148,7 +148,7 @@ public class SignInScreenTests : GameTest
         Assert.True(Shown("Mainmenu"));
         Assert.False(Shown("SignInScreen"));
         Host.StepFrames(4);
-        Assert.Equal("777", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
+        Assert.Equal(" 777", Host.Get<Platform.Engine.UiLabel>("CoinsText").Text);
         Assert.Equal("DRIVER  Ann", Host.Get<Platform.Engine.UiLabel>("DriverName").Text);
     }
 
