@@ -1,6 +1,7 @@
 using FsCheck;
 using FsCheck.Fluent;
 using FsCheck.Xunit;
+using NitroLanes.Platform.Services;
 using G = NitroLanes.MyGooglePlayServices;
 
 namespace NitroLanes.Tests.Properties;
@@ -22,6 +23,32 @@ public sealed class SavedRecordProperties : GameTest
         G.saved_nitrous_UI_lvl, G.saved_Nitrous_Timer_lvl, G.saved_double_UI_lvl,
         G.saved_Double_Timer_lvl, G.saved_magnet_UI_lvl, G.saved_Magnet_Timer_lvl,
     ];
+
+    // ---------------------------------------------------------------- from the store
+
+    /// <summary>
+    /// Whatever bytes the store hands back: nothing throws, every held text is plain ASCII, and an
+    /// empty scores or upgrades record leaves a new player's values.
+    /// </summary>
+    [Property(MaxTest = Cases)]
+    public Property Any_bytes_from_the_store_are_read_into_ascii_text() =>
+        Prop.ForAll(StoredBytes, data =>
+        {
+            ResetGameStatics();
+            var newPlayer = HeldScores().Concat(HeldUpgrades()).ToArray();
+            G.SaveReadCars(ServiceStatus.Success, data!);
+            G.SaveReadUpgrades(ServiceStatus.Success, data!);
+            G.SaveReadScores(ServiceStatus.Success, data!);
+            var held = HeldScores().Concat(HeldUpgrades()).Append(G.CarsSavedData).Append(G.welcom_MSG_Pointer).Concat(G.BuyedCars);
+            bool ascii = held.All(t => t.All(char.IsAscii));
+            bool empty = data is not { Length: > 0 };
+            bool newPlayerKept = !empty || (HeldScores().Concat(HeldUpgrades()).SequenceEqual(newPlayer) && G.welcom_MSG_Pointer.Length == 0);
+            return (G.dataLoadedOnceOpen && ascii && newPlayerKept).Label($"{data?.Length.ToString() ?? "null"} bytes");
+        });
+
+    private static readonly Arbitrary<byte[]> StoredBytes = Arb.From(Gen.Frequency(
+        (2, ArbMap.Default.GeneratorFor<byte[]>()),
+        (2, TextGen.AnyText.Generator.Select(t => System.Text.Encoding.UTF8.GetBytes(t ?? "")))));
 
     // ---------------------------------------------------------------- scores
 
