@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace NitroLanes.Desktop;
 
@@ -51,7 +52,7 @@ public sealed class Options
                         !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) ||
                         !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) ||
                         w < MinWidth || h < MinHeight || w > MaxSide || h > MaxSide)
-                    { error = $"--size: expected WxH from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 540x960, got \"{size}\""; return null; }
+                    { error = $"--size: expected WxH from {MinWidth}x{MinHeight} to {MaxSide}x{MaxSide}, such as 540x960, got \"{Shown(size)}\""; return null; }
                     o.Width = w; o.Height = h; break;
                 case "--fps":
                     if (!TryCount(Value(), 0, 1000, out var fps)) { error = "--fps: expected a whole number from 0 (uncapped) to 1000"; return null; }
@@ -69,10 +70,24 @@ public sealed class Options
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
                     o.Scene = scene; break;
                 default:
-                    error = $"unknown option \"{a}\""; return null;
+                    error = $"unknown option \"{Shown(a)}\""; return null;
             }
         }
         return o;
+    }
+
+    // An argument echoed in an error keeps the error on one line: control characters and line
+    // separators are shown as \uXXXX.
+    private static string Shown(string? text)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var shown = new StringBuilder(text.Length);
+        foreach (char c in text)
+        {
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') shown.Append("\\u").Append(((int)c).ToString("X4", CultureInfo.InvariantCulture));
+            else shown.Append(c);
+        }
+        return shown.ToString();
     }
 
     private static bool TryCount(string? text, int min, int max, out int value) =>

@@ -18,12 +18,16 @@ public static class DecimalText
         return IsWholeNumber(text, out bool negative) ? negative ? int.MinValue : int.MaxValue : 0;
     }
 
+    private const string ParseSpaces = " \t\n\v\f\r";
+
     // The same shape int.TryParse takes (spaces, a sign, digits, spaces); it failed, so it is out of range.
     private static bool IsWholeNumber(string? text, out bool negative)
     {
         negative = false;
         if (text == null) return false;
-        var s = text.AsSpan().Trim();
+        // Only the spaces int.TryParse skips, and the NULs it allows at the end: trimming every
+        // Unicode space would read "\u00A05" as a full wallet instead of 0.
+        var s = text.AsSpan().TrimStart(ParseSpaces).TrimEnd('\0').TrimEnd(ParseSpaces);
         if (s.Length > 0 && (s[0] == '-' || s[0] == '+'))
         {
             negative = s[0] == '-';
