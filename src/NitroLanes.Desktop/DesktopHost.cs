@@ -9,8 +9,6 @@ namespace NitroLanes.Desktop;
 /// <summary>The window: runs the engine's frames, maps mouse and keys, draws letterboxed to 9:16.</summary>
 public static class DesktopHost
 {
-    private const float Aspect = 9f / 16f;
-
     private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
     {
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
@@ -91,56 +89,71 @@ public static class DesktopHost
             return 2;
         }
 
-        RenderTexture2D target = default;
-        int viewW = 0, viewH = 0, offX = 0, offY = 0;
         NitroLanes.GameSetup.Start(engine, start);
         int frame = 0;
         bool first = true;
+        var view = default(Letterbox);
+        int code = 0;
 
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            // Letterbox the 9:16 view inside the window.
-            int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
-            int h = Math.Max(16, Math.Min(winH, (int)(winW / Aspect)));
-            int w = Math.Max(9, (int)MathF.Round(h * Aspect));
-            if (w != viewW || h != viewH)
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (now != view)
             {
-                if (viewW != 0) Raylib.UnloadRenderTexture(target);
-                viewW = w; viewH = h;
-                target = Raylib.LoadRenderTexture(viewW, viewH);
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                engine.SetScreenSize(viewW, viewH);
+                view = now;
+                engine.SetScreenSize(view.Width, view.Height);
             }
-            offX = (winW - viewW) / 2; offY = (winH - viewH) / 2;
 
             engine.Focused = Raylib.IsWindowFocused();
-            ReadInput(engine.Input, offX, offY, viewH);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            ReadInput(engine.Input, view);
 
             engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
             first = false;
 
-            Raylib.BeginTextureMode(target);
-            if (engine.ActiveScene != null) renderer.Draw(engine.ActiveScene, viewW, viewH);
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, viewW, -viewH),
-                new Rectangle(offX, offY, viewW, viewH), Vector2.Zero, 0f, Color.White);
-            Raylib.EndDrawing();
-
             frame++;
-            if (options.Frames > 0 && frame >= options.Frames) break;
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            Raylib.BeginDrawing();
+            // The one clear: it paints the bars; the scene covers the view.
+            Raylib.ClearBackground(Color.Black);
+            BeginView(view);
+            if (engine.ActiveScene != null) renderer.Draw(engine.ActiveScene, view);
+            if (last && options.Screenshot != null && !SaveScreenshot(view, options.Screenshot)) code = 1;
+            EndView(view);
+            Raylib.EndDrawing();
+            if (last) break;
         }
 
         FinishSaves(engine);
-
-        int code = 0;
-        if (options.Screenshot != null && viewW > 0 && !SaveScreenshot(target, options.Screenshot)) code = 1;
-        if (viewW > 0) Raylib.UnloadRenderTexture(target);
         Shutdown(sprites, audio);
         return code;
+    }
+
+    /// <summary>
+    /// Draws go straight to the window: the viewport is the view's rectangle and the projection
+    /// maps view pixels onto it, so nothing is drawn offscreen and copied.
+    /// </summary>
+    private static void BeginView(Letterbox view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, view.BottomFromWindowBottom, view.Width, view.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.Width, view.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Back to the whole window, as raylib left it.</summary>
+    private static void EndView(Letterbox view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, view.WindowWidth, view.WindowHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.WindowWidth, view.WindowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>
@@ -161,10 +174,9 @@ public static class DesktopHost
 
     private static Dictionary<string, Image> LoadArt() => Art.SpriteArt.DrawAll();
 
-    private static void ReadInput(InputState input, int offX, int offY, int viewH)
+    private static void ReadInput(InputState input, Letterbox view)
     {
-        var m = Raylib.GetMousePosition();
-        var screen = new Vector2(m.X - offX, viewH - (m.Y - offY));
+        var screen = view.ToView(Raylib.GetMousePosition());
         if (!Raylib.IsWindowFocused()) input.ReleaseAll();
         else input.SetPointer(0, Raylib.IsMouseButtonDown(MouseButton.Left), screen);
         foreach (var (rk, gk) in KeyMap) input.SetKey(gk, Raylib.IsKeyDown(rk));
@@ -174,15 +186,28 @@ public static class DesktopHost
         if (wheel != Vector2.Zero) input.SetScroll(wheel);
     }
 
-    private static bool SaveScreenshot(RenderTexture2D target, string path)
+    /// <summary>
+    /// Saves the view as drawn this frame: the back buffer before it is shown, cropped to the view,
+    /// fully opaque (what is on screen has no see-through parts).
+    /// </summary>
+    private static unsafe bool SaveScreenshot(Letterbox view, string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
+            Rlgl.DrawRenderBatchActive();
+            // The framebuffer's own size: after a fullscreen toggle raylib's screen size can lag behind it.
+            var image = new Image
+            {
+                Data = Rlgl.ReadScreenPixels(view.WindowWidth, view.WindowHeight),
+                Width = view.WindowWidth, Height = view.WindowHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.ImageCrop(ref image, new Rectangle(view.X, view.Y, view.Width, view.Height));
+            byte* px = (byte*)image.Data;
+            int count = image.Width * image.Height;
+            for (int i = 0; i < count; i++) px[i * 4 + 3] = 255;
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (!ok) Console.Error.WriteLine($"NitroLanes: could not write the screenshot {full}");

@@ -7,15 +7,24 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace NitroLanes.Desktop.Render;
 
 /// <summary>
-/// Draws a scene into the current render target: world sprites by layer through the camera,
-/// then the canvases in order. Screen y is flipped here (the game's origin is bottom-left).
+/// Draws a scene into the letterboxed view of the window: world sprites by layer through the
+/// camera, then the canvases in order. Screen y is flipped here (the game's origin is bottom-left).
+/// The host sets the viewport and projection to the view, so everything here is in view pixels.
 /// </summary>
 public sealed class Renderer
 {
     private readonly SpriteSheet _sprites;
-    private SceneObject[] _sorted = new SceneObject[256];
-    private int _sortedCount;
     private readonly Font _font;
+    private Letterbox _view;
+
+    // Sprites in draw order, kept between frames: re-sorted only when the scene's set of sprite
+    // renderers or one of their layers changes.
+    private SpriteRenderer[] _order = new SpriteRenderer[256];
+    private long[] _keys = new long[256];
+    private int[] _orderLayers = new int[256];
+    private int _orderCount;
+    private Scene? _orderScene;
+    private int _orderVersion;
 
     public Renderer(SpriteSheet sprites)
     {
@@ -23,50 +32,52 @@ public sealed class Renderer
         _font = Raylib.GetFontDefault();
     }
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>What the last frame drew (filled in fully only when <see cref="CountWidgets"/> is on).</summary>
+    public FrameStats Stats;
+
+    /// <summary>Also count the canvases' draws into <see cref="Stats"/> (measurement mode; costs a walk).</summary>
+    public bool CountWidgets { get; set; }
+
+    public void Draw(Scene scene, Letterbox view)
     {
-        Raylib.ClearBackground(new Color(24, 26, 32, 255));
-        DrawWorld(scene, height);
+        _view = view;
+        Stats = default;
+        _lastTexture = 0;
+        if (scene != _labelScene) { _labels.Clear(); _labelScene = scene; }
+        int height = view.Height;
+        DrawWorld(scene, view.Width, height);
         var canvases = scene.Canvases;
         for (int i = 0; i < canvases.Count; i++)
         {
             var c = canvases[i];
             if (c.Object.ShownInScene) DrawWidgets(c.Object, c.Scale, height, clip: null);
         }
+        if (CountWidgets)
+        {
+            for (int i = 0; i < canvases.Count; i++)
+                if (canvases[i].Object.ShownInScene) CountWidgetDraws(canvases[i].Object);
+        }
+        Stats.DrawCalls += Stats.TextureSwitches + 1;
     }
 
     private static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    private void DrawWorld(Scene scene, int height)
+    private void DrawWorld(Scene scene, int width, int height)
     {
-        _sortedCount = 0;
-        var sprites = scene.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var sr = sprites[i];
-            if (!sr.Enabled || !sr.Object.ShownInScene) continue;
-            if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-            _sorted[_sortedCount++] = sr.Object;
-        }
-        // Insertion sort keeps creation order within a layer and allocates nothing.
-        for (int i = 1; i < _sortedCount; i++)
-        {
-            var item = _sorted[i];
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].Layer > item.Layer) { _sorted[j + 1] = _sorted[j]; j--; }
-            _sorted[j + 1] = item;
-        }
+        if (scene != _orderScene || scene.SpriteSetVersion != _orderVersion || LayersChanged()) SortSprites(scene);
         var cam = scene.Camera;
         float ppu = cam.PixelsPerUnit;
-        for (int i = 0; i < _sortedCount; i++)
+        for (int i = 0; i < _orderCount; i++)
         {
-            var o = _sorted[i];
-            var sr = o.Get<SpriteRenderer>()!;
-            if (!_sprites.TryGet(sr.Sprite, out var tex, out var src)) continue;
+            var sr = _order[i];
+            var o = sr.Object;
+            if (!sr.Enabled || !o.ShownInScene) continue;
             var centre = cam.WorldToScreen(o.Position);
             var size = sr.Size * ppu;
+            if (OffView(centre, size, o.Rotation, width, height)) continue;
+            if (!_sprites.TryGet(sr.Sprite, out var tex, out var src)) continue;
             var source = src;
             if (sr.Tiling != Vector2.One || sr.TextureOffset != Vector2.Zero)
             {
@@ -78,8 +89,97 @@ public sealed class Renderer
             }
             if (sr.FlipX) source.Width = -source.Width;
             var dest = new Rectangle(centre.X, height - centre.Y, size.X, size.Y);
+            UseTexture(tex.Id);
+            Stats.Sprites++;
             Raylib.DrawTexturePro(tex, source, dest, new Vector2(size.X / 2f, size.Y / 2f), -o.Rotation, ToColor(sr.Color));
         }
+    }
+
+    private bool LayersChanged()
+    {
+        for (int i = 0; i < _orderCount; i++)
+            if (_order[i].Object.Layer != _orderLayers[i]) return true;
+        return false;
+    }
+
+    /// <summary>By layer, and in the order they were added within a layer (the key carries both, so the sort is stable).</summary>
+    private void SortSprites(Scene scene)
+    {
+        var sprites = scene.Sprites;
+        int n = sprites.Count;
+        if (n > _order.Length)
+        {
+            int size = Math.Max(n, _order.Length * 2);
+            _order = new SpriteRenderer[size]; _keys = new long[size]; _orderLayers = new int[size];
+        }
+        for (int i = 0; i < n; i++)
+        {
+            _order[i] = sprites[i];
+            _keys[i] = ((long)sprites[i].Object.Layer << 32) | (uint)i;
+        }
+        Array.Clear(_order, n, Math.Max(0, _orderCount - n));
+        Array.Sort(_keys, _order, 0, n);
+        for (int i = 0; i < n; i++) _orderLayers[i] = _order[i].Object.Layer;
+        _orderCount = n;
+        _orderScene = scene;
+        _orderVersion = scene.SpriteSetVersion;
+    }
+
+    /// <summary>The sprite's turned rectangle lies wholly outside the view.</summary>
+    private static bool OffView(Vector2 centre, Vector2 size, float rotation, int width, int height)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        if (rotation != 0f)
+        {
+            float r = rotation * (MathF.PI / 180f);
+            float c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+            (hx, hy) = (c * hx + s * hy, s * hx + c * hy);
+        }
+        return centre.X + hx < 0f || centre.X - hx > width || centre.Y + hy < 0f || centre.Y - hy > height;
+    }
+
+    private uint _lastTexture;
+
+    private void UseTexture(uint id)
+    {
+        if (id == _lastTexture) return;
+        if (_lastTexture != 0) Stats.TextureSwitches++;
+        _lastTexture = id;
+    }
+
+    /// <summary>Clips to a view rectangle (bottom-left origin); scissors count in window pixels, so the bars are added.</summary>
+    private void BeginClip(RectF c, int height)
+    {
+        Stats.DrawCalls++;
+        Raylib.BeginScissorMode(_view.X + (int)c.X, _view.Y + (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+    }
+
+    /// <summary>
+    /// Counts what the canvases drew, walking them in the order they are drawn: the draws of each
+    /// image and label, and the textures they switch between. Only for measurement.
+    /// </summary>
+    private void CountWidgetDraws(SceneObject o)
+    {
+        if (!o.ShownInScene) return;
+        if (o.Get<UiRect>() != null)
+        {
+            var image = o.Get<UiImage>();
+            if (image is { Enabled: true })
+            {
+                Stats.Widgets++;
+                if (image.Fill != FillMode.Radial && _sprites.TryGet(image.Sprite, out var tex, out _)) UseTexture(tex.Id);
+                else UseTexture(Raylib.GetShapesTexture().Id);
+            }
+            var label = o.Get<UiLabel>();
+            if (label is { Enabled: true } && label.Chars.Length > 0)
+            {
+                Stats.Labels++;
+                UseTexture(_font.Texture.Id);
+            }
+            if (o.Get<UiScrollView>() != null) Stats.DrawCalls++; // ending its clip flushes the batch once more
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) CountWidgetDraws(children[i]);
     }
 
     private void DrawWidgets(SceneObject o, float scale, int height, RectF? clip)
@@ -100,7 +200,7 @@ public sealed class Renderer
             {
                 var c = clip.HasValue ? clip.Value.Intersect(px) : px;
                 childClip = c;
-                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+                BeginClip(c, height);
             }
         }
         var children = o.Children;
@@ -110,8 +210,7 @@ public sealed class Renderer
             Raylib.EndScissorMode();
             if (clip.HasValue)
             {
-                var c = clip.Value;
-                Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+                BeginClip(clip.Value, height);
             }
         }
     }
@@ -155,34 +254,48 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex, source, dest, origin, -rotation, colour);
     }
 
-    private byte[] _utf8 = new byte[256];
-
-    /// <summary>The label's text as a NUL-terminated UTF-8 buffer we keep, so drawing text allocates nothing.</summary>
-    private void Encode(ReadOnlySpan<char> text)
+    /// <summary>A label's text as we last drew it: NUL-terminated UTF-8 and its measured size, redone only when the text or size changes.</summary>
+    private sealed class LabelText
     {
+        public char[] Chars = new char[16];
+        public int Length = -1;
+        public byte[] Utf8 = new byte[64];
+        public float Size;
+        public Vector2 Measure;
+    }
+
+    private readonly Dictionary<UiLabel, LabelText> _labels = new(ReferenceEqualityComparer.Instance);
+    private Scene? _labelScene;
+
+    private unsafe LabelText TextOf(UiLabel label, float size, float spacing)
+    {
+        if (!_labels.TryGetValue(label, out var t)) _labels[label] = t = new LabelText();
+        var text = label.Chars;
+        if (t.Length == text.Length && t.Size == size && text.SequenceEqual(t.Chars.AsSpan(0, t.Length))) return t;
+        if (text.Length > t.Chars.Length) t.Chars = new char[Math.Max(text.Length, t.Chars.Length * 2)];
+        text.CopyTo(t.Chars);
+        t.Length = text.Length;
+        t.Size = size;
         int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
+        if (need > t.Utf8.Length) t.Utf8 = new byte[Math.Max(need, t.Utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, t.Utf8);
+        t.Utf8[n] = 0;
+        fixed (byte* p = t.Utf8) t.Measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+        return t;
     }
 
-    private unsafe Vector2 Measure(float size, float spacing)
+    private unsafe void DrawEncoded(LabelText text, Vector2 pos, float size, float spacing, Color colour)
     {
-        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
-    }
-
-    private unsafe void DrawEncoded(Vector2 pos, float size, float spacing, Color colour)
-    {
-        fixed (byte* p = _utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
+        fixed (byte* p = text.Utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
     }
 
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
-        Encode(label.Chars);
         // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
         float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
         float spacing = size / 10f;
-        var measure = Measure(size, spacing);
+        var text = TextOf(label, size, spacing);
+        var measure = text.Measure;
         float x = label.Align switch
         {
             TextAlign.Left => px.X,
@@ -195,9 +308,19 @@ public sealed class Renderer
         {
             var shadow = new Color(0, 0, 0, (int)(200 * label.Color.A));
             float d = Math.Max(1f, size / 18f);
-            DrawEncoded(pos + new Vector2(d, d), size, spacing, shadow);
-            DrawEncoded(pos + new Vector2(-d, d), size, spacing, shadow);
+            DrawEncoded(text, pos + new Vector2(d, d), size, spacing, shadow);
+            DrawEncoded(text, pos + new Vector2(-d, d), size, spacing, shadow);
         }
-        DrawEncoded(pos, size, spacing, ToColor(label.Color));
+        DrawEncoded(text, pos, size, spacing, ToColor(label.Color));
     }
+}
+
+/// <summary>What one frame drew: sprites and widgets, labels, texture switches and an estimate of the batches (draw calls) they make.</summary>
+public struct FrameStats
+{
+    public int Sprites;
+    public int Widgets;
+    public int Labels;
+    public int TextureSwitches;
+    public int DrawCalls;
 }

@@ -46,6 +46,8 @@ public sealed class Scene
     public IReadOnlyList<Canvas> Canvases => _canvases;
     /// <summary>Every sprite renderer of the scene, in the order they were added (shown or not).</summary>
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    /// <summary>Changes whenever a sprite renderer joins or leaves <see cref="Sprites"/> (the renderer keeps its order until then).</summary>
+    public int SpriteSetVersion { get; private set; }
     internal IReadOnlyList<UiScrollView> ScrollViews => _scrollViews;
     internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
@@ -90,7 +92,7 @@ public sealed class Scene
         {
             if (c is Behaviour b) _behaviours.Add(b);
             else if (c is Canvas canvas) { from.UnregisterCanvas(canvas); RegisterCanvas(canvas); }
-            else if (c is SpriteRenderer sr) { from._sprites.Remove(sr); _sprites.Add(sr); }
+            else if (c is SpriteRenderer sr) { from.Unregister(sr); Register(sr); }
             else if (c is UiScrollView sv) { from._scrollViews.Remove(sv); _scrollViews.Add(sv); }
         }
         foreach (var child in obj.Children) AdoptKept(child, from);
@@ -125,8 +127,8 @@ public sealed class Scene
 
     internal void RegisterCanvas(Canvas c) { _canvases.Add(c); _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
     internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
-    internal void Register(SpriteRenderer s) => _sprites.Add(s);
-    internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+    internal void Register(SpriteRenderer s) { _sprites.Add(s); SpriteSetVersion++; }
+    internal void Unregister(SpriteRenderer s) { if (_sprites.Remove(s)) SpriteSetVersion++; }
     internal void Register(UiScrollView s) => _scrollViews.Add(s);
     internal void Unregister(UiScrollView s) => _scrollViews.Remove(s);
 
