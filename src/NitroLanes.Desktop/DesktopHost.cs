@@ -25,6 +25,13 @@ public static class DesktopHost
             return 2;
         }
 
+        // GLFW without a display prints two warnings and crashes the process: say what is missing instead.
+        if (NoDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
         string dataDir = options.ResolveDataDir();
         DataFolderLock folderLock;
         try
@@ -35,6 +42,9 @@ public static class DesktopHost
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine($"NitroLanes: {e.Message}");
+            // Started from a launcher there is no terminal to read: show it in a window as well
+            // (not for scripted runs, which read the terminal and must not wait for a click).
+            if (options.Frames == 0) ShowMessageWindow(e.Message);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -48,6 +58,46 @@ public static class DesktopHost
         {
             return RunWithDataFolder(options, dataDir);
         }
+    }
+
+    public const string NoDisplayMessage = "NitroLanes: no display found (set DISPLAY, or run under xvfb-run)";
+
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland display named in the environment.</summary>
+    public static bool NoDisplay(Func<string, string?> env) =>
+        !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
+        string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    /// <summary>A small window with the message, until it is closed, clicked or a key is pressed.</summary>
+    private static void ShowMessageWindow(string message)
+    {
+        const int width = 520, height = 150, size = 20;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "NitroLanes");
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(message, width - 40, size);
+        while (!Raylib.WindowShouldClose() && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 24 + i * (size + 6), size, Color.RayWhite);
+            Raylib.DrawText("Click or press a key to close.", 20, height - 30, 16, Color.Gray);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
+            else line = next;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
     }
 
     private static int RunWithDataFolder(Options options, string dataDir)
@@ -89,15 +139,34 @@ public static class DesktopHost
             return 2;
         }
 
-        NitroLanes.GameSetup.Start(engine, start);
+        var measure = options.Measure ? new Measurement() : null;
+        renderer.CountWidgets = measure != null;
+        int code = 0;
+        try
+        {
+            NitroLanes.GameSetup.Start(engine, start);
+            code = Loop(options, engine, renderer, measure);
+        }
+        catch (Exception e)
+        {
+            code = StopAfterFailure(e, dataDir, Console.Error);
+        }
+        FinishSaves(engine);
+        measure?.Report(Console.Out);
+        Shutdown(sprites, audio);
+        return code;
+    }
+
+    private static int Loop(Options options, GameEngine engine, Renderer renderer, Measurement? measure)
+    {
         int frame = 0;
         bool first = true;
         var view = default(Letterbox);
         int code = 0;
-
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            // The framebuffer's size, which follows a fullscreen toggle at once (raylib's screen size may not).
             var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (now != view)
             {
@@ -121,13 +190,35 @@ public static class DesktopHost
             if (last && options.Screenshot != null && !SaveScreenshot(view, options.Screenshot)) code = 1;
             EndView(view);
             Raylib.EndDrawing();
+            measure?.FrameDrawn(renderer.Stats);
             if (last) break;
         }
-
-        FinishSaves(engine);
-        Shutdown(sprites, audio);
         return code;
     }
+
+    /// <summary>
+    /// Game code threw out of a frame: one line on the terminal naming what failed, the details
+    /// in a log in the data folder; the caller then finishes the saves and quits with this code.
+    /// </summary>
+    public static int StopAfterFailure(Exception e, string dataDir, TextWriter terminal)
+    {
+        string what = e is FrameFailedException f ? f.Message : $"{e.GetType().Name}: {e.Message}";
+        what = what.ReplaceLineEndings(" ");
+        string log = Path.Combine(dataDir, "error.log");
+        try
+        {
+            File.WriteAllText(log, $"{DateTime.Now:O}\n{e}\n");
+            terminal.WriteLine($"NitroLanes: stopped by an error: {what} (details in {log})");
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            terminal.WriteLine($"NitroLanes: stopped by an error: {what}");
+        }
+        return FailureExitCode;
+    }
+
+    /// <summary>Exit code after game code failed (1 is a refused start, 2 a bad option).</summary>
+    public const int FailureExitCode = 3;
 
     /// <summary>
     /// Draws go straight to the window: the viewport is the view's rectangle and the projection
@@ -163,7 +254,7 @@ public static class DesktopHost
     private static void FinishSaves(GameEngine engine)
     {
         var deadline = DateTime.UtcNow + SaveGrace;
-        while (NitroLanes.MyGooglePlayServices.HasRequestsInFlight && DateTime.UtcNow < deadline)
+        while (NitroLanes.GameSetup.HasSavesInFlight && DateTime.UtcNow < deadline)
         {
             engine.MainThread.Drain();
             Thread.Sleep(5);

@@ -7,7 +7,7 @@ namespace NitroLanes.Desktop;
 /// <summary>The engine's sound output through raylib; silent when the machine has no sound device.</summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly SoundBank _bank = new();
+    private readonly SoundBank _bank = new(line => Console.Error.WriteLine($"NitroLanes: {line}"));
 
     public void Play(string clip, float volume, bool loop)
     {
@@ -27,5 +27,5 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
     }
 
     public void Update() => _bank.Update();
-    public void Dispose() => _bank.Unload();
+    public void Dispose() => _bank.Dispose();
 }

@@ -54,6 +54,7 @@ public sealed class Scene
     /// <summary>Creates an object in this scene, optionally under a parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null, string? tag = null)
     {
+        Engine.CheckThread();
         var obj = new SceneObject(this, name);
         if (tag != null) obj.Tag = tag;
         obj.IsLive = true;
@@ -120,7 +121,8 @@ public sealed class Scene
             // Hidden since it was queued: it is queued again when first shown.
             if (b.CreatedDone || b.Object.IsDestroyed || !b.Object.ShownInScene) continue;
             b.CreatedDone = true;
-            b.Created();
+            try { b.Created(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
         _toCreate.Clear();
     }
@@ -164,6 +166,7 @@ public sealed class Scene
     /// <summary>Destroys at the end of the frame; the object stops taking part in physics now.</summary>
     public void Destroy(SceneObject obj)
     {
+        Engine.CheckThread();
         if (obj.IsDestroyed || _toDestroy.Contains(obj)) return;
         _toDestroy.Add(obj);
         if (obj.Body?.Native is { } native && !Physics.World.IsLocked) native.Enabled = false;
@@ -228,7 +231,8 @@ public sealed class Scene
             var b = _behaviours[i];
             if (b.StartedDone || !b.CreatedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
             b.StartedDone = true;
-            b.Started();
+            try { b.Started(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 
@@ -238,7 +242,9 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.StartedDone && b.Object.ShownInScene && !b.Object.IsDestroyed) b.PhysicsStep();
+            if (!b.StartedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
+            try { b.PhysicsStep(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 
@@ -248,7 +254,9 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.StartedDone && b.Object.ShownInScene && !b.Object.IsDestroyed) b.FrameStep();
+            if (!b.StartedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
+            try { b.FrameStep(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 }

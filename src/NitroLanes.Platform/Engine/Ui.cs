@@ -197,7 +197,11 @@ public sealed class UiButton : Component
     public void Click()
     {
         if (!Interactable) return;
-        for (int i = 0; i < _handlers.Count; i++) _handlers[i]();
+        for (int i = 0; i < _handlers.Count; i++)
+        {
+            try { _handlers[i](); }
+            catch (Exception e) when (Culprit.Note(e, Object, _handlers[i])) { }
+        }
     }
 }
 
@@ -554,7 +558,11 @@ public sealed class UiSystem
     {
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.CreatedDone) call(b);
+            if (comps[i] is Behaviour b && b.CreatedDone)
+            {
+                try { call(b); }
+                catch (Exception e) when (Culprit.Note(e, obj, b)) { }
+            }
     }
 
     /// <summary>The topmost shown widget under the screen point: the last one drawn.</summary>

@@ -1,0 +1,41 @@
+using System.Diagnostics;
+using System.Globalization;
+using NitroLanes.Desktop.Render;
+
+namespace NitroLanes.Desktop;
+
+/// <summary>
+/// The --measure report: mean frame time after the first frame, the time from process start to
+/// the first drawn frame, and what a frame draws on average. One line of key=value pairs, so
+/// bench/compare.sh can read it.
+/// </summary>
+internal sealed class Measurement
+{
+    private readonly Stopwatch _clock = new();
+    private double _startupSeconds;
+    private TimeSpan _elapsed;
+    private int _frames;
+    private long _drawCalls, _sprites, _switches, _labels, _widgets;
+
+    public void FrameDrawn(FrameStats stats)
+    {
+        if (_frames == 0)
+        {
+            _startupSeconds = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+            _clock.Start();
+        }
+        _frames++;
+        _elapsed = _clock.Elapsed;
+        _drawCalls += stats.DrawCalls; _sprites += stats.Sprites; _switches += stats.TextureSwitches;
+        _labels += stats.Labels; _widgets += stats.Widgets;
+    }
+
+    public void Report(TextWriter output)
+    {
+        if (_frames == 0) { output.WriteLine("measure frames=0"); return; }
+        double frameMs = _frames > 1 ? _elapsed.TotalMilliseconds / (_frames - 1) : 0;
+        double n = _frames;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"measure frames={_frames} frame_ms={frameMs:F3} startup_s={_startupSeconds:F3} draw_calls={_drawCalls / n:F1} sprites={_sprites / n:F1} texture_switches={_switches / n:F1} labels={_labels / n:F1} widgets={_widgets / n:F1}"));
+    }
+}
