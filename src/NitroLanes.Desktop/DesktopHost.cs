@@ -119,7 +119,7 @@ public static class DesktopHost
         Raylib.InitAudioDevice();
         var audio = new RaylibAudio();
 
-        var sprites = new SpriteSheet(LoadArt());
+        var sprites = LoadSprites();
         var renderer = new Renderer(sprites);
 
         var engine = new GameEngine(settings, audio);
@@ -263,7 +263,14 @@ public static class DesktopHost
 
     private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
 
-    private static Dictionary<string, Image> LoadArt() => Art.SpriteArt.DrawAll();
+    /// <summary>The atlas from the cache (painted and cached when it is not there), on the GPU; the CPU copy is freed.</summary>
+    private static SpriteSheet LoadSprites()
+    {
+        var folder = Art.AtlasCache.Folder(Environment.GetEnvironmentVariable);
+        using var painted = Art.AtlasCache.LoadOrPaint(folder, Art.AtlasCache.Key(), Art.PaintedAtlas.Paint,
+            line => Console.Error.WriteLine($"NitroLanes: {line}"), out _);
+        return new SpriteSheet(painted);
+    }
 
     private static void ReadInput(InputState input, Letterbox view)
     {

@@ -10,23 +10,27 @@ public sealed class SpriteSheet : IDisposable
     private readonly Art.SpriteAtlas _atlas;
     private static readonly HashSet<string> Tiled = new(StringComparer.Ordinal) { "road", "verge_wall" };
 
-    public SpriteSheet(IReadOnlyDictionary<string, Image> images)
+    /// <summary>
+    /// Uploads the atlas; the tiling sprites are cut out of it into textures of their own (a
+    /// repeat needs the whole texture). The CPU image can be freed once this returns.
+    /// </summary>
+    public SpriteSheet(Art.PaintedAtlas painted)
     {
-        var atlasImages = new Dictionary<string, Image>(StringComparer.Ordinal);
-        foreach (var (name, image) in images)
+        _atlas = new Art.SpriteAtlas(painted.Image, painted.Rects);
+        foreach (var (name, rect) in painted.Rects)
         {
             if (Tiled.Contains(name))
             {
-                var tex = Raylib.LoadTextureFromImage(image);
+                var part = Raylib.ImageFromImage(painted.Image, rect);
+                var tex = Raylib.LoadTextureFromImage(part);
+                Raylib.UnloadImage(part);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
                 _owned.Add(tex);
-                _sprites[name] = (tex, new Rectangle(0, 0, image.Width, image.Height));
+                _sprites[name] = (tex, new Rectangle(0, 0, rect.Width, rect.Height));
             }
-            else atlasImages[name] = image;
+            else _sprites[name] = (_atlas.Texture, rect);
         }
-        _atlas = new Art.SpriteAtlas(atlasImages);
-        foreach (var name in atlasImages.Keys) _sprites[name] = (_atlas.Texture, _atlas[name]);
     }
 
     public bool TryGet(string? name, out Texture2D texture, out Rectangle source)

@@ -35,7 +35,14 @@ public class WindowTests
     }
 
     /// <summary>One atlas cache for the test run's games, so only the first one paints.</summary>
-    internal static readonly string SharedCache = Directory.CreateTempSubdirectory("nitrolanes-cache-").FullName;
+    internal static readonly string SharedCache = TemporaryFolder("nitrolanes-cache-");
+
+    private static string TemporaryFolder(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } };
+        return dir;
+    }
 
     internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
     internal static bool CanOpenWindow => HaveDisplay || FindOnPath("xvfb-run") != null;
