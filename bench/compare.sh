@@ -1,0 +1,66 @@
+#!/usr/bin/env bash
+# The desktop game's run frame and start-up against a bare Raylib-cs program drawing the same
+# content, both run in turn under one Xvfb display. Each round runs both at two frame counts:
+# the difference of the wall times over the difference of the counts is the frame cost with the
+# start-up cancelled out; the start-up is the time from process start to the first drawn frame
+# each program reports. Prints the medians over the rounds and the two ratios.
+#
+#   bench/compare.sh [ROUNDS] [SHORT_FRAMES] [LONG_FRAMES]     (defaults 6 200 1200)
+#
+# The game's atlas cache is warmed first (a warm start is what a player sees after the first).
+set -euo pipefail
+
+rounds=${1:-6}; short=${2:-200}; long=${3:-1200}
+root=$(cd "$(dirname "$0")/.." && pwd)
+
+if [[ -z "${NITROLANES_COMPARE_INNER:-}" ]]; then
+    dotnet build -c Release "$root/src/NitroLanes.Desktop" -v q -nologo >/dev/null
+    dotnet build -c Release "$root/bench/NitroLanes.BareRaylib" -v q -nologo >/dev/null
+    export NITROLANES_COMPARE_INNER=1
+    exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$rounds" "$short" "$long"
+fi
+
+work=$(mktemp -d /tmp/nitrolanes-compare-XXXXXX)
+trap 'rm -rf "$work"' EXIT
+export NITROLANES_CACHE="$work/cache"
+game=(dotnet "$root/src/NitroLanes.Desktop/bin/Release/net10.0/NitroLanes.Desktop.dll" --data-dir "$work/data" --scene GameScene --fps 0 --measure)
+bare=(dotnet "$root/bench/NitroLanes.BareRaylib/bin/Release/net10.0/NitroLanes.BareRaylib.dll")
+
+field() { sed -n "s/.*[ ]$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
+
+# Warm the cache and count what one run frame draws; the bare program draws as much.
+counts=$("${game[@]}" --frames 120 2>/dev/null | grep '^measure')
+sprites=$(printf '%.0f' "$(field sprites "$counts")")
+widgets=$(printf '%.0f' "$(field widgets "$counts")")
+labels=$(printf '%.0f' "$(field labels "$counts")")
+echo "one run frame: $counts"
+bare+=(--sprites "$sprites" --widgets "$widgets" --labels "$labels")
+
+# Runs a program for N frames: prints "wall_seconds startup_seconds".
+timed() {
+    local n=$1; shift
+    local t0 t1 out
+    t0=$(date +%s.%N)
+    out=$("$@" --frames "$n" 2>/dev/null | grep '^measure')
+    t1=$(date +%s.%N)
+    echo "$(awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.4f", b - a }') $(field startup_s "$out")"
+}
+
+median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.4f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+
+: >"$work/game_frame"; : >"$work/bare_frame"; : >"$work/game_start"; : >"$work/bare_start"
+for ((r = 1; r <= rounds; r++)); do
+    for who in game bare; do
+        if [[ $who == game ]]; then cmd=("${game[@]}"); else cmd=("${bare[@]}"); fi
+        read -r ws ss < <(timed "$short" "${cmd[@]}")
+        read -r wl sl < <(timed "$long" "${cmd[@]}")
+        awk -v a="$ws" -v b="$wl" -v n="$((long - short))" 'BEGIN { printf "%.4f\n", (b - a) / n * 1000 }' >>"$work/${who}_frame"
+        printf '%s\n%s\n' "$ss" "$sl" >>"$work/${who}_start"
+    done
+    echo "round $r: game $(tail -1 "$work/game_frame") ms, bare $(tail -1 "$work/bare_frame") ms a frame"
+done
+
+gf=$(median <"$work/game_frame"); bf=$(median <"$work/bare_frame")
+gs=$(median <"$work/game_start"); bs=$(median <"$work/bare_start")
+echo "frame:    game $gf ms, bare $bf ms -> $(awk -v a="$gf" -v b="$bf" 'BEGIN { printf "%.2f", a / b }') x  (median of $rounds rounds, $short and $long frames)"
+echo "start-up: game $gs s, bare $bs s -> $(awk -v a="$gs" -v b="$bs" 'BEGIN { printf "%.2f", a / b }') x  (process start to first drawn frame, warm cache)"
