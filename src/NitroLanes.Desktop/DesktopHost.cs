@@ -102,13 +102,22 @@ public static class DesktopHost
 
     private static int RunWithDataFolder(Options options, string dataDir)
     {
+        // Start-up overlaps what needs no window with the window's opening: the atlas is decoded
+        // (or painted) and the games store opened on other threads meanwhile.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var atlasTask = Task.Run(LoadAtlas);
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
         var serviceSettings = ServiceSettings.Load(dataDir, out string? serviceProblem);
         if (serviceProblem != null) Console.Error.WriteLine($"NitroLanes: {serviceProblem}");
         var device = LocalDevice.FromSettings(serviceSettings, options.Offline);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audio = new RaylibAudio();
+        var engine = new GameEngine(settings, audio);
+        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
+        var namePrompt = new NitroLanes.PlayerNamePrompt();
+        var gamesTask = Task.Run(() => new LocalGamesService(dataDir, engine.MainThread, namePrompt));
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "NitroLanes");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -117,15 +126,13 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         Raylib.InitAudioDevice();
-        var audio = new RaylibAudio();
+        audio.Open();
 
-        var sprites = LoadSprites();
+        SpriteSheet sprites;
+        using (var painted = atlasTask.GetAwaiter().GetResult()) sprites = new SpriteSheet(painted);
         var renderer = new Renderer(sprites);
 
-        var engine = new GameEngine(settings, audio);
-        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
-        var namePrompt = new NitroLanes.PlayerNamePrompt();
-        using var games = new LocalGamesService(dataDir, engine.MainThread, namePrompt);
+        using var games = gamesTask.GetAwaiter().GetResult();
         if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
         device.QuitRequested += engine.RequestQuit;
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
@@ -263,13 +270,12 @@ public static class DesktopHost
 
     private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
 
-    /// <summary>The atlas from the cache (painted and cached when it is not there), on the GPU; the CPU copy is freed.</summary>
-    private static SpriteSheet LoadSprites()
+    /// <summary>The atlas from the cache, painted and cached when it is not there. CPU only: no window needed.</summary>
+    private static Art.PaintedAtlas LoadAtlas()
     {
         var folder = Art.AtlasCache.Folder(Environment.GetEnvironmentVariable);
-        using var painted = Art.AtlasCache.LoadOrPaint(folder, Art.AtlasCache.Key(), Art.PaintedAtlas.Paint,
+        return Art.AtlasCache.LoadOrPaint(folder, Art.AtlasCache.Key(), Art.PaintedAtlas.Paint,
             line => Console.Error.WriteLine($"NitroLanes: {line}"), out _);
-        return new SpriteSheet(painted);
     }
 
     private static void ReadInput(InputState input, Letterbox view)

@@ -22,6 +22,11 @@ public sealed class SoundBank : IDisposable
     private readonly HashSet<string> _wanted = new();
     private readonly HashSet<string> _paused = new();
 
+    /// <summary>No sounds: every call does nothing.</summary>
+    public static readonly SoundBank Empty = new();
+
+    private SoundBank() { }
+
     /// <summary>Call after InitAudioDevice.</summary>
     public SoundBank(Action<string> log)
     {
