@@ -17,14 +17,7 @@ public sealed class Renderer
     private readonly Font _font;
     private Letterbox _view;
 
-    // Sprites in draw order, kept between frames: re-sorted only when the scene's set of sprite
-    // renderers or one of their layers changes.
-    private SpriteRenderer[] _order = new SpriteRenderer[256];
-    private long[] _keys = new long[256];
-    private int[] _orderLayers = new int[256];
-    private int _orderCount;
-    private Scene? _orderScene;
-    private int _orderVersion;
+    private readonly SpriteOrder _order = new();
 
     public Renderer(SpriteSheet sprites)
     {
@@ -66,12 +59,12 @@ public sealed class Renderer
 
     private void DrawWorld(Scene scene, int width, int height)
     {
-        if (scene != _orderScene || scene.SpriteSetVersion != _orderVersion || LayersChanged()) SortSprites(scene);
+        var order = _order.For(scene);
         var cam = scene.Camera;
         float ppu = cam.PixelsPerUnit;
-        for (int i = 0; i < _orderCount; i++)
+        for (int i = 0; i < order.Length; i++)
         {
-            var sr = _order[i];
+            var sr = order[i];
             var o = sr.Object;
             if (!sr.Enabled || !o.ShownInScene) continue;
             var centre = cam.WorldToScreen(o.Position);
@@ -93,36 +86,6 @@ public sealed class Renderer
             Stats.Sprites++;
             Raylib.DrawTexturePro(tex, source, dest, new Vector2(size.X / 2f, size.Y / 2f), -o.Rotation, ToColor(sr.Color));
         }
-    }
-
-    private bool LayersChanged()
-    {
-        for (int i = 0; i < _orderCount; i++)
-            if (_order[i].Object.Layer != _orderLayers[i]) return true;
-        return false;
-    }
-
-    /// <summary>By layer, and in the order they were added within a layer (the key carries both, so the sort is stable).</summary>
-    private void SortSprites(Scene scene)
-    {
-        var sprites = scene.Sprites;
-        int n = sprites.Count;
-        if (n > _order.Length)
-        {
-            int size = Math.Max(n, _order.Length * 2);
-            _order = new SpriteRenderer[size]; _keys = new long[size]; _orderLayers = new int[size];
-        }
-        for (int i = 0; i < n; i++)
-        {
-            _order[i] = sprites[i];
-            _keys[i] = ((long)sprites[i].Object.Layer << 32) | (uint)i;
-        }
-        Array.Clear(_order, n, Math.Max(0, _orderCount - n));
-        Array.Sort(_keys, _order, 0, n);
-        for (int i = 0; i < n; i++) _orderLayers[i] = _order[i].Object.Layer;
-        _orderCount = n;
-        _orderScene = scene;
-        _orderVersion = scene.SpriteSetVersion;
     }
 
     /// <summary>The sprite's turned rectangle lies wholly outside the view.</summary>
