@@ -3,7 +3,7 @@
 # content, both run in turn under one Xvfb display. Each round runs both at two frame counts:
 # the difference of the wall times over the difference of the counts is the frame cost with the
 # start-up cancelled out; the start-up is the time from process start to the first drawn frame
-# each program reports. Prints the medians over the rounds and the two ratios.
+# each program reports. Prints the medians over the rounds, the two ratios and the peak memory.
 #
 #   bench/compare.sh [ROUNDS] [SHORT_FRAMES] [LONG_FRAMES]     (defaults 6 200 1200)
 #
@@ -36,31 +36,44 @@ labels=$(printf '%.0f' "$(field labels "$counts")")
 echo "one run frame: $counts"
 bare+=(--sprites "$sprites" --widgets "$widgets" --labels "$labels")
 
-# Runs a program for N frames: prints "wall_seconds startup_seconds".
+# Runs a program for N frames: prints "wall_seconds startup_seconds peak_rss_kib" (0 without GNU time).
 timed() {
     local n=$1; shift
-    local t0 t1 out
+    local t0 t1 out rss=0
+    local wrap=()
+    [[ -x /usr/bin/time ]] && wrap=(/usr/bin/time -f %M -o "$work/rss")
     t0=$(date +%s.%N)
-    out=$("$@" --frames "$n" 2>/dev/null | grep '^measure')
+    out=$("${wrap[@]}" "$@" --frames "$n" 2>/dev/null | grep '^measure')
     t1=$(date +%s.%N)
-    echo "$(awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.4f", b - a }') $(field startup_s "$out")"
+    [[ -x /usr/bin/time ]] && rss=$(tail -1 "$work/rss")
+    echo "$(awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.4f", b - a }') $(field startup_s "$out") $rss"
 }
 
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.4f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
+least() { sort -g | head -1; }
+ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
-: >"$work/game_frame"; : >"$work/bare_frame"; : >"$work/game_start"; : >"$work/bare_start"
+: >"$work/game_frame"; : >"$work/bare_frame"; : >"$work/game_start"; : >"$work/bare_start"; : >"$work/game_rss"; : >"$work/bare_rss"
 for ((r = 1; r <= rounds; r++)); do
     for who in game bare; do
         if [[ $who == game ]]; then cmd=("${game[@]}"); else cmd=("${bare[@]}"); fi
-        read -r ws ss < <(timed "$short" "${cmd[@]}")
-        read -r wl sl < <(timed "$long" "${cmd[@]}")
+        read -r ws ss _ < <(timed "$short" "${cmd[@]}")
+        read -r wl sl rl < <(timed "$long" "${cmd[@]}")
+        echo "$rl" >>"$work/${who}_rss"
         awk -v a="$ws" -v b="$wl" -v n="$((long - short))" 'BEGIN { printf "%.4f\n", (b - a) / n * 1000 }' >>"$work/${who}_frame"
         printf '%s\n%s\n' "$ss" "$sl" >>"$work/${who}_start"
     done
     echo "round $r: game $(tail -1 "$work/game_frame") ms, bare $(tail -1 "$work/bare_frame") ms a frame"
 done
 
+# Medians, and the best of the rounds: on a busy machine the least time is the one other
+# processes disturbed least, so its ratio is the steadier figure.
 gf=$(median <"$work/game_frame"); bf=$(median <"$work/bare_frame")
 gs=$(median <"$work/game_start"); bs=$(median <"$work/bare_start")
-echo "frame:    game $gf ms, bare $bf ms -> $(awk -v a="$gf" -v b="$bf" 'BEGIN { printf "%.2f", a / b }') x  (median of $rounds rounds, $short and $long frames)"
-echo "start-up: game $gs s, bare $bs s -> $(awk -v a="$gs" -v b="$bs" 'BEGIN { printf "%.2f", a / b }') x  (process start to first drawn frame, warm cache)"
+gf1=$(least <"$work/game_frame"); bf1=$(least <"$work/bare_frame")
+gs1=$(least <"$work/game_start"); bs1=$(least <"$work/bare_start")
+gm=$(median <"$work/game_rss" | cut -d. -f1); bm=$(median <"$work/bare_rss" | cut -d. -f1)
+echo "frame:    median game $gf ms, bare $bf ms -> $(ratio "$gf" "$bf") x; best $gf1 / $bf1 ms -> $(ratio "$gf1" "$bf1") x  ($rounds rounds, $short and $long frames)"
+echo "start-up: median game $gs s, bare $bs s -> $(ratio "$gs" "$bs") x; best $gs1 / $bs1 s -> $(ratio "$gs1" "$bs1") x  (process start to first drawn frame, warm cache)"
+echo "memory:   game $((gm / 1024)) MiB, bare $((bm / 1024)) MiB peak -> $(((gm - bm) / 1024)) MiB more"
+echo "machine:  $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'), load $(cut -d' ' -f1-3 /proc/loadavg)"
