@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using NitroLanes.Desktop.Render;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
@@ -103,9 +105,10 @@ public static class DesktopHost
     private static int RunWithDataFolder(Options options, string dataDir)
     {
         // Start-up overlaps what needs no window with the window's opening: the atlas is decoded
-        // (or painted) and the games store opened on other threads meanwhile.
+        // (or painted), the games store opened and the game's code compiled on other threads meanwhile.
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var atlasTask = Task.Run(LoadAtlas);
+        _ = Task.Run(CompileAhead);
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
         var serviceSettings = ServiceSettings.Load(dataDir, out string? serviceProblem);
@@ -149,6 +152,8 @@ public static class DesktopHost
         var measure = options.Measure ? new Measurement() : null;
         renderer.CountWidgets = measure != null;
         int code = 0;
+        var first = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        engine.SetScreenSize(first.Width, first.Height); // the scene is laid out for the view it will show in
         try
         {
             NitroLanes.GameSetup.Start(engine, start);
@@ -269,6 +274,34 @@ public static class DesktopHost
     }
 
     private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
+
+    /// <summary>
+    /// Compiles the game's, the engine's and the host's code on a spare core while the window
+    /// opens, so building the first scene and drawing the first frame wait less for the JIT. Only
+    /// a head start: what is not compiled yet when the main thread needs it is compiled then.
+    /// </summary>
+    private static void CompileAhead()
+    {
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                      BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in new[] { typeof(NitroLanes.GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopHost).Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(declared)) Compile(method);
+                foreach (var ctor in type.GetConstructors(declared)) Compile(ctor);
+            }
+        }
+    }
+
+    private static void Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;
+        // A method the JIT will not take ahead of time is simply compiled when it is first called.
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMemberException or InvalidProgramException or NotSupportedException) { }
+    }
 
     /// <summary>The atlas from the cache, painted and cached when it is not there. CPU only: no window needed.</summary>
     private static Art.PaintedAtlas LoadAtlas()
