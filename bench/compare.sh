@@ -28,13 +28,17 @@ bare=(dotnet "$root/bench/NitroLanes.BareRaylib/bin/Release/net10.0/NitroLanes.B
 
 field() { sed -n "s/.*[ ]$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
 
-# Warm the cache and count what one run frame draws; the bare program draws as much.
-counts=$("${game[@]}" --frames 120 2>/dev/null | grep '^measure')
+# Warm the cache and count what one run frame draws (over a few seconds of traffic); the bare
+# program draws as much.
+"${game[@]}" --frames 10 >/dev/null 2>&1
+counts=$("${game[@]}" --frames 1200 2>/dev/null | grep '^measure')
 sprites=$(printf '%.0f' "$(field sprites "$counts")")
 widgets=$(printf '%.0f' "$(field widgets "$counts")")
 labels=$(printf '%.0f' "$(field labels "$counts")")
+sprite_pixels=$(field sprite_pixels "$counts")
+widget_pixels=$(field widget_pixels "$counts")
 echo "one run frame: $counts"
-bare+=(--sprites "$sprites" --widgets "$widgets" --labels "$labels")
+bare+=(--sprites "$sprites" --widgets "$widgets" --labels "$labels" --sprite-pixels "$sprite_pixels" --widget-pixels "$widget_pixels")
 
 # Runs a program for N frames: prints "wall_seconds startup_seconds peak_rss_kib" (0 without GNU time).
 timed() {
@@ -53,7 +57,7 @@ median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]
 least() { sort -g | head -1; }
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
-: >"$work/game_frame"; : >"$work/bare_frame"; : >"$work/game_start"; : >"$work/bare_start"; : >"$work/game_rss"; : >"$work/bare_rss"
+: >"$work/game_frame"; : >"$work/bare_frame"; : >"$work/game_start"; : >"$work/bare_start"; : >"$work/game_rss"; : >"$work/bare_rss"; : >"$work/frame_ratio"; : >"$work/start_ratio"
 for ((r = 1; r <= rounds; r++)); do
     for who in game bare; do
         if [[ $who == game ]]; then cmd=("${game[@]}"); else cmd=("${bare[@]}"); fi
@@ -63,6 +67,8 @@ for ((r = 1; r <= rounds; r++)); do
         awk -v a="$ws" -v b="$wl" -v n="$((long - short))" 'BEGIN { printf "%.4f\n", (b - a) / n * 1000 }' >>"$work/${who}_frame"
         printf '%s\n%s\n' "$ss" "$sl" >>"$work/${who}_start"
     done
+    ratio "$(tail -1 "$work/game_frame")" "$(tail -1 "$work/bare_frame")" >>"$work/frame_ratio"; echo >>"$work/frame_ratio"
+    ratio "$(tail -2 "$work/game_start" | head -1)" "$(tail -2 "$work/bare_start" | head -1)" >>"$work/start_ratio"; echo >>"$work/start_ratio"
     echo "round $r: game $(tail -1 "$work/game_frame") ms, bare $(tail -1 "$work/bare_frame") ms a frame"
 done
 
@@ -75,5 +81,6 @@ gs1=$(least <"$work/game_start"); bs1=$(least <"$work/bare_start")
 gm=$(median <"$work/game_rss" | cut -d. -f1); bm=$(median <"$work/bare_rss" | cut -d. -f1)
 echo "frame:    median game $gf ms, bare $bf ms -> $(ratio "$gf" "$bf") x; best $gf1 / $bf1 ms -> $(ratio "$gf1" "$bf1") x  ($rounds rounds, $short and $long frames)"
 echo "start-up: median game $gs s, bare $bs s -> $(ratio "$gs" "$bs") x; best $gs1 / $bs1 s -> $(ratio "$gs1" "$bs1") x  (process start to first drawn frame, warm cache)"
+echo "paired:   median of the rounds' own ratios: frame $(median <"$work/frame_ratio") x, start-up $(median <"$work/start_ratio") x"
 echo "memory:   game $((gm / 1024)) MiB, bare $((bm / 1024)) MiB peak -> $(((gm - bm) / 1024)) MiB more"
 echo "machine:  $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'), load $(cut -d' ' -f1-3 /proc/loadavg)"

@@ -189,7 +189,9 @@ public static class DesktopHost
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, view);
 
+            measure?.LogicBegins();
             engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
+            measure?.LogicEnds();
             first = false;
 
             frame++;

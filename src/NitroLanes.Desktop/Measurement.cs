@@ -14,8 +14,13 @@ internal sealed class Measurement
     private readonly Stopwatch _clock = new();
     private double _startupSeconds;
     private TimeSpan _elapsed;
+    private readonly Stopwatch _logic = new();
     private int _frames;
-    private long _drawCalls, _sprites, _switches, _labels, _widgets;
+    private long _drawCalls, _sprites, _switches, _labels, _widgets, _spritePixels, _widgetPixels;
+
+    /// <summary>Brackets the engine's frame (the game's own logic, without drawing).</summary>
+    public void LogicBegins() => _logic.Start();
+    public void LogicEnds() => _logic.Stop();
 
     public void FrameDrawn(FrameStats stats)
     {
@@ -28,6 +33,7 @@ internal sealed class Measurement
         _elapsed = _clock.Elapsed;
         _drawCalls += stats.DrawCalls; _sprites += stats.Sprites; _switches += stats.TextureSwitches;
         _labels += stats.Labels; _widgets += stats.Widgets;
+        _spritePixels += stats.SpritePixels; _widgetPixels += stats.WidgetPixels;
     }
 
     public void Report(TextWriter output)
@@ -36,6 +42,6 @@ internal sealed class Measurement
         double frameMs = _frames > 1 ? _elapsed.TotalMilliseconds / (_frames - 1) : 0;
         double n = _frames;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"measure frames={_frames} frame_ms={frameMs:F3} startup_s={_startupSeconds:F3} draw_calls={_drawCalls / n:F1} sprites={_sprites / n:F1} texture_switches={_switches / n:F1} labels={_labels / n:F1} widgets={_widgets / n:F1}"));
+            $"measure frames={_frames} frame_ms={frameMs:F3} logic_ms={_logic.Elapsed.TotalMilliseconds / _frames:F3} startup_s={_startupSeconds:F3} draw_calls={_drawCalls / n:F1} sprites={_sprites / n:F1} texture_switches={_switches / n:F1} labels={_labels / n:F1} widgets={_widgets / n:F1} sprite_pixels={_spritePixels / n:F0} widget_pixels={_widgetPixels / n:F0}"));
     }
 }

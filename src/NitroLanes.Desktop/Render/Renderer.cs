@@ -84,6 +84,7 @@ public sealed class Renderer
             var dest = new Rectangle(centre.X, height - centre.Y, size.X, size.Y);
             UseTexture(tex.Id);
             Stats.Sprites++;
+            Stats.SpritePixels += VisibleArea(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y, width, height);
             Raylib.DrawTexturePro(tex, source, dest, new Vector2(size.X / 2f, size.Y / 2f), -o.Rotation, ToColor(sr.Color));
         }
     }
@@ -99,6 +100,13 @@ public sealed class Renderer
             (hx, hy) = (c * hx + s * hy, s * hx + c * hy);
         }
         return centre.X + hx < 0f || centre.X - hx > width || centre.Y + hy < 0f || centre.Y - hy > height;
+    }
+
+    /// <summary>Pixels of the rectangle inside the view (the fill work a draw costs; turns ignored).</summary>
+    private static long VisibleArea(float x, float y, float w, float h, int width, int height)
+    {
+        float cw = Math.Min(x + w, width) - Math.Max(x, 0f), ch = Math.Min(y + h, height) - Math.Max(y, 0f);
+        return cw > 0f && ch > 0f ? (long)(cw * ch) : 0;
     }
 
     private uint _lastTexture;
@@ -130,6 +138,8 @@ public sealed class Renderer
             if (image is { Enabled: true })
             {
                 Stats.Widgets++;
+                var r = o.Get<UiRect>()!.ScreenRect;
+                Stats.WidgetPixels += VisibleArea(r.X, r.Y, r.Width, r.Height, _view.Width, _view.Height);
                 if (image.Fill != FillMode.Radial && _sprites.TryGet(image.Sprite, out var tex, out _)) UseTexture(tex.Id);
                 else UseTexture(Raylib.GetShapesTexture().Id);
             }
@@ -283,6 +293,8 @@ public struct FrameStats
 {
     public int Sprites;
     public int Widgets;
+    /// <summary>Pixels the sprites and the widget images cover in the view: the fill work, which a software GL pays by the pixel.</summary>
+    public long SpritePixels, WidgetPixels;
     public int Labels;
     public int TextureSwitches;
     public int DrawCalls;

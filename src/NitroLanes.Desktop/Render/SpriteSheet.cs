@@ -31,7 +31,13 @@ public sealed class SpriteSheet : IDisposable
             }
             else _sprites[name] = (_atlas.Texture, rect);
         }
+        // Rectangles and rings are drawn from the atlas's white square too, so a frame that mixes
+        // them with sprites stays on one texture (raylib's own white texel would be a switch each time).
+        if (painted.Rects.TryGetValue(WhiteSprite, out var white) && white.Width > 2 && white.Height > 2)
+            Raylib.SetShapesTexture(_atlas.Texture, new Rectangle(white.X + 1, white.Y + 1, white.Width - 2, white.Height - 2));
     }
+
+    private const string WhiteSprite = "white";
 
     public bool TryGet(string? name, out Texture2D texture, out Rectangle source)
     {
@@ -42,6 +48,7 @@ public sealed class SpriteSheet : IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(default, default); // back to raylib's own before the atlas goes
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();
         _atlas.Dispose();
