@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 using NitroLanes.Desktop.Render;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
@@ -9,8 +11,6 @@ namespace NitroLanes.Desktop;
 /// <summary>The window: runs the engine's frames, maps mouse and keys, draws letterboxed to 9:16.</summary>
 public static class DesktopHost
 {
-    private const float Aspect = 9f / 16f;
-
     private static readonly (KeyboardKey Raylib, Key Game)[] KeyMap =
     {
         (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right), (KeyboardKey.A, Key.A), (KeyboardKey.D, Key.D),
@@ -28,6 +28,13 @@ public static class DesktopHost
             return 2;
         }
 
+        // GLFW without a display prints two warnings and crashes the process: say what is missing instead.
+        if (NoDisplay(Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage);
+            return 1;
+        }
+
         string dataDir = options.ResolveDataDir();
         DataFolderLock folderLock;
         try
@@ -38,6 +45,9 @@ public static class DesktopHost
         catch (DataFolderInUseException e)
         {
             Console.Error.WriteLine($"NitroLanes: {e.Message}");
+            // Started from a launcher there is no terminal to read: show it in a window as well
+            // (not for scripted runs, which read the terminal and must not wait for a click).
+            if (options.Frames == 0) ShowMessageWindow(e.Message);
             return 1;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -53,15 +63,65 @@ public static class DesktopHost
         }
     }
 
+    public const string NoDisplayMessage = "NitroLanes: no display found (set DISPLAY, or run under xvfb-run)";
+
+    /// <summary>On Linux and the BSDs a window needs an X or Wayland display named in the environment.</summary>
+    public static bool NoDisplay(Func<string, string?> env) =>
+        !OperatingSystem.IsWindows() && !OperatingSystem.IsMacOS() &&
+        string.IsNullOrEmpty(env("DISPLAY")) && string.IsNullOrEmpty(env("WAYLAND_DISPLAY"));
+
+    /// <summary>A small window with the message, until it is closed, clicked or a key is pressed.</summary>
+    private static void ShowMessageWindow(string message)
+    {
+        const int width = 520, height = 150, size = 20;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.InitWindow(width, height, "NitroLanes");
+        Raylib.SetTargetFPS(30);
+        var lines = Wrap(message, width - 40, size);
+        while (!Raylib.WindowShouldClose() && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0)
+        {
+            Raylib.BeginDrawing();
+            Raylib.ClearBackground(new Color(24, 26, 32, 255));
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 24 + i * (size + 6), size, Color.RayWhite);
+            Raylib.DrawText("Click or press a key to close.", 20, height - 30, 16, Color.Gray);
+            Raylib.EndDrawing();
+        }
+        Raylib.CloseWindow();
+    }
+
+    private static List<string> Wrap(string text, int width, int size)
+    {
+        var lines = new List<string>();
+        var line = "";
+        foreach (var word in text.Split(' '))
+        {
+            var next = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
+            else line = next;
+        }
+        if (line.Length > 0) lines.Add(line);
+        return lines;
+    }
+
     private static int RunWithDataFolder(Options options, string dataDir)
     {
+        // Start-up overlaps what needs no window with the window's opening: the atlas is decoded
+        // (or painted), the games store opened and the game's code compiled on other threads meanwhile.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var atlasTask = Task.Run(LoadAtlas);
+        _ = Task.Run(CompileAhead);
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
         var serviceSettings = ServiceSettings.Load(dataDir, NitroLanes.GameIdentity.ServiceDefaults, out string? serviceProblem);
         if (serviceProblem != null) Console.Error.WriteLine($"NitroLanes: {serviceProblem}");
         var device = LocalDevice.FromSettings(serviceSettings, options.Offline);
 
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var audio = new RaylibAudio();
+        var engine = new GameEngine(settings, audio);
+        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
+        var namePrompt = new NitroLanes.PlayerNamePrompt();
+        var gamesTask = Task.Run(() => new LocalGamesService(dataDir, engine.MainThread, namePrompt));
+
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "NitroLanes");
         Raylib.SetExitKey(KeyboardKey.Null);
@@ -70,15 +130,13 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         Raylib.InitAudioDevice();
-        var audio = new RaylibAudio();
+        audio.Open();
 
-        var sprites = new SpriteSheet(LoadArt());
+        SpriteSheet sprites;
+        using (var painted = atlasTask.GetAwaiter().GetResult()) sprites = new SpriteSheet(painted);
         var renderer = new Renderer(sprites);
 
-        var engine = new GameEngine(settings, audio);
-        engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
-        var namePrompt = new NitroLanes.PlayerNamePrompt();
-        using var games = new LocalGamesService(dataDir, engine.MainThread, namePrompt);
+        using var games = gamesTask.GetAwaiter().GetResult();
         if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
         device.QuitRequested += engine.RequestQuit;
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
@@ -92,56 +150,116 @@ public static class DesktopHost
             return 2;
         }
 
-        RenderTexture2D target = default;
-        int viewW = 0, viewH = 0, offX = 0, offY = 0;
-        NitroLanes.GameSetup.Start(engine, start);
-        int frame = 0;
-        bool first = true;
-
-        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
-        {
-            // Letterbox the 9:16 view inside the window.
-            int winW = Raylib.GetScreenWidth(), winH = Raylib.GetScreenHeight();
-            int h = Math.Max(16, Math.Min(winH, (int)(winW / Aspect)));
-            int w = Math.Max(9, (int)MathF.Round(h * Aspect));
-            if (w != viewW || h != viewH)
-            {
-                if (viewW != 0) Raylib.UnloadRenderTexture(target);
-                viewW = w; viewH = h;
-                target = Raylib.LoadRenderTexture(viewW, viewH);
-                Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
-                engine.SetScreenSize(viewW, viewH);
-            }
-            offX = (winW - viewW) / 2; offY = (winH - viewH) / 2;
-
-            engine.Focused = Raylib.IsWindowFocused();
-            ReadInput(engine.Input, offX, offY, viewH);
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
-
-            engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
-            first = false;
-
-            Raylib.BeginTextureMode(target);
-            if (engine.ActiveScene != null) renderer.Draw(engine.ActiveScene, viewW, viewH);
-            Raylib.EndTextureMode();
-
-            Raylib.BeginDrawing();
-            Raylib.ClearBackground(Color.Black);
-            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, viewW, -viewH),
-                new Rectangle(offX, offY, viewW, viewH), Vector2.Zero, 0f, Color.White);
-            Raylib.EndDrawing();
-
-            frame++;
-            if (options.Frames > 0 && frame >= options.Frames) break;
-        }
-
-        FinishSaves(engine);
-
+        var measure = options.Measure ? new Measurement() : null;
+        renderer.CountWidgets = measure != null;
         int code = 0;
-        if (options.Screenshot != null && viewW > 0 && !SaveScreenshot(target, options.Screenshot)) code = 1;
-        if (viewW > 0) Raylib.UnloadRenderTexture(target);
+        var first = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        engine.SetScreenSize(first.Width, first.Height); // the scene is laid out for the view it will show in
+        try
+        {
+            NitroLanes.GameSetup.Start(engine, start);
+            code = Loop(options, engine, renderer, measure);
+        }
+        catch (Exception e)
+        {
+            code = StopAfterFailure(e, dataDir, Console.Error);
+        }
+        FinishSaves(engine);
+        measure?.Report(Console.Out);
         Shutdown(sprites, audio);
         return code;
+    }
+
+    private static int Loop(Options options, GameEngine engine, Renderer renderer, Measurement? measure)
+    {
+        int frame = 0;
+        bool first = true;
+        var view = default(Letterbox);
+        int code = 0;
+        while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
+        {
+            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            // The framebuffer's size, which follows a fullscreen toggle at once (raylib's screen size may not).
+            var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+            if (now != view)
+            {
+                view = now;
+                engine.SetScreenSize(view.Width, view.Height);
+            }
+
+            engine.Focused = Raylib.IsWindowFocused();
+            ReadInput(engine.Input, view);
+
+            measure?.LogicBegins();
+            engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
+            measure?.LogicEnds();
+            first = false;
+
+            frame++;
+            bool last = options.Frames > 0 && frame >= options.Frames;
+            Raylib.BeginDrawing();
+            // The one clear: it paints the bars; the scene covers the view.
+            Raylib.ClearBackground(Color.Black);
+            BeginView(view);
+            if (engine.ActiveScene != null) renderer.Draw(engine.ActiveScene, view);
+            if (last && options.Screenshot != null && !SaveScreenshot(view, options.Screenshot)) code = 1;
+            EndView(view);
+            Raylib.EndDrawing();
+            measure?.FrameDrawn(renderer.Stats);
+            if (last) break;
+        }
+        return code;
+    }
+
+    /// <summary>
+    /// Game code threw out of a frame: one line on the terminal naming what failed, the details
+    /// in a log in the data folder; the caller then finishes the saves and quits with this code.
+    /// </summary>
+    public static int StopAfterFailure(Exception e, string dataDir, TextWriter terminal)
+    {
+        string what = e is FrameFailedException f ? f.Message : $"{e.GetType().Name}: {e.Message}";
+        what = what.ReplaceLineEndings(" ");
+        string log = Path.Combine(dataDir, "error.log");
+        try
+        {
+            File.WriteAllText(log, $"{DateTime.Now:O}\n{e}\n");
+            terminal.WriteLine($"NitroLanes: stopped by an error: {what} (details in {log})");
+        }
+        catch (Exception io) when (io is IOException or UnauthorizedAccessException)
+        {
+            terminal.WriteLine($"NitroLanes: stopped by an error: {what}");
+        }
+        return FailureExitCode;
+    }
+
+    /// <summary>Exit code after game code failed (1 is a refused start, 2 a bad option).</summary>
+    public const int FailureExitCode = 3;
+
+    /// <summary>
+    /// Draws go straight to the window: the viewport is the view's rectangle and the projection
+    /// maps view pixels onto it, so nothing is drawn offscreen and copied.
+    /// </summary>
+    private static void BeginView(Letterbox view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(view.X, view.BottomFromWindowBottom, view.Width, view.Height);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.Width, view.Height, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+    }
+
+    /// <summary>Back to the whole window, as raylib left it.</summary>
+    private static void EndView(Letterbox view)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.Viewport(0, 0, view.WindowWidth, view.WindowHeight);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, view.WindowWidth, view.WindowHeight, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
     }
 
     /// <summary>
@@ -151,7 +269,7 @@ public static class DesktopHost
     private static void FinishSaves(GameEngine engine)
     {
         var deadline = DateTime.UtcNow + SaveGrace;
-        while (NitroLanes.MyGooglePlayServices.HasRequestsInFlight && DateTime.UtcNow < deadline)
+        while (NitroLanes.GameSetup.HasSavesInFlight && DateTime.UtcNow < deadline)
         {
             engine.MainThread.Drain();
             Thread.Sleep(5);
@@ -160,12 +278,45 @@ public static class DesktopHost
 
     private static readonly TimeSpan SaveGrace = TimeSpan.FromSeconds(3);
 
-    private static Dictionary<string, Image> LoadArt() => Art.SpriteArt.DrawAll();
-
-    private static void ReadInput(InputState input, int offX, int offY, int viewH)
+    /// <summary>
+    /// Compiles the game's, the engine's and the host's code on a spare core while the window
+    /// opens, so building the first scene and drawing the first frame wait less for the JIT. Only
+    /// a head start: what is not compiled yet when the main thread needs it is compiled then.
+    /// </summary>
+    private static void CompileAhead()
     {
-        var m = Raylib.GetMousePosition();
-        var screen = new Vector2(m.X - offX, viewH - (m.Y - offY));
+        const BindingFlags declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance |
+                                      BindingFlags.Static | BindingFlags.DeclaredOnly;
+        foreach (var assembly in new[] { typeof(NitroLanes.GameSetup).Assembly, typeof(GameEngine).Assembly, typeof(DesktopHost).Assembly })
+        {
+            foreach (var type in assembly.GetTypes())
+            {
+                if (type.IsGenericTypeDefinition || type.IsInterface) continue;
+                foreach (var method in type.GetMethods(declared)) Compile(method);
+                foreach (var ctor in type.GetConstructors(declared)) Compile(ctor);
+            }
+        }
+    }
+
+    private static void Compile(MethodBase method)
+    {
+        if (method.IsAbstract || method.ContainsGenericParameters || method.GetMethodBody() == null) return;
+        // A method the JIT will not take ahead of time is simply compiled when it is first called.
+        try { RuntimeHelpers.PrepareMethod(method.MethodHandle); }
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMemberException or InvalidProgramException or NotSupportedException) { }
+    }
+
+    /// <summary>The atlas from the cache, painted and cached when it is not there. CPU only: no window needed.</summary>
+    private static Art.PaintedAtlas LoadAtlas()
+    {
+        var folder = Art.AtlasCache.Folder(Environment.GetEnvironmentVariable);
+        return Art.AtlasCache.LoadOrPaint(folder, Art.AtlasCache.Key(), Art.PaintedAtlas.Paint,
+            line => Console.Error.WriteLine($"NitroLanes: {line}"), out _);
+    }
+
+    private static void ReadInput(InputState input, Letterbox view)
+    {
+        var screen = view.ToView(Raylib.GetMousePosition());
         if (!Raylib.IsWindowFocused()) input.ReleaseAll();
         else input.SetPointer(0, Raylib.IsMouseButtonDown(MouseButton.Left), screen);
         foreach (var (rk, gk) in KeyMap) input.SetKey(gk, Raylib.IsKeyDown(rk));
@@ -175,15 +326,28 @@ public static class DesktopHost
         if (wheel != Vector2.Zero) input.SetScroll(wheel);
     }
 
-    private static bool SaveScreenshot(RenderTexture2D target, string path)
+    /// <summary>
+    /// Saves the view as drawn this frame: the back buffer before it is shown, cropped to the view,
+    /// fully opaque (what is on screen has no see-through parts).
+    /// </summary>
+    private static unsafe bool SaveScreenshot(Letterbox view, string path)
     {
         try
         {
             var full = Path.GetFullPath(path);
             var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            var image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
+            Rlgl.DrawRenderBatchActive();
+            // The framebuffer's own size: after a fullscreen toggle raylib's screen size can lag behind it.
+            var image = new Image
+            {
+                Data = Rlgl.ReadScreenPixels(view.WindowWidth, view.WindowHeight),
+                Width = view.WindowWidth, Height = view.WindowHeight, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            Raylib.ImageCrop(ref image, new Rectangle(view.X, view.Y, view.Width, view.Height));
+            byte* px = (byte*)image.Data;
+            int count = image.Width * image.Height;
+            for (int i = 0; i < count; i++) px[i * 4 + 3] = 255;
             bool ok = Raylib.ExportImage(image, full);
             Raylib.UnloadImage(image);
             if (!ok) Console.Error.WriteLine($"NitroLanes: could not write the screenshot {full}");

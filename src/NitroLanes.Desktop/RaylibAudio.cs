@@ -4,10 +4,21 @@ using Raylib_cs;
 
 namespace NitroLanes.Desktop;
 
-/// <summary>The engine's sound output through raylib; silent when the machine has no sound device.</summary>
+/// <summary>
+/// The engine's sound output through raylib; silent when the machine has no sound device, and
+/// until <see cref="Open"/> (the engine exists before the window and its audio device do).
+/// </summary>
 public sealed class RaylibAudio : IAudioBackend, IDisposable
 {
-    private readonly SoundBank _bank = new();
+    private SoundBank _bank = SoundBank.Empty;
+    private float _master = 1f;
+
+    /// <summary>Call after InitAudioDevice: loads the sounds and applies the master volume set so far.</summary>
+    public void Open()
+    {
+        _bank = new SoundBank(line => Console.Error.WriteLine($"NitroLanes: {line}"));
+        SetMasterVolume(_master);
+    }
 
     public void Play(string clip, float volume, bool loop)
     {
@@ -23,9 +34,10 @@ public sealed class RaylibAudio : IAudioBackend, IDisposable
 
     public void SetMasterVolume(float volume)
     {
-        if (Raylib.IsAudioDeviceReady()) Raylib.SetMasterVolume(volume);
+        _master = volume;
+        if (_bank != SoundBank.Empty && Raylib.IsAudioDeviceReady()) Raylib.SetMasterVolume(volume);
     }
 
     public void Update() => _bank.Update();
-    public void Dispose() => _bank.Unload();
+    public void Dispose() => _bank.Dispose();
 }

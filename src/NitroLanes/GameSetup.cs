@@ -26,6 +26,9 @@ public static class GameSetup
         engine.LoadSceneNow(scene);
     }
 
+    /// <summary>The game has asked the games service for saves (or the reads before them) that have not finished: the host waits for these before it quits.</summary>
+    public static bool HasSavesInFlight => MyGooglePlayServices.HasRequestsInFlight;
+
     /// <summary>
     /// Hands the game its outside services. Without a games service the player is never signed in
     /// and nothing is saved; without a device the network counts as reachable.

@@ -11,11 +11,13 @@ public sealed record PackResult(int Width, int Height, PackedRect[] Rects);
 /// <summary>Shelf packing: tallest first, left to right, a new shelf when a row is full.</summary>
 public static class AtlasPacker
 {
+    public const int DefaultWidth = 2048;
+
     /// <summary>
     /// Places each size (same order as given) with padding on every side, so bilinear
     /// sampling never reaches a neighbour. The height is rounded up to a power of two.
     /// </summary>
-    public static PackResult Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding = 2, int atlasWidth = 2048)
+    public static PackResult Pack(IReadOnlyList<(int Width, int Height)> sizes, int padding = 2, int atlasWidth = DefaultWidth)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(padding);
         var rects = new PackedRect[sizes.Count];

@@ -7,15 +7,17 @@ using Rectangle = Raylib_cs.Rectangle;
 namespace NitroLanes.Desktop.Render;
 
 /// <summary>
-/// Draws a scene into the current render target: world sprites by layer through the camera,
-/// then the canvases in order. Screen y is flipped here (the game's origin is bottom-left).
+/// Draws a scene into the letterboxed view of the window: world sprites by layer through the
+/// camera, then the canvases in order. Screen y is flipped here (the game's origin is bottom-left).
+/// The host sets the viewport and projection to the view, so everything here is in view pixels.
 /// </summary>
 public sealed class Renderer
 {
     private readonly SpriteSheet _sprites;
-    private SceneObject[] _sorted = new SceneObject[256];
-    private int _sortedCount;
     private readonly Font _font;
+    private Letterbox _view;
+
+    private readonly SpriteOrder _order = new();
 
     public Renderer(SpriteSheet sprites)
     {
@@ -23,45 +25,43 @@ public sealed class Renderer
         _font = Raylib.GetFontDefault();
     }
 
-    public void Draw(Scene scene, int width, int height)
+    /// <summary>What the last frame drew (filled in fully only when <see cref="CountWidgets"/> is on).</summary>
+    public FrameStats Stats;
+
+    /// <summary>Also count the canvases' draws into <see cref="Stats"/> (measurement mode; costs a walk).</summary>
+    public bool CountWidgets { get; set; }
+
+    public void Draw(Scene scene, Letterbox view)
     {
-        Raylib.ClearBackground(new Color(24, 26, 32, 255));
-        DrawWorld(scene, height);
+        _view = view;
+        Stats = default;
+        _lastTexture = 0;
+        if (scene != _labelScene) { _labels.Clear(); _labelScene = scene; }
+        int height = view.Height;
+        DrawWorld(scene, view.Width, height);
         DrawWidgets(scene, height);
+        if (CountWidgets) CountWidgetDraws(scene);
+        Stats.DrawCalls += Stats.TextureSwitches + 1;
     }
 
     private static Color ToColor(Rgba c) => new(
         (byte)Math.Clamp(c.R * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.G * 255f + 0.5f, 0, 255),
         (byte)Math.Clamp(c.B * 255f + 0.5f, 0, 255), (byte)Math.Clamp(c.A * 255f + 0.5f, 0, 255));
 
-    private void DrawWorld(Scene scene, int height)
+    private void DrawWorld(Scene scene, int width, int height)
     {
-        _sortedCount = 0;
-        var sprites = scene.Sprites;
-        for (int i = 0; i < sprites.Count; i++)
-        {
-            var sr = sprites[i];
-            if (!sr.Enabled || !sr.Object.ShownInScene) continue;
-            if (_sortedCount == _sorted.Length) Array.Resize(ref _sorted, _sorted.Length * 2);
-            _sorted[_sortedCount++] = sr.Object;
-        }
-        // Insertion sort keeps creation order within a layer and allocates nothing.
-        for (int i = 1; i < _sortedCount; i++)
-        {
-            var item = _sorted[i];
-            int j = i - 1;
-            while (j >= 0 && _sorted[j].Layer > item.Layer) { _sorted[j + 1] = _sorted[j]; j--; }
-            _sorted[j + 1] = item;
-        }
+        var order = _order.For(scene);
         var cam = scene.Camera;
         float ppu = cam.PixelsPerUnit;
-        for (int i = 0; i < _sortedCount; i++)
+        for (int i = 0; i < order.Length; i++)
         {
-            var o = _sorted[i];
-            var sr = o.Get<SpriteRenderer>()!;
-            if (!_sprites.TryGet(sr.Sprite, out var tex, out var src)) continue;
+            var sr = order[i];
+            var o = sr.Object;
+            if (!sr.Enabled || !o.ShownInScene) continue;
             var centre = cam.WorldToScreen(o.Position);
             var size = sr.Size * ppu;
+            if (OffView(centre, size, o.Rotation, width, height)) continue;
+            if (!_sprites.TryGet(sr.Sprite, out var tex, out var src)) continue;
             var source = src;
             if (sr.Tiling != Vector2.One || sr.TextureOffset != Vector2.Zero)
             {
@@ -73,7 +73,74 @@ public sealed class Renderer
             }
             if (sr.FlipX) source.Width = -source.Width;
             var dest = new Rectangle(centre.X, height - centre.Y, size.X, size.Y);
+            UseTexture(tex.Id);
+            Stats.Sprites++;
+            Stats.SpritePixels += VisibleArea(centre.X - size.X / 2f, centre.Y - size.Y / 2f, size.X, size.Y, width, height);
             Raylib.DrawTexturePro(tex, source, dest, new Vector2(size.X / 2f, size.Y / 2f), -o.Rotation, ToColor(sr.Color));
+        }
+    }
+
+    /// <summary>The sprite's turned rectangle lies wholly outside the view.</summary>
+    private static bool OffView(Vector2 centre, Vector2 size, float rotation, int width, int height)
+    {
+        float hx = size.X * 0.5f, hy = size.Y * 0.5f;
+        if (rotation != 0f)
+        {
+            float r = rotation * (MathF.PI / 180f);
+            float c = MathF.Abs(MathF.Cos(r)), s = MathF.Abs(MathF.Sin(r));
+            (hx, hy) = (c * hx + s * hy, s * hx + c * hy);
+        }
+        return centre.X + hx < 0f || centre.X - hx > width || centre.Y + hy < 0f || centre.Y - hy > height;
+    }
+
+    /// <summary>Pixels of the rectangle inside the view (the fill work a draw costs; turns ignored).</summary>
+    private static long VisibleArea(float x, float y, float w, float h, int width, int height)
+    {
+        float cw = Math.Min(x + w, width) - Math.Max(x, 0f), ch = Math.Min(y + h, height) - Math.Max(y, 0f);
+        return cw > 0f && ch > 0f ? (long)(cw * ch) : 0;
+    }
+
+    private uint _lastTexture;
+
+    private void UseTexture(uint id)
+    {
+        if (id == _lastTexture) return;
+        if (_lastTexture != 0) Stats.TextureSwitches++;
+        _lastTexture = id;
+    }
+
+    /// <summary>Clips to a view rectangle (bottom-left origin); scissors count in window pixels, so the bars are added.</summary>
+    private void BeginClip(RectF c, int height)
+    {
+        Stats.DrawCalls++;
+        Raylib.BeginScissorMode(_view.X + (int)c.X, _view.Y + (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
+    }
+
+    /// <summary>
+    /// Counts what the canvases drew, walking the engine's draw list in order: the draws of each
+    /// image and label, and the textures they switch between. Only for measurement.
+    /// </summary>
+    private void CountWidgetDraws(Scene scene)
+    {
+        var items = scene.Engine.Ui.DrawList(scene);
+        bool clipped = false;
+        for (int i = 0; i < items.Length; i++)
+        {
+            ref readonly var it = ref items[i];
+            if (it.Clipped != clipped) { clipped = it.Clipped; Stats.DrawCalls++; } // a clip change flushes the batch
+            if (it.Image is { Enabled: true } image)
+            {
+                Stats.Widgets++;
+                var r = it.ScreenRect;
+                Stats.WidgetPixels += VisibleArea(r.X, r.Y, r.Width, r.Height, _view.Width, _view.Height);
+                if (image.Fill != FillMode.Radial && _sprites.TryGet(image.Sprite, out var tex, out _)) UseTexture(tex.Id);
+                else UseTexture(Raylib.GetShapesTexture().Id);
+            }
+            if (it.Label is { Enabled: true } label && label.Chars.Length > 0)
+            {
+                Stats.Labels++;
+                UseTexture(_font.Texture.Id);
+            }
         }
     }
 
@@ -97,7 +164,7 @@ public sealed class Renderer
                 if (scissor) Raylib.EndScissorMode();
                 scissor = it.Clipped;
                 scissorRect = it.Clip;
-                if (scissor) Scissor(scissorRect, height);
+                if (scissor) BeginClip(scissorRect, height);
             }
             var o = it.Object;
             var px = it.ScreenRect;
@@ -124,8 +191,6 @@ public sealed class Renderer
 
     private static Rgba Lighten(Rgba c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 
-    private static void Scissor(RectF c, int height) =>
-        Raylib.BeginScissorMode((int)c.X, (int)(height - c.YMax), (int)Math.Ceiling(c.Width), (int)Math.Ceiling(c.Height));
 
     /// <summary>A bright rounded ring just outside the widget, with a dark edge so it reads on light and dark alike.</summary>
     private static void DrawFocusRing(RectF px, float scale, int height)
@@ -176,34 +241,48 @@ public sealed class Renderer
         Raylib.DrawTexturePro(tex, source, dest, origin, -rotation, colour);
     }
 
-    private byte[] _utf8 = new byte[256];
-
-    /// <summary>The label's text as a NUL-terminated UTF-8 buffer we keep, so drawing text allocates nothing.</summary>
-    private void Encode(ReadOnlySpan<char> text)
+    /// <summary>A label's text as we last drew it: NUL-terminated UTF-8 and its measured size, redone only when the text or size changes.</summary>
+    private sealed class LabelText
     {
+        public char[] Chars = new char[16];
+        public int Length = -1;
+        public byte[] Utf8 = new byte[64];
+        public float Size;
+        public Vector2 Measure;
+    }
+
+    private readonly Dictionary<UiLabel, LabelText> _labels = new(ReferenceEqualityComparer.Instance);
+    private Scene? _labelScene;
+
+    private unsafe LabelText TextOf(UiLabel label, float size, float spacing)
+    {
+        if (!_labels.TryGetValue(label, out var t)) _labels[label] = t = new LabelText();
+        var text = label.Chars;
+        if (t.Length == text.Length && t.Size == size && text.SequenceEqual(t.Chars.AsSpan(0, t.Length))) return t;
+        if (text.Length > t.Chars.Length) t.Chars = new char[Math.Max(text.Length, t.Chars.Length * 2)];
+        text.CopyTo(t.Chars);
+        t.Length = text.Length;
+        t.Size = size;
         int need = System.Text.Encoding.UTF8.GetMaxByteCount(text.Length) + 1;
-        if (need > _utf8.Length) _utf8 = new byte[Math.Max(need, _utf8.Length * 2)];
-        int n = System.Text.Encoding.UTF8.GetBytes(text, _utf8);
-        _utf8[n] = 0;
+        if (need > t.Utf8.Length) t.Utf8 = new byte[Math.Max(need, t.Utf8.Length * 2)];
+        int n = System.Text.Encoding.UTF8.GetBytes(text, t.Utf8);
+        t.Utf8[n] = 0;
+        fixed (byte* p = t.Utf8) t.Measure = Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
+        return t;
     }
 
-    private unsafe Vector2 Measure(float size, float spacing)
+    private unsafe void DrawEncoded(LabelText text, Vector2 pos, float size, float spacing, Color colour)
     {
-        fixed (byte* p = _utf8) return Raylib.MeasureTextEx(_font, (sbyte*)p, size, spacing);
-    }
-
-    private unsafe void DrawEncoded(Vector2 pos, float size, float spacing, Color colour)
-    {
-        fixed (byte* p = _utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
+        fixed (byte* p = text.Utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
     }
 
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
-        Encode(label.Chars);
         // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
         float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
         float spacing = size / 10f;
-        var measure = Measure(size, spacing);
+        var text = TextOf(label, size, spacing);
+        var measure = text.Measure;
         float x = label.Align switch
         {
             TextAlign.Left => px.X,
@@ -216,9 +295,21 @@ public sealed class Renderer
         {
             var shadow = new Color(0, 0, 0, (int)(200 * label.Color.A));
             float d = Math.Max(1f, size / 18f);
-            DrawEncoded(pos + new Vector2(d, d), size, spacing, shadow);
-            DrawEncoded(pos + new Vector2(-d, d), size, spacing, shadow);
+            DrawEncoded(text, pos + new Vector2(d, d), size, spacing, shadow);
+            DrawEncoded(text, pos + new Vector2(-d, d), size, spacing, shadow);
         }
-        DrawEncoded(pos, size, spacing, ToColor(label.Color));
+        DrawEncoded(text, pos, size, spacing, ToColor(label.Color));
     }
+}
+
+/// <summary>What one frame drew: sprites and widgets, labels, texture switches and an estimate of the batches (draw calls) they make.</summary>
+public struct FrameStats
+{
+    public int Sprites;
+    public int Widgets;
+    /// <summary>Pixels the sprites and the widget images cover in the view: the fill work, which a software GL pays by the pixel.</summary>
+    public long SpritePixels, WidgetPixels;
+    public int Labels;
+    public int TextureSwitches;
+    public int DrawCalls;
 }

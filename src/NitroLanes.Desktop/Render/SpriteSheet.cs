@@ -10,24 +10,34 @@ public sealed class SpriteSheet : IDisposable
     private readonly Art.SpriteAtlas _atlas;
     private static readonly HashSet<string> Tiled = new(StringComparer.Ordinal) { "road", "verge_wall" };
 
-    public SpriteSheet(IReadOnlyDictionary<string, Image> images)
+    /// <summary>
+    /// Uploads the atlas; the tiling sprites are cut out of it into textures of their own (a
+    /// repeat needs the whole texture). The CPU image can be freed once this returns.
+    /// </summary>
+    public SpriteSheet(Art.PaintedAtlas painted)
     {
-        var atlasImages = new Dictionary<string, Image>(StringComparer.Ordinal);
-        foreach (var (name, image) in images)
+        _atlas = new Art.SpriteAtlas(painted.Image, painted.Rects);
+        foreach (var (name, rect) in painted.Rects)
         {
             if (Tiled.Contains(name))
             {
-                var tex = Raylib.LoadTextureFromImage(image);
+                var part = Raylib.ImageFromImage(painted.Image, rect);
+                var tex = Raylib.LoadTextureFromImage(part);
+                Raylib.UnloadImage(part);
                 Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
                 Raylib.SetTextureWrap(tex, TextureWrap.Repeat);
                 _owned.Add(tex);
-                _sprites[name] = (tex, new Rectangle(0, 0, image.Width, image.Height));
+                _sprites[name] = (tex, new Rectangle(0, 0, rect.Width, rect.Height));
             }
-            else atlasImages[name] = image;
+            else _sprites[name] = (_atlas.Texture, rect);
         }
-        _atlas = new Art.SpriteAtlas(atlasImages);
-        foreach (var name in atlasImages.Keys) _sprites[name] = (_atlas.Texture, _atlas[name]);
+        // Rectangles and rings are drawn from the atlas's white square too, so a frame that mixes
+        // them with sprites stays on one texture (raylib's own white texel would be a switch each time).
+        if (painted.Rects.TryGetValue(WhiteSprite, out var white) && white.Width > 2 && white.Height > 2)
+            Raylib.SetShapesTexture(_atlas.Texture, new Rectangle(white.X + 1, white.Y + 1, white.Width - 2, white.Height - 2));
     }
+
+    private const string WhiteSprite = "white";
 
     public bool TryGet(string? name, out Texture2D texture, out Rectangle source)
     {
@@ -38,6 +48,7 @@ public sealed class SpriteSheet : IDisposable
 
     public void Dispose()
     {
+        Raylib.SetShapesTexture(default, default); // back to raylib's own before the atlas goes
         foreach (var t in _owned) Raylib.UnloadTexture(t);
         _owned.Clear();
         _atlas.Dispose();

@@ -4,7 +4,8 @@ namespace NitroLanes.Desktop.Sound;
 
 /// <summary>
 /// The synthesised sounds as raylib Sounds, by name: "engine", "crash", "coin", "item".
-/// Without an audio device it holds nothing and every call quietly does nothing.
+/// Without an audio device it holds nothing and every call quietly does nothing; a sound that
+/// fails to load is reported once and stays silent.
 /// </summary>
 public sealed class SoundBank : IDisposable
 {
@@ -21,36 +22,27 @@ public sealed class SoundBank : IDisposable
     private readonly HashSet<string> _wanted = new();
     private readonly HashSet<string> _paused = new();
 
-    /// <summary>Call after InitAudioDevice; the engine loops by default.</summary>
-    public SoundBank()
+    /// <summary>No sounds: every call does nothing.</summary>
+    public static readonly SoundBank Empty = new();
+
+    private SoundBank() { }
+
+    /// <summary>Call after InitAudioDevice.</summary>
+    public SoundBank(Action<string> log)
     {
-        if (!DeviceReady()) return;
+        if (!Raylib.IsAudioDeviceReady()) return;
         foreach (var (name, make) in Sources)
         {
             try
             {
-                _sounds[name] = Load(make());
+                var sound = Load(make());
+                if (Raylib.IsSoundValid(sound)) _sounds[name] = sound;
+                else log($"the sound \"{name}\" could not be loaded; it stays silent");
             }
-            catch (Exception)
+            catch (Exception e) when (e is not OutOfMemoryException)
             {
-                // a sound that fails to load just stays silent
+                log($"the sound \"{name}\" could not be made ({e.GetType().Name}: {e.Message}); it stays silent");
             }
-        }
-        _looping.Add("engine");
-    }
-
-    /// <summary>True when sounds are loaded and calls make noise.</summary>
-    public bool IsReady => _sounds.Count > 0;
-
-    private static bool DeviceReady()
-    {
-        try
-        {
-            return Raylib.IsAudioDeviceReady();
-        }
-        catch (Exception)
-        {
-            return false;
         }
     }
 
@@ -104,13 +96,7 @@ public sealed class SoundBank : IDisposable
         if (_sounds.TryGetValue(name, out var s)) Raylib.SetSoundVolume(s, Math.Clamp(volume, 0, 1));
     }
 
-    /// <summary>1 is normal; the engine can follow the car's speed with this.</summary>
-    public void SetPitch(string name, float pitch)
-    {
-        if (_sounds.TryGetValue(name, out var s)) Raylib.SetSoundPitch(s, Math.Max(pitch, 0.01f));
-    }
-
-    public bool IsPlaying(string name) => _sounds.TryGetValue(name, out var s) && Raylib.IsSoundPlaying(s);
+    private bool IsPlaying(string name) => _sounds.TryGetValue(name, out var s) && Raylib.IsSoundPlaying(s);
 
     /// <summary>A looping sound is restarted by Update after it runs out, until stopped.</summary>
     public void SetLooping(string name, bool looping)
@@ -137,13 +123,11 @@ public sealed class SoundBank : IDisposable
         }
     }
 
-    public void Unload()
+    public void Dispose()
     {
         foreach (var s in _sounds.Values) Raylib.UnloadSound(s);
         _sounds.Clear();
         _wanted.Clear();
         _paused.Clear();
     }
-
-    public void Dispose() => Unload();
 }

@@ -13,6 +13,11 @@ internal static class BehaviourEvents
         if (onlyIfShown && !obj.ShownInScene) return;
         var comps = obj.Components;
         for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is Behaviour b && b.CreatedDone) call(b);
+            if (comps[i] is Behaviour b && b.CreatedDone)
+            {
+                // The filter only notes who threw; the exception goes on up to the frame.
+                try { call(b); }
+                catch (Exception e) when (Culprit.Note(e, obj, b)) { }
+            }
     }
 }

@@ -1,4 +1,6 @@
-using System.Numerics;
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace NitroLanes.Platform.Engine;
 
@@ -17,6 +19,9 @@ namespace NitroLanes.Platform.Engine;
 ///      audio update, then a requested scene load: the old scene's objects and routines end,
 ///      kept-alive objects move over, the new scene's builder runs, then its created-callbacks;
 ///   8. the host draws (not here).
+/// An exception that escapes game code during a frame ends the frame: it comes out of
+/// <see cref="Frame"/> as a <see cref="FrameFailedException"/> naming the object and behaviour it
+/// came from, and the host decides what happens next (the desktop saves and quits).
 /// </summary>
 public sealed class GameEngine
 {
@@ -24,6 +29,9 @@ public sealed class GameEngine
     private string? _pendingScene;
     private float _accumulator;
     private SceneObject? _pressedObject;
+
+    // Everything here and in the scene belongs to one thread (the one that made the engine).
+    private readonly int _thread = Environment.CurrentManagedThreadId;
 
     public GameEngine(SettingsStore settings, IAudioBackend? audio = null)
     {
@@ -52,12 +60,13 @@ public sealed class GameEngine
     /// <summary>Raised when a scene has been built, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
-    public void RegisterScene(string name, Action<Scene> builder) => _scenes[name] = builder;
+    public void RegisterScene(string name, Action<Scene> builder) { CheckThread(); _scenes[name] = builder; }
     public bool HasScene(string name) => _scenes.ContainsKey(name);
 
     /// <summary>Loads the scene after the current frame.</summary>
     public void LoadScene(string name)
     {
+        CheckThread();
         if (!_scenes.ContainsKey(name)) throw new ArgumentException($"No scene named \"{name}\".", nameof(name));
         _pendingScene = name;
     }
@@ -75,7 +84,27 @@ public sealed class GameEngine
         Camera.ScreenHeight = Math.Max(1, height);
     }
 
+    /// <summary>Runs one frame; game code that throws ends it with a <see cref="FrameFailedException"/>.</summary>
     public void Frame(float realDelta)
+    {
+        try { RunFrame(realDelta); }
+        catch (Exception e) when (e is not FrameFailedException) { throw FrameFailedException.From(e); }
+    }
+
+    /// <summary>
+    /// Debug builds only: changing the scenes or their objects from a second thread (a service's
+    /// worker) is a bug that shows up rarely and far away; stop it at the call. Other threads hand
+    /// their work over through <see cref="MainThread"/>. (Frame itself is the host's: not checked.)
+    /// </summary>
+    [Conditional("DEBUG")]
+    internal void CheckThread()
+    {
+        if (Environment.CurrentManagedThreadId != _thread)
+            throw new InvalidOperationException(
+                $"The engine was called from thread {Environment.CurrentManagedThreadId}; it belongs to thread {_thread}. Post the work to MainThread instead.");
+    }
+
+    private void RunFrame(float realDelta)
     {
         // 1
         Clock.BeginFrame(realDelta);
@@ -154,5 +183,125 @@ public sealed class GameEngine
         scene.BuildWith(_scenes[name]);
         scene.RunCreated();
         SceneLoaded?.Invoke(scene);
+    }
+}
+
+/// <summary>
+/// Game code threw during a frame. Names the object and the behaviour (or the handler's or
+/// routine's type) the exception came out of; the original is the inner exception.
+/// </summary>
+public sealed class FrameFailedException : Exception
+{
+    private FrameFailedException(string message, Exception inner, string? objectName, Type? behaviour, string? callback)
+        : base(message, inner)
+    {
+        ObjectName = objectName; Behaviour = behaviour; Callback = callback;
+    }
+
+    /// <summary>The object whose behaviour, handler or routine threw; null when it came from the engine itself.</summary>
+    public string? ObjectName { get; }
+    /// <summary>The behaviour type (or the type that holds the handler or routine) that threw.</summary>
+    public Type? Behaviour { get; }
+    /// <summary>The method of that type the exception passed through last, when the stack shows it.</summary>
+    public string? Callback { get; }
+
+    internal static FrameFailedException From(Exception e)
+    {
+        Culprit.Take(e, out var obj, out var code);
+        var type = Culprit.TypeOf(code) ?? Culprit.OutsideTheEngine(e);
+        string? callback = type == null ? null : Culprit.MethodIn(e, type);
+        string where = type == null
+            ? "the engine"
+            : $"{type.Name}{(callback == null ? "" : "." + callback)} on \"{obj?.Name}\"";
+        return new FrameFailedException($"{e.GetType().Name} in {where}: {e.Message}", e, obj?.Name, type, callback);
+    }
+}
+
+/// <summary>
+/// Who was running when an exception started on its way out of a frame. The engine's call sites
+/// into game code wrap the call in an exception filter that notes the object and the code, and
+/// never catches: filters run innermost first, so the first note is the code that threw (a
+/// behaviour created inside another's frame step is named, not the one that spawned it).
+/// </summary>
+internal static class Culprit
+{
+    [ThreadStatic] private static Exception? _exception;
+    [ThreadStatic] private static SceneObject? _object;
+    [ThreadStatic] private static object? _code;
+
+    /// <summary>For an exception filter: notes the innermost object and code; always false (does not catch).</summary>
+    internal static bool Note(Exception e, SceneObject? obj, object? code)
+    {
+        if (!ReferenceEquals(_exception, e)) { _exception = e; _object = obj; _code = code; }
+        return false;
+    }
+
+    internal static void Take(Exception e, out SceneObject? obj, out object? code)
+    {
+        bool mine = ReferenceEquals(_exception, e);
+        obj = mine ? _object : null;
+        code = mine ? _code : null;
+        _exception = null; _object = null; _code = null;
+    }
+
+    /// <summary>The type a reader would look in: the behaviour, or the class that wrote the handler or routine.</summary>
+    internal static Type? TypeOf(object? code) => code switch
+    {
+        null => null,
+        Behaviour b => b.GetType(),
+        Delegate d => d.Target is Behaviour tb ? tb.GetType() : Outer(d.Method.DeclaringType),
+        _ => Outer(code.GetType()),
+    };
+
+    // Lambdas and iterators live in classes the compiler nests in the one that wrote them.
+    private static Type? Outer(Type? t)
+    {
+        while (t != null && t.DeclaringType != null && t.IsDefined(typeof(CompilerGeneratedAttribute), false)) t = t.DeclaringType;
+        return t;
+    }
+
+    /// <summary>Where no call site noted it (a toggle's handler, say): the innermost type on the stack that is not ours or the runtime's.</summary>
+    internal static Type? OutsideTheEngine(Exception e)
+    {
+        var engine = typeof(GameEngine).Assembly;
+        foreach (var f in new StackTrace(e, false).GetFrames())
+        {
+            var t = f.GetMethod()?.DeclaringType;
+            if (t == null || t.Assembly == engine || t.Assembly == typeof(object).Assembly) continue;
+            if (t.Namespace != null && t.Namespace.StartsWith("System", StringComparison.Ordinal)) continue;
+            return Outer(t);
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The method of the type the engine called into, as the stack shows it (the outermost of the
+    /// type's frames above the throw), compiler names made readable.
+    /// </summary>
+    internal static string? MethodIn(Exception e, Type type)
+    {
+        string? found = null;
+        foreach (var f in new StackTrace(e, false).GetFrames())
+        {
+            var m = f.GetMethod();
+            var declaring = m?.DeclaringType;
+            if (m == null || declaring == null) continue;
+            if (declaring == type) found = Readable(m);
+            else if (Outer(declaring) == type) found = Readable(declaring, m);
+            else if (found != null) break;
+        }
+        return found;
+    }
+
+    private static string Readable(MethodBase m) => Clean(m.Name);
+
+    // "<Crash>d__5.MoveNext" is the routine Crash; "<>c.<Build>b__3_0" a lambda in Build.
+    private static string Readable(Type nested, MethodBase m) =>
+        nested.Name.StartsWith("<", StringComparison.Ordinal) && !nested.Name.StartsWith("<>", StringComparison.Ordinal) ? Clean(nested.Name) : Clean(m.Name);
+
+    private static string Clean(string name)
+    {
+        int close = name.IndexOf('>');
+        return name.StartsWith('<') && close > 1 ? name[1..close] : name;
     }
 }

@@ -333,8 +333,12 @@ public sealed class PhysicsWorld
         for (int i = 0; i < comps.Count; i++)
         {
             if (comps[i] is not Behaviour b || !b.CreatedDone) continue;
-            if (e.Trigger) { if (e.Begin) b.TriggerBegan(other); else b.TriggerEnded(other); }
-            else { if (e.Begin) b.ContactBegan(other); else b.ContactEnded(other); }
+            try
+            {
+                if (e.Trigger) { if (e.Begin) b.TriggerBegan(other); else b.TriggerEnded(other); }
+                else { if (e.Begin) b.ContactBegan(other); else b.ContactEnded(other); }
+            }
+            catch (Exception ex) when (Culprit.Note(ex, self, b)) { }
             if (self.IsDestroyed) return;
         }
     }

@@ -88,7 +88,10 @@ public sealed class RoutineScheduler
     {
         var body = r.Body;
         if (body == null) return false;
-        if (!body.MoveNext()) { r.Stop(); return false; }
+        bool more;
+        try { more = body.MoveNext(); }
+        catch (Exception e) when (Culprit.Note(e, r.Owner, body)) { throw; }
+        if (!more) { r.Stop(); return false; }
         if (r.Body == null) return false; // stopped itself
         var w = body.Current;
         r.Kind = w.Kind;
@@ -138,7 +141,8 @@ public sealed class RoutineScheduler
             {
                 t.Next += t.Interval;
                 if (t.Next <= _clock.Time) t.Next = _clock.Time + t.Interval;
-                t.Action();
+                try { t.Action(); }
+                catch (Exception e) when (Culprit.Note(e, t.Owner, t.Action)) { }
             }
         }
         _timers.RemoveAll(static t => t.Action == null);

@@ -79,12 +79,15 @@ public sealed class Scene
     public IReadOnlyList<Canvas> Canvases => _canvases;
     /// <summary>Every sprite renderer of the scene, in the order they were added (shown or not).</summary>
     public IReadOnlyList<SpriteRenderer> Sprites => _sprites;
+    /// <summary>Changes whenever a sprite renderer joins or leaves <see cref="Sprites"/> (the renderer keeps its order until then).</summary>
+    public int SpriteSetVersion { get; private set; }
     internal IReadOnlyList<UiScrollView> ScrollViews => _scrollViews;
     internal IReadOnlyList<Behaviour> Behaviours => _behaviours;
 
     /// <summary>Creates an object in this scene, optionally under a parent.</summary>
     public SceneObject Create(string name, SceneObject? parent = null, string? tag = null)
     {
+        Engine.CheckThread();
         var obj = new SceneObject(this, name);
         if (tag != null) obj.Tag = tag;
         obj.IsLive = true;
@@ -286,7 +289,7 @@ public sealed class Scene
         {
             if (c is Behaviour b) _behaviours.Add(b);
             else if (c is Canvas canvas) { from.UnregisterCanvas(canvas); RegisterCanvas(canvas); }
-            else if (c is SpriteRenderer sr) { from._sprites.Remove(sr); _sprites.Add(sr); }
+            else if (c is SpriteRenderer sr) { from.Unregister(sr); Register(sr); }
             else if (c is UiScrollView sv) { from._scrollViews.Remove(sv); _scrollViews.Add(sv); }
         }
         foreach (var child in obj.Children) AdoptKept(child, from);
@@ -314,15 +317,16 @@ public sealed class Scene
             // Hidden since it was queued: it is queued again when first shown.
             if (b.CreatedDone || b.Object.IsDestroyed || !b.Object.ShownInScene) continue;
             b.CreatedDone = true;
-            b.Created();
+            try { b.Created(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
         _toCreate.Clear();
     }
 
     internal void RegisterCanvas(Canvas c) { _canvases.Add(c); _canvases.Sort(static (a, b) => a.SortOrder.CompareTo(b.SortOrder)); }
     internal void UnregisterCanvas(Canvas c) => _canvases.Remove(c);
-    internal void Register(SpriteRenderer s) => _sprites.Add(s);
-    internal void Unregister(SpriteRenderer s) => _sprites.Remove(s);
+    internal void Register(SpriteRenderer s) { _sprites.Add(s); SpriteSetVersion++; }
+    internal void Unregister(SpriteRenderer s) { if (_sprites.Remove(s)) SpriteSetVersion++; }
     internal void Register(UiScrollView s) => _scrollViews.Add(s);
     internal void Unregister(UiScrollView s) => _scrollViews.Remove(s);
 
@@ -376,6 +380,7 @@ public sealed class Scene
     /// <summary>Destroys at the end of the frame; the object stops taking part in physics now.</summary>
     public void Destroy(SceneObject obj)
     {
+        Engine.CheckThread();
         if (obj.IsDestroyed || _toDestroy.Contains(obj)) return;
         _toDestroy.Add(obj);
         if (obj.Body?.Native is { } native && !Physics.World.IsLocked) native.Enabled = false;
@@ -512,7 +517,8 @@ public sealed class Scene
             var b = _behaviours[i];
             if (b.StartedDone || !b.CreatedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
             b.StartedDone = true;
-            b.Started();
+            try { b.Started(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 
@@ -522,7 +528,9 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.StartedDone && b.Object.ShownInScene && !b.Object.IsDestroyed) b.PhysicsStep();
+            if (!b.StartedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
+            try { b.PhysicsStep(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 
@@ -532,7 +540,9 @@ public sealed class Scene
         for (int i = 0; i < count; i++)
         {
             var b = _behaviours[i];
-            if (b.StartedDone && b.Object.ShownInScene && !b.Object.IsDestroyed) b.FrameStep();
+            if (!b.StartedDone || !b.Object.ShownInScene || b.Object.IsDestroyed) continue;
+            try { b.FrameStep(); }
+            catch (Exception e) when (Culprit.Note(e, b.Object, b)) { }
         }
     }
 }

@@ -334,7 +334,11 @@ public sealed class UiButton : Component
     public void Click()
     {
         if (!Interactable) return;
-        for (int i = 0; i < _handlers.Count; i++) _handlers[i]();
+        for (int i = 0; i < _handlers.Count; i++)
+        {
+            try { _handlers[i](); }
+            catch (Exception e) when (Culprit.Note(e, Object, _handlers[i])) { }
+        }
     }
 
     // Keyboard focus picks its buttons when the draw list is made.

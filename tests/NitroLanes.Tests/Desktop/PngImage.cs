@@ -15,6 +15,9 @@ internal sealed class PngImage
         get { int i = (y * Width + x) * _channels; return (_pixels[i], _pixels[i + 1], _pixels[i + 2]); }
     }
 
+    /// <summary>The pixel's alpha; 255 where the file has no alpha channel.</summary>
+    public byte Alpha(int x, int y) => _channels == 4 ? _pixels[(y * Width + x) * 4 + 3] : (byte)255;
+
     public static PngImage Read(string path)
     {
         var data = File.ReadAllBytes(path);

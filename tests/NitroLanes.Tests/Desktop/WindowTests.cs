@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using NitroLanes.Desktop;
 
 namespace NitroLanes.Tests.Desktop;
 
@@ -7,18 +8,40 @@ public class WindowTests
 {
     internal static string DesktopDll => Path.Combine(AppContext.BaseDirectory, "NitroLanes.Desktop.dll");
 
-    internal static (int Code, string Output) RunGame(params string[] args)
+    /// <summary>The screen xvfb-run gives the game when the tests start one.</summary>
+    internal const int XvfbWidth = 1280, XvfbHeight = 1024;
+
+    internal static (int Code, string Output) RunGame(params string[] args) => RunGame(false, args);
+
+    /// <summary>
+    /// Runs the game uncapped (--fps 0) with its atlas cache in a temporary folder. With
+    /// <paramref name="ownScreen"/> it always gets a virtual screen of a known size.
+    /// </summary>
+    internal static (int Code, string Output) RunGame(bool ownScreen, params string[] args)
     {
-        string? xvfb = HaveDisplay ? null : FindOnPath("xvfb-run");
+        string? xvfb = HaveDisplay && !ownScreen ? null : FindOnPath("xvfb-run");
         var psi = new ProcessStartInfo(xvfb ?? "dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add("-screen 0 1280x1024x24"); psi.ArgumentList.Add("dotnet"); }
+        if (xvfb != null) { psi.ArgumentList.Add("-a"); psi.ArgumentList.Add("-s"); psi.ArgumentList.Add($"-screen 0 {XvfbWidth}x{XvfbHeight}x24"); psi.ArgumentList.Add("dotnet"); }
         psi.ArgumentList.Add(DesktopDll);
+        psi.ArgumentList.Add("--fps");
+        psi.ArgumentList.Add("0");
         foreach (var a in args) psi.ArgumentList.Add(a);
+        psi.Environment["NITROLANES_CACHE"] = SharedCache;
         using var p = Process.Start(psi)!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(TimeSpan.FromMinutes(3))) { p.Kill(entireProcessTree: true); Assert.Fail("the game did not quit"); }
         return (p.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    /// <summary>One atlas cache for the test run's games, so only the first one paints.</summary>
+    internal static readonly string SharedCache = TemporaryFolder("nitrolanes-cache-");
+
+    private static string TemporaryFolder(string prefix)
+    {
+        var dir = Directory.CreateTempSubdirectory(prefix).FullName;
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => { try { Directory.Delete(dir, recursive: true); } catch (IOException) { } };
+        return dir;
     }
 
     internal static bool HaveDisplay => !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
@@ -56,6 +79,36 @@ public class WindowTests
                     if (r < 100 && g < 100 && b < 100 && Math.Abs(r - b) < 25) grey++;
                 }
             Assert.True(grey > all / 3, $"only {grey} of {all} road pixels look like asphalt");
+
+            // Opaque everywhere: the screen has no see-through parts.
+            for (int y = 0; y < png.Height; y++)
+                for (int x = 0; x < png.Width; x++)
+                    if (png.Alpha(x, y) != 255) Assert.Fail($"alpha {png.Alpha(x, y)} at ({x}, {y})");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [XvfbFact]
+    public void Fullscreen_fills_the_screen_height_with_the_picture_centred()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "full.png");
+            var (code, output) = RunGame(true, "--fullscreen", "--scene", "GameScene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = PngImage.Read(shot);
+            var expected = Letterbox.Fit(XvfbWidth, XvfbHeight);
+            Assert.Equal((expected.Width, expected.Height), (png.Width, png.Height));
+            Assert.Equal(XvfbHeight, png.Height);
+            // The screenshot is cut out where the view should be: if the picture were drawn anywhere
+            // else (the old top-left corner), the cut would hold black bar at its edges.
+            foreach (int x in new[] { 2, png.Width / 2, png.Width - 3 })
+                foreach (int y in new[] { 2, png.Height / 2, png.Height - 3 })
+                {
+                    var (r, g, b) = png[x, y];
+                    Assert.True(r + g + b > 30, $"black at ({x}, {y}) of the view: the picture is not where the letterbox puts it");
+                }
         }
         finally { dir.Delete(recursive: true); }
     }
@@ -77,6 +130,15 @@ public class WindowTests
         var lines = err.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines);
         Assert.Contains(args[0], lines[0]);
+    }
+}
+
+/// <summary>A window test that needs a virtual screen of a known size: skipped where xvfb-run is missing.</summary>
+public sealed class XvfbFactAttribute : FactAttribute
+{
+    public XvfbFactAttribute()
+    {
+        if (WindowTests.FindOnPath("xvfb-run") == null) Skip = "No xvfb-run: install xvfb (.ci/run does) to run this window test.";
     }
 }
 

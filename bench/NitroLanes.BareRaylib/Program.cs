@@ -1,0 +1,101 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Raylib_cs;
+
+// A bare Raylib-cs program drawing what one frame of the game's run scene draws (the counts come
+// from the game's --measure line): the road as a repeating texture, the other sprites as quads
+// from one atlas, the see-through top bar and the HUD images, and the outlined labels. No engine,
+// no painting: the cost raylib itself puts on such a frame, and on getting to the first one.
+//
+// The pixels they cover come from there too, since a software GL pays for fill by the pixel.
+//
+//   NitroLanes.BareRaylib --frames N [--sprites S] [--widgets W] [--labels L] [--sprite-pixels P] [--widget-pixels Q]
+
+int frames = 600, sprites = 10, widgets = 10, labels = 7;
+long spritePixels = 0, widgetPixels = 0;
+for (int i = 0; i + 1 < args.Length; i += 2)
+{
+    long value = long.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    switch (args[i])
+    {
+        case "--frames": frames = (int)value; break;
+        case "--sprites": sprites = (int)value; break;
+        case "--widgets": widgets = (int)value; break;
+        case "--labels": labels = (int)value; break;
+        case "--sprite-pixels": spritePixels = value; break;
+        case "--widget-pixels": widgetPixels = value; break;
+        default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
+    }
+}
+
+const int Width = 540, Height = 960;
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+Raylib.InitWindow(Width, Height, "bare raylib");
+Raylib.SetExitKey(KeyboardKey.Null);
+
+// Textures of the game's sizes: a 2048 x 2048 atlas and the 256 x 512 repeating road.
+var atlasImage = Raylib.GenImageChecked(2048, 2048, 96, 96, Color.Orange, Color.DarkBlue);
+var atlas = Raylib.LoadTextureFromImage(atlasImage);
+Raylib.UnloadImage(atlasImage);
+Raylib.SetTextureFilter(atlas, TextureFilter.Bilinear);
+var roadImage = Raylib.GenImageChecked(256, 512, 32, 64, Color.DarkGray, Color.Gray);
+var road = Raylib.LoadTextureFromImage(roadImage);
+Raylib.UnloadImage(roadImage);
+Raylib.SetTextureFilter(road, TextureFilter.Bilinear);
+Raylib.SetTextureWrap(road, TextureWrap.Repeat);
+var font = Raylib.GetFontDefault();
+string[] texts = ["0", "0", "0", "0", "0", "DISTANCE", "1", "PAUSED", "RESUME"];
+
+// The road fills the view; the other sprites (1:2, like the cars) and the HUD images (square)
+// share what the game's cover beyond that and beyond the top bar.
+const int BarHeight = 130;
+float spriteW = 72, spriteH = 144, widgetSide = 40;
+if (spritePixels > Width * Height && sprites > 1)
+{
+    spriteW = MathF.Sqrt((spritePixels - Width * Height) / (float)(sprites - 1) / 2f);
+    spriteH = 2 * spriteW;
+}
+if (widgetPixels > Width * BarHeight && widgets > 1) widgetSide = MathF.Sqrt((widgetPixels - Width * BarHeight) / (float)(widgets - 1));
+
+var clock = new Stopwatch();
+double startup = 0;
+float scroll = 0;
+for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
+{
+    scroll += 0.01f;
+    Raylib.BeginDrawing();
+    Raylib.ClearBackground(Color.Black);
+    Raylib.DrawTexturePro(road, new Rectangle(0, -scroll * 512, 256, 512 * 1.2f), new Rectangle(Width / 2f, Height / 2f, Width, Height),
+        new Vector2(Width / 2f, Height / 2f), 0, Color.White);
+    for (int s = 1; s < sprites; s++)
+    {
+        var dest = new Rectangle(60 + s * 97 % 420, 80 + s * 131 % 800, spriteW, spriteH);
+        Raylib.DrawTexturePro(atlas, new Rectangle(s * 100 % 2000, 0, 96, 192), dest, new Vector2(spriteW / 2, spriteH / 2), 0, Color.White);
+    }
+    // The HUD: the see-through bar, then images from the atlas, then outlined labels (three draws each).
+    Raylib.DrawRectangle(0, 0, Width, BarHeight, new Color(0, 0, 0, 90));
+    for (int w = 1; w < widgets; w++)
+        Raylib.DrawTexturePro(atlas, new Rectangle(w * 64 % 2000, 400, 64, 64), new Rectangle(10 + w * 52 % 400, 20 + w * 97 % 700, widgetSide, widgetSide), Vector2.Zero, 0, Color.White);
+    for (int l = 0; l < labels; l++)
+    {
+        var at = new Vector2(40 + l * 70 % 460, 30 + l * 37 % 100);
+        var text = texts[l % texts.Length];
+        Raylib.DrawTextEx(font, text, at + new Vector2(2, 2), 30, 3, new Color(0, 0, 0, 200));
+        Raylib.DrawTextEx(font, text, at + new Vector2(-2, 2), 30, 3, new Color(0, 0, 0, 200));
+        Raylib.DrawTextEx(font, text, at, 30, 3, Color.White);
+    }
+    Raylib.EndDrawing();
+    if (frame == 0)
+    {
+        startup = (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        clock.Start();
+    }
+}
+double frameMs = frames > 1 ? clock.Elapsed.TotalMilliseconds / (frames - 1) : 0;
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"measure frames={frames} frame_ms={frameMs:F3} startup_s={startup:F3}"));
+Raylib.UnloadTexture(atlas);
+Raylib.UnloadTexture(road);
+Raylib.CloseWindow();
+return 0;
