@@ -77,7 +77,7 @@ public static class DesktopHost
         var engine = new GameEngine(settings, audio);
         engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
         var namePrompt = new NitroLanes.PlayerNamePrompt();
-        using var games = new LocalGamesService(dataDir, engine.MainThread, namePrompt);
+        using var games = new RemoteOrLocalGamesService(serviceSettings, dataDir, engine.MainThread, namePrompt);
         if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
         device.QuitRequested += engine.RequestQuit;
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
