@@ -98,7 +98,13 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         Submit(async cancel =>
             {
                 var known = _tokens.Current();
-                if (known is null) return new Lookup(NeedsName: true, null);
+                if (known is null)
+                {
+                    // Ask for a name only when the server can take it: without a connection this is a
+                    // failed sign-in, as on a phone with no network, not a question that leads nowhere.
+                    var (up, _) = await Send<HealthReply>(HttpMethod.Get, "health", null, null, retry: true, cancel);
+                    return up == ServiceStatus.Success ? new Lookup(NeedsName: true, null) : null;
+                }
                 var (status, player) = await SignInWith(known, cancel);
                 return status switch
                 {
@@ -402,6 +408,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     // --- plumbing ---
 
     private sealed record Lookup(bool NeedsName, KnownPlayer? Player);
+
+    private sealed record HealthReply(string? Status);
 
     /// <summary>What this client knows about an opened record: whose it is and which version it last read.</summary>
     private sealed class RecordHandle(string owner, long version)
