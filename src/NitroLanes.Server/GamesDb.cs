@@ -148,7 +148,7 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         FROM scores s WHERE s.board = $1 AND s.player_id = $2
         """;
 
-    private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint FROM score_bands WHERE board = $1";
+    private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
 
     public async Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel)
     {
@@ -237,8 +237,6 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         mine.Parameters.Add(new() { Value = from.Board });
         mine.Parameters.Add(new() { Value = player.Id });
         batch.BatchCommands.Add(mine);
-        var now = new NpgsqlBatchCommand("SELECT now()");
-        batch.BatchCommands.Add(now);
 
         var list = new List<EntryReply>(rows);
         var next = from;
@@ -259,12 +257,10 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         await r.NextResultAsync(cancel);
         await r.ReadAsync(cancel);
         long total = r.GetInt64(0);
+        // A walk's moment is fixed by its first page: the time of this batch's transaction.
+        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
         await r.NextResultAsync(cancel);
         EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
-        await r.NextResultAsync(cancel);
-        await r.ReadAsync(cancel);
-        // A walk's moment is fixed by its first page.
-        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(0)) };
         return new LeaderboardPage(list, next, total, own);
     }
 

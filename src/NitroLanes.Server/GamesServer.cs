@@ -62,6 +62,8 @@ public static class GamesServer
         try
         {
             var conn = new NpgsqlConnectionStringBuilder(db) { ApplicationName = "nitrolanes-server" };
+            // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
+            if (!conn.ContainsKey("Max Auto Prepare")) conn.MaxAutoPrepare = 32;
             source = NpgsqlDataSource.Create(conn);
         }
         catch (ArgumentException e)
@@ -87,6 +89,7 @@ public static class GamesServer
         });
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new GamesDb(source));
+        builder.Services.AddSingleton<PlayerCache>();
         builder.Services.AddRateLimiter(o => ConfigureLimiter(o, limits));
         builder.Services.AddHostedService<HistoryPruner>();
 
@@ -151,12 +154,13 @@ public static class GamesServer
             return Results.Json(new PlayerReply(me.UserId, me.Name), Wire.Json);
         });
 
-        signedIn.MapPut("/me/name", async (HttpContext http, GamesDb db, CancellationToken cancel) =>
+        signedIn.MapPut("/me/name", async (HttpContext http, GamesDb db, PlayerCache cache, CancellationToken cancel) =>
         {
             var (body, problem) = await ReadBody<RenameRequest>(http);
             if (problem is not null) return problem;
             if (!PlayerName.TryNormalize(body!.Name, out string name, out string? rule)) return Error(400, ErrorCodes.BadRequest, rule!);
             var renamed = await db.RenameAsync(Me(http), name, cancel);
+            if (PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token) cache.Put(token, renamed);
             return Results.Json(new PlayerReply(renamed.UserId, renamed.Name), Wire.Json);
         });
 
@@ -247,9 +251,14 @@ public static class GamesServer
         var http = context.HttpContext;
         string? token = PlayerTokens.FromHeader(http.Request.Headers.Authorization);
         if (token is null) return Error(401, ErrorCodes.Unauthorized, "Sign in first: send \"Authorization: Bearer <token>\".");
-        var db = http.RequestServices.GetRequiredService<GamesDb>();
-        var player = await db.FindByTokenAsync(token, http.RequestAborted);
-        if (player is null) return Error(401, ErrorCodes.Unauthorized, "That token belongs to no player.");
+        var cache = http.RequestServices.GetRequiredService<PlayerCache>();
+        if (!cache.TryGet(token, out var player))
+        {
+            var db = http.RequestServices.GetRequiredService<GamesDb>();
+            var found = await db.FindByTokenAsync(token, http.RequestAborted);
+            if (found is null) return Error(401, ErrorCodes.Unauthorized, "That token belongs to no player.");
+            cache.Put(token, player = found);
+        }
         http.Items[PlayerItem] = player;
         return await next(context);
     }

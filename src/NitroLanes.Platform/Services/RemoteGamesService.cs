@@ -74,6 +74,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         _firstBackOff = firstBackOff ?? TimeSpan.FromMilliseconds(250);
         Directory.CreateDirectory(dataDir);
         _tokens = new RemotePlayerTokens(dataDir, Server.AbsoluteUri);
+        try { _tokens.Current(); } // a damaged file is set aside now, so the log can say so at start
+        catch (IOException e) { _startupProblem = e.Message + " Sign-in will not work."; }
         _worker = Task.Run(RunJobs);
     }
 
@@ -83,7 +85,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     public string TokenFilePath => _tokens.FilePath;
 
     /// <summary>Null unless the token file had to be set aside; then a sentence for the log.</summary>
-    public string? StartupProblem => _tokens.Problem;
+    public string? StartupProblem => _startupProblem ?? _tokens.Problem;
+
+    private readonly string? _startupProblem;
 
     public bool IsSignedIn => _signedIn is not null;
     public string LocalUserId => _signedIn?.UserId ?? "";

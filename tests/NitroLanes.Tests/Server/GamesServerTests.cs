@@ -362,6 +362,20 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void Damaged_token_file_is_kept_aside_and_the_player_is_asked_again()
+    {
+        using var again = new RemoteHarness(server.Address);
+        File.WriteAllText(Path.Combine(again.DataDir, RemotePlayerTokens.FileName), "{ \"servers\": 12 ");
+        again.Restart();
+
+        Assert.Contains(".bad", again.Remote.StartupProblem);
+        string bad = Assert.Single(Directory.GetFiles(again.DataDir, RemotePlayerTokens.FileName + ".*.bad"));
+        Assert.Equal("{ \"servers\": 12 ", File.ReadAllText(bad));
+        Assert.True(again.SignIn("Ann"));
+        Assert.Equal([null], again.Prompt.Problems);
+    }
+
+    [Fact]
     public async Task Health_answers_when_the_database_does()
     {
         var (status, body) = await _api.Send(HttpMethod.Get, "health", null);
