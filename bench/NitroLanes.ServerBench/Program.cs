@@ -29,7 +29,7 @@ return 0;
 static async Task Run(string connection, Options options)
 {
     const string Board = "bench-distance";
-    var app = GamesServer.Build(["--db", connection, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--ip-rate-limit", "0",
+    var app = GamesServer.Build(["--db", connection, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
         "--Logging:LogLevel:Default", "Warning"]);
     await GamesServer.PrepareAsync(app);
     await app.StartAsync();

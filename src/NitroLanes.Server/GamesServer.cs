@@ -50,7 +50,8 @@ public static class GamesServer
     /// Builds the server from command-line arguments: <c>--db</c> (or the NITROLANES_DB variable) is the
     /// PostgreSQL connection string; <c>--urls</c> where to listen (default 127.0.0.1:5080); <c>--rate-limit</c>
     /// and <c>--rate-burst</c> the requests per second and burst allowed per player token (0: no limit);
-    /// <c>--ip-rate-limit</c> the same per client address.
+    /// <c>--ip-rate-limit</c> and <c>--ip-rate-burst</c> the same per client address; <c>--new-player-limit</c> and
+    /// <c>--new-player-burst</c> those for requests without a token (creating players) per address.
     /// </summary>
     public static WebApplication Build(string[] args)
     {
@@ -76,7 +77,9 @@ public static class GamesServer
             PerToken: Number(builder.Configuration, "rate-limit", 20),
             TokenBurst: Number(builder.Configuration, "rate-burst", 100),
             PerAddress: Number(builder.Configuration, "ip-rate-limit", 500),
-            AddressBurst: Number(builder.Configuration, "ip-rate-burst", 2000));
+            AddressBurst: Number(builder.Configuration, "ip-rate-burst", 2000),
+            Anonymous: Number(builder.Configuration, "new-player-limit", 1),
+            AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -337,7 +340,7 @@ public static class GamesServer
         }
     }
 
-    private sealed record RateLimits(int PerToken, int TokenBurst, int PerAddress, int AddressBurst);
+    private sealed record RateLimits(int PerToken, int TokenBurst, int PerAddress, int AddressBurst, int Anonymous, int AnonymousBurst);
 
     private static void ConfigureLimiter(Microsoft.AspNetCore.RateLimiting.RateLimiterOptions o, RateLimits limits)
     {
@@ -350,11 +353,13 @@ public static class GamesServer
         };
         var perAddress = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             Bucket(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", limits.PerAddress, limits.AddressBurst));
-        // Keyed by a hash of the token, so the limiter's table holds no secrets.
+        // Keyed by a hash of the token, so the limiter's table holds no secrets. Requests without one
+        // (creating a player, the health check) get a much smaller allowance per address.
         var perToken = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token
                 ? Bucket(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token))), limits.PerToken, limits.TokenBurst)
-                : RateLimitPartition.GetNoLimiter("anonymous"));
+                : http.Request.Path == "/health" ? RateLimitPartition.GetNoLimiter("health")
+                : Bucket("anonymous " + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"), limits.Anonymous, limits.AnonymousBurst));
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perToken);
     }
 

@@ -40,7 +40,7 @@ public sealed class GamesServerFixture : IAsyncLifetime
                 $"but tools/dev-postgres could not start one (exit {code}): {errors.Trim()}");
         }
         ConnectionString = output.Trim().Split('\n')[^1];
-        Address = await StartServer("--rate-limit", "0", "--ip-rate-limit", "0");
+        Address = await StartServer("--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0");
     }
 
     /// <summary>Starts another server on the same database, with these extra options.</summary>

@@ -107,7 +107,7 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [Fact]
     public async Task Rate_limit_per_token_answers_429_and_leaves_other_players_alone()
     {
-        var limited = new Api(await server.StartServer("--rate-limit", "1", "--rate-burst", "3"));
+        var limited = new Api(await server.StartServer("--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
         using var _ = limited;
         var (_, greedy) = await limited.NewPlayer("Greedy");
         var (_, calm) = await limited.NewPlayer("Calm");
@@ -121,6 +121,11 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
         Assert.Equal(ErrorCodes.RateLimited, Api.ErrorCode(body));
         Assert.Equal(HttpStatusCode.OK, (await limited.Send(HttpMethod.Post, "v1/session", calm)).Status);
+
+        // Creating players has its own, smaller allowance: the two above used it up.
+        var third = await limited.Send(HttpMethod.Post, "v1/players", null, new { name = "Third" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
+        Assert.Equal(ErrorCodes.RateLimited, Api.ErrorCode(third.Body));
     }
 
     // --- saved games ---
