@@ -101,8 +101,11 @@ public static class GamesServer
         app.UseStatusCodePages(async status =>
         {
             var http = status.HttpContext;
-            await Error(http.Response.StatusCode, http.Response.StatusCode == 404 ? ErrorCodes.NotFound : ErrorCodes.BadRequest,
-                $"{http.Request.Method} {http.Request.Path} is not something this server does.").ExecuteAsync(http);
+            int code = http.Response.StatusCode;
+            string message = code is 404 or 405
+                ? $"{http.Request.Method} {http.Request.Path} is not something this server does."
+                : "The request could not be read (a query value of the wrong kind, perhaps).";
+            await Error(code, code == 404 ? ErrorCodes.NotFound : ErrorCodes.BadRequest, message).ExecuteAsync(http);
         });
         app.UseRateLimiter();
         MapEndpoints(app);

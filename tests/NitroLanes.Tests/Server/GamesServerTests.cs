@@ -318,6 +318,35 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         await AssertBandsMatchScores();
     }
 
+    [Fact]
+    public void Two_machines_see_each_other_on_one_leaderboard_in_rank_order()
+    {
+        using var ann = new RemoteHarness(server.Address, _board);
+        using var bob = new RemoteHarness(server.Address, _board);
+        Assert.True(ann.SignIn("Ann"));
+        Assert.True(bob.SignIn("Bob"));
+        Assert.Equal(ServiceStatus.Success, ann.Report(1200));
+        Assert.Equal(ServiceStatus.Success, bob.Report(3400));
+
+        foreach (var viewer in new[] { ann, bob })
+        {
+            var page = viewer.Top(25).Page;
+            Assert.Equal([(bob.Service.LocalUserId, 1, 3400L), (ann.Service.LocalUserId, 2, 1200L)],
+                page.Scores.Select(s => (s.UserId, s.Rank, s.Value)));
+            Assert.Equal(viewer.Service.LocalUserId, page.PlayerScore!.UserId);
+            Assert.Equal(["Bob", "Ann"], viewer.Profiles(page.Scores.Select(s => s.UserId).ToArray()).Profiles.Select(p => p.Name));
+        }
+    }
+
+    [Fact]
+    public async Task A_query_value_of_the_wrong_kind_is_400_with_a_json_error()
+    {
+        var (_, token) = await _api.NewPlayer("Ann");
+        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/top?board={_board}&rows=many", token);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(ErrorCodes.BadRequest, Api.ErrorCode(body));
+    }
+
     // --- the client's side of a bad connection ---
 
     [Fact]

@@ -10,7 +10,7 @@ public abstract class ServiceHarness : IDisposable
 {
     private readonly TempFolder _folder = new();
 
-    protected ServiceHarness() => Board = "board-" + Guid.NewGuid().ToString("N")[..12];
+    protected ServiceHarness(string? board = null) => Board = board ?? "board-" + Guid.NewGuid().ToString("N")[..12];
 
     internal MainThreadQueue Queue { get; } = new();
     internal ScriptedNamePrompt Prompt { get; } = new();
@@ -103,7 +103,7 @@ public sealed class RemoteHarness : ServiceHarness
     private readonly Uri _server;
     private RemoteGamesService _service;
 
-    public RemoteHarness(Uri server)
+    public RemoteHarness(Uri server, string? board = null) : base(board)
     {
         _server = server;
         _service = Start();
