@@ -37,8 +37,10 @@ public static class GamesServer
         {
             await PrepareAsync(app);
         }
-        catch (Exception e) when (e is NpgsqlException or InvalidOperationException)
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
+            // Straight to standard error as well: the console logger may not get to write before the exit.
+            Console.Error.WriteLine($"nitrolanes-server: cannot prepare the database: {e.Message}");
             app.Logger.LogCritical(e, "Cannot prepare the database: {Problem}", e.Message);
             return 1;
         }
@@ -67,7 +69,7 @@ public static class GamesServer
             if (!conn.ContainsKey("Max Auto Prepare")) conn.MaxAutoPrepare = 32;
             source = NpgsqlDataSource.Create(conn);
         }
-        catch (ArgumentException e)
+        catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
             throw new ServerSetupException($"--db is not a usable connection string: {e.Message}");
         }
