@@ -437,14 +437,14 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     private static DateTimeOffset? Time(long? ms) => ms is { } m ? DateTimeOffset.FromUnixTimeMilliseconds(m) : null;
 
-    private async Task<(ServiceStatus, T?)> Send<T>(HttpMethod method, string path, KnownPlayer? as_, object? body, bool retry, CancellationToken cancel)
+    private async Task<(ServiceStatus, T?)> Send<T>(HttpMethod method, string path, KnownPlayer? player, object? body, bool retry, CancellationToken cancel)
         where T : class
     {
         int attempts = retry ? ReadAttempts : 1;
         TimeSpan wait = _firstBackOff;
         for (int attempt = 1; ; attempt++)
         {
-            var (status, reply, error, again) = await Attempt<T>(method, path, as_, body, ReadTimeout, cancel);
+            var (status, reply, error, again) = await Attempt<T>(method, path, player, body, ReadTimeout, cancel);
             if (!again || attempt >= attempts) return (status, reply);
             // Back off, with some jitter so many clients that lost the server together do not return together.
             var pause = error?.RetryAfter is { } after && after > wait ? after : wait;
@@ -467,14 +467,14 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     /// <summary>One request. Says whether a retry could help (no answer, or the server busy or failing).</summary>
     private async Task<(ServiceStatus, T?, Failure?, bool Again)> Attempt<T>(
-        HttpMethod method, string path, KnownPlayer? as_, object? body, TimeSpan timeout, CancellationToken cancel) where T : class
+        HttpMethod method, string path, KnownPlayer? player, object? body, TimeSpan timeout, CancellationToken cancel) where T : class
     {
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         deadline.CancelAfter(timeout);
         try
         {
             using var request = new HttpRequestMessage(method, path);
-            if (as_ is not null) request.Headers.Authorization = new("Bearer", as_.Token);
+            if (player is not null) request.Headers.Authorization = new("Bearer", player.Token);
             if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
             using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
             if (response.IsSuccessStatusCode)

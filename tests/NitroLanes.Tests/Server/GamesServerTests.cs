@@ -206,6 +206,22 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         Assert.Equal(name + "2", JsonSerializer.Deserialize<PlayerReply>(body, Wire.Json)!.Name);
     }
 
+    [Fact]
+    public void Rename_changes_the_name_everyone_sees_and_it_is_remembered()
+    {
+        using var h = new RemoteHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        string id = h.Service.LocalUserId;
+        Assert.Equal(ServiceStatus.BadInput, Pump.Await<ServiceStatus>(h.Queue, done => h.Remote.Rename("two\nlines", done)));
+        Assert.Equal(ServiceStatus.Success, Pump.Await<ServiceStatus>(h.Queue, done => h.Remote.Rename("  Annie O'Neil ", done)));
+        Assert.Equal("Annie O'Neil", h.Service.LocalUserName);
+        Assert.Equal([new UserProfile(id, "Annie O'Neil")], h.Profiles(id).Profiles);
+
+        h.Restart();
+        Assert.True(h.SignIn());
+        Assert.Equal((id, "Annie O'Neil"), (h.Service.LocalUserId, h.Service.LocalUserName));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("   ")]
