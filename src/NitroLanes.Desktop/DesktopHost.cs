@@ -120,7 +120,7 @@ public static class DesktopHost
         var engine = new GameEngine(settings, audio);
         engine.MainThread.Failed += e => Console.Error.WriteLine($"NitroLanes: a background completion failed: {e}");
         var namePrompt = new NitroLanes.PlayerNamePrompt();
-        var gamesTask = Task.Run(() => new LocalGamesService(dataDir, engine.MainThread, namePrompt));
+        var gamesTask = Task.Run(() => new RemoteOrLocalGamesService(serviceSettings, dataDir, engine.MainThread, namePrompt));
 
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "NitroLanes");
@@ -272,7 +272,7 @@ public static class DesktopHost
         while (NitroLanes.GameSetup.HasSavesInFlight && DateTime.UtcNow < deadline)
         {
             engine.MainThread.Drain();
-            Thread.Sleep(5);
+            engine.MainThread.WaitForWork(TimeSpan.FromMilliseconds(50));
         }
     }
 

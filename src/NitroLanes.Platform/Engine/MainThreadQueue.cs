@@ -13,7 +13,25 @@ public sealed class MainThreadQueue
     public void Post(Action work)
     {
         ArgumentNullException.ThrowIfNull(work);
-        lock (_gate) _pending.Add(work);
+        lock (_gate)
+        {
+            _pending.Add(work);
+            Monitor.PulseAll(_gate);
+        }
+    }
+
+    /// <summary>
+    /// Blocks until work is waiting or <paramref name="timeout"/> passes; true when work is waiting.
+    /// For a caller with nothing else to do, such as a host finishing its saves before it quits.
+    /// </summary>
+    public bool WaitForWork(TimeSpan timeout)
+    {
+        lock (_gate)
+        {
+            if (_pending.Count > 0) return true;
+            Monitor.Wait(_gate, timeout);
+            return _pending.Count > 0;
+        }
     }
 
     /// <summary>Told about work that threw; the host logs it.</summary>

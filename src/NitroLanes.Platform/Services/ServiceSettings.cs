@@ -38,6 +38,9 @@ public sealed record ServiceSettings
     /// <summary>The game's page on the social network's web site.</summary>
     public string SocialPageUrl { get; init; } = "";
 
+    /// <summary>A NitroLanes games server's address (http or https); empty for the games store on this machine.</summary>
+    public string Server { get; init; } = "";
+
     /// <summary>What the desktop reports as installed apps (none unless listed).</summary>
     public IReadOnlyList<string> InstalledPackages { get; init; } = [];
 
@@ -108,6 +111,7 @@ public sealed record ServiceSettings
             SocialAppPackage = Pick(values.SocialAppPackage, d.SocialAppPackage),
             SocialAppLink = appLink,
             SocialPageUrl = Pick(values.SocialPageUrl, d.SocialPageUrl),
+            Server = values.Server?.Trim() ?? d.Server,
             InstalledPackages = values.InstalledPackages?.OfType<string>().Where(p => p.Length > 0).ToArray() ?? d.InstalledPackages,
         };
     }
@@ -127,6 +131,7 @@ public sealed record ServiceSettings
         [JsonPropertyName("social_app_package")] public string? SocialAppPackage { get; set; }
         [JsonPropertyName("social_app_link")] public string? SocialAppLink { get; set; }
         [JsonPropertyName("social_page_url")] public string? SocialPageUrl { get; set; }
+        [JsonPropertyName("server")] public string? Server { get; set; }
         [JsonPropertyName("installed_packages")] public string?[]? InstalledPackages { get; set; }
     }
 }

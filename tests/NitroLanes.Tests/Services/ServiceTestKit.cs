@@ -40,6 +40,29 @@ internal static class Pump
         if (!done()) Assert.Fail($"Never reached: {what}.");
     }
 
+    /// <summary>
+    /// For services whose completions come from elsewhere (the network): waits for each posted
+    /// completion and drains it, until <paramref name="done"/> holds.
+    /// </summary>
+    public static void Until(MainThreadQueue queue, Func<bool> done, string what = "the completion")
+    {
+        queue.Drain();
+        while (!done())
+        {
+            if (!queue.WaitForWork(Limit)) Assert.Fail($"Nothing arrived while waiting for {what}.");
+            queue.Drain();
+        }
+    }
+
+    public static T Await<T>(MainThreadQueue queue, Action<Action<T>> start)
+    {
+        bool done = false;
+        T value = default!;
+        start(v => { value = v; done = true; });
+        Until(queue, () => done);
+        return value;
+    }
+
     /// <summary>Starts a request and returns what its completion was given.</summary>
     public static T Await<T>(LocalGamesService service, MainThreadQueue queue, Action<Action<T>> start)
     {

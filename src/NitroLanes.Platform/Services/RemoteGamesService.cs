@@ -1,0 +1,536 @@
+using System.Net;
+using System.Net.Http.Json;
+using System.Runtime.CompilerServices;
+using System.Text.Json;
+using System.Threading.Channels;
+using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Services.Remote;
+
+namespace NitroLanes.Platform.Services;
+
+/// <summary>
+/// The games service on a NitroLanes games server (src/NitroLanes.Server), for players on many machines.
+/// <para>
+/// Requests go out one at a time, in the order they were made, as on the local store, and their
+/// completions come back through the main-thread queue. Reads are retried with back-off when the server
+/// cannot be reached or is busy; a commit is sent once only, carrying the version of the record it
+/// replaces, and the server refuses it when another machine committed in between. Then this client reads
+/// the record again and the commit fails; the next read of that handle gives the newer data, and only a
+/// commit after that read may replace it. Without a connection every request fails (sign-in with false),
+/// which the game treats as it treats having no network.
+/// </para>
+/// <para>
+/// The player's secret token lives in server-players.json in the data folder (see <see cref="RemotePlayerTokens"/>).
+/// </para>
+/// </summary>
+public sealed class RemoteGamesService : IGamesService, IDisposable
+{
+    private static readonly TimeSpan ReadTimeout = TimeSpan.FromSeconds(5);
+    private static readonly TimeSpan WriteTimeout = TimeSpan.FromSeconds(20);
+    private static readonly TimeSpan DisposeWait = TimeSpan.FromSeconds(10);
+    private const int ReadAttempts = 3;
+
+    private readonly MainThreadQueue _mainThread;
+    private readonly IPlayerNamePrompt _namePrompt;
+    private readonly HttpClient _http;
+    private readonly RemotePlayerTokens _tokens;
+    private readonly TimeSpan _firstBackOff;
+    private readonly Channel<Func<Task>> _jobs = Channel.CreateUnbounded<Func<Task>>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Task _worker;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly object _gate = new();
+    private readonly ConditionalWeakTable<SavedGame, RecordHandle> _handles = new();
+    private bool _disposed;
+
+    // Main thread only.
+    private KnownPlayer? _signedIn;
+    private int _signOuts;
+    private List<Action<bool>> _waitingForName = new();
+    private int _question;
+    private bool _questionOpen;
+
+    /// <param name="server">The server's address, e.g. http://127.0.0.1:5080/.</param>
+    /// <param name="handler">How requests reach it; tests and special set-ups pass their own.</param>
+    /// <param name="firstBackOff">The wait before the first retry of a read; each further one doubles it.</param>
+    public RemoteGamesService(Uri server, string dataDir, MainThreadQueue mainThread, IPlayerNamePrompt namePrompt,
+        HttpMessageHandler? handler = null, TimeSpan? firstBackOff = null)
+    {
+        ArgumentNullException.ThrowIfNull(server);
+        ArgumentException.ThrowIfNullOrEmpty(dataDir);
+        if (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https"))
+            throw new ArgumentException($"{server} is not an http or https address.", nameof(server));
+        _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
+        _namePrompt = namePrompt ?? throw new ArgumentNullException(nameof(namePrompt));
+        Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
+        _http = new HttpClient(handler ?? new SocketsHttpHandler
+        {
+            ConnectTimeout = TimeSpan.FromSeconds(3),
+            PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        })
+        {
+            BaseAddress = Server,
+            Timeout = Timeout.InfiniteTimeSpan, // each attempt has its own deadline
+        };
+        _firstBackOff = firstBackOff ?? TimeSpan.FromMilliseconds(250);
+        Directory.CreateDirectory(dataDir);
+        _tokens = new RemotePlayerTokens(dataDir, Server.AbsoluteUri);
+        try { _tokens.Current(); } // a damaged file is set aside now, so the log can say so at start
+        catch (IOException e) { _startupProblem = e.Message + " Sign-in will not work."; }
+        _worker = Task.Run(RunJobs);
+    }
+
+    public Uri Server { get; }
+
+    /// <summary>The file that keeps the players' tokens.</summary>
+    public string TokenFilePath => _tokens.FilePath;
+
+    /// <summary>Null unless the token file had to be set aside; then a sentence for the log.</summary>
+    public string? StartupProblem => _startupProblem ?? _tokens.Problem;
+
+    private readonly string? _startupProblem;
+
+    public bool IsSignedIn => _signedIn is not null;
+    public string LocalUserId => _signedIn?.UserId ?? "";
+    public string LocalUserName => _signedIn?.Name ?? "";
+
+    // --- sign-in ---
+
+    public void SignIn(Action<bool> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        int signOuts = _signOuts;
+        Submit(async cancel =>
+            {
+                var known = _tokens.Current();
+                if (known is null)
+                {
+                    // Ask for a name only when the server can take it: without a connection this is a
+                    // failed sign-in, as on a phone with no network, not a question that leads nowhere.
+                    var (up, _) = await Send<HealthReply>(HttpMethod.Get, "health", null, null, retry: true, cancel);
+                    return up == ServiceStatus.Success ? new Lookup(NeedsName: true, null) : null;
+                }
+                var (status, player) = await SignInWith(known, cancel);
+                return status switch
+                {
+                    ServiceStatus.Success => new Lookup(false, player),
+                    // The server does not know the token (a new database): ask who the player is.
+                    ServiceStatus.AuthenticationError => new Lookup(true, null),
+                    _ => null,
+                };
+            },
+            failed: null,
+            lookup =>
+            {
+                if (lookup is null) completion(false);
+                else if (lookup.NeedsName) AskForName(completion);
+                else Finish(lookup.Player!, signOuts, [completion]);
+            });
+    }
+
+    public void SignOut()
+    {
+        _signOuts++;
+        _signedIn = null;
+        Submit(_ => { _tokens.ForgetCurrent(); return Task.FromResult(true); }, failed: false, _ => { });
+    }
+
+    /// <summary>Changes the signed-in player's name on the server.</summary>
+    public void Rename(string name, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError)); return; }
+        if (!PlayerName.TryNormalize(name, out string clean, out _)) { Reply(() => completion(ServiceStatus.BadInput)); return; }
+        Submit(async cancel =>
+            {
+                var (status, reply) = await Send<PlayerReply>(HttpMethod.Put, "v1/me/name", me, new RenameRequest(clean), retry: true, cancel);
+                if (status != ServiceStatus.Success) return (status, (KnownPlayer?)null);
+                var renamed = me with { Name = reply!.Name };
+                _tokens.Remember(renamed);
+                return (status, renamed);
+            },
+            failed: (ServiceStatus.InternalError, null),
+            r =>
+            {
+                if (r.Item2 is { } renamed && _signedIn?.UserId == renamed.UserId) _signedIn = renamed;
+                completion(r.Item1);
+            });
+    }
+
+    private void AskForName(Action<bool> completion)
+    {
+        _waitingForName.Add(completion);
+        if (!_questionOpen) Ask(problem: null);
+    }
+
+    private void Ask(string? problem)
+    {
+        _questionOpen = true;
+        int question = ++_question;
+        _namePrompt.AskPlayerName(problem, name => _mainThread.Post(() => OnName(question, name)));
+    }
+
+    private void OnName(int question, string? typed)
+    {
+        if (question != _question || !_questionOpen) return;
+        var waiting = _waitingForName;
+        if (typed is null)
+        {
+            _questionOpen = false;
+            _waitingForName = new();
+            foreach (var completion in waiting) completion(false);
+            return;
+        }
+        if (!PlayerName.TryNormalize(typed, out string name, out string? problem))
+        {
+            Ask(problem);
+            return;
+        }
+        _questionOpen = false;
+        _waitingForName = new();
+        int signOuts = _signOuts;
+        Submit(cancel => SignInNamed(name, cancel), failed: null, player =>
+        {
+            if (player is null) foreach (var completion in waiting) completion(false);
+            else Finish(player, signOuts, waiting);
+        });
+    }
+
+    /// <summary>A player who signed in here before under this name gets their account back; anyone else gets a new one.</summary>
+    private async Task<KnownPlayer?> SignInNamed(string name, CancellationToken cancel)
+    {
+        if (_tokens.Named(name) is { } known)
+        {
+            var (status, player) = await SignInWith(known, cancel);
+            if (status == ServiceStatus.Success) return player;
+            if (status != ServiceStatus.AuthenticationError) return null;
+        }
+        // Never retried: a lost answer must not leave two new accounts behind.
+        var (created, reply) = await Send<PlayerReply>(HttpMethod.Post, "v1/players", null, new NewPlayerRequest(name), retry: false, cancel);
+        if (created != ServiceStatus.Success || reply?.Token is not { Length: > 0 } token) return null;
+        var fresh = new KnownPlayer(reply.UserId, reply.Name, token);
+        _tokens.Remember(fresh);
+        return fresh;
+    }
+
+    private async Task<(ServiceStatus, KnownPlayer?)> SignInWith(KnownPlayer known, CancellationToken cancel)
+    {
+        var (status, reply) = await Send<PlayerReply>(HttpMethod.Post, "v1/session", known, body: null, retry: true, cancel);
+        if (status == ServiceStatus.AuthenticationError) _tokens.Drop(known.UserId);
+        if (status != ServiceStatus.Success) return (status, null);
+        var player = known with { Name = reply!.Name }; // renamed elsewhere, perhaps
+        _tokens.Remember(player);
+        return (status, player);
+    }
+
+    private void Finish(KnownPlayer player, int signOuts, List<Action<bool>> completions)
+    {
+        bool ok = signOuts == _signOuts; // a sign-out after this sign-in was asked for wins
+        if (ok) _signedIn = player;
+        foreach (var completion in completions) completion(ok);
+    }
+
+    // --- saved games ---
+
+    public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsRecordName(name)) { Reply(() => completion(ServiceStatus.BadInput, null)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        Submit(async cancel =>
+            {
+                var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
+                if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
+                var game = new SavedGame(name, Time(reply!.ModifiedMs));
+                _handles.AddOrUpdate(game, new RecordHandle(me.UserId, reply.Version));
+                return (status, game);
+            },
+            failed: (ServiceStatus.InternalError, null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (game is null || !_handles.TryGetValue(game, out var handle)) { Reply(() => completion(ServiceStatus.BadInput, [])); return; }
+        if (_signedIn is not { } me || me.UserId != handle.Owner) { Reply(() => completion(ServiceStatus.AuthenticationError, [])); return; }
+        Submit(async cancel =>
+            {
+                // After a refused commit the newer record has been read already; hand that over.
+                if (handle.TakeReRead() is { } fresh)
+                {
+                    handle.Version = fresh.Version;
+                    return (ServiceStatus.Success, fresh.Data ?? []);
+                }
+                var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
+                if (status != ServiceStatus.Success) return (status, Array.Empty<byte>());
+                handle.Version = reply!.Version;
+                return (status, reply.Data ?? []);
+            },
+            failed: (ServiceStatus.InternalError, []),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (game is null || !_handles.TryGetValue(game, out var handle) || data is null || data.Length > Wire.MaxRecordBytes)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        if (_signedIn is not { } me || me.UserId != handle.Owner) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        byte[] copy = data.ToArray(); // the caller may reuse its buffer before the request is sent
+        Submit(async cancel =>
+            {
+                var (status, reply, error) = await SendOnce<RecordReply>(HttpMethod.Put, RecordPath(me, game.Name), me,
+                    new CommitRequest(handle.Version, copy), WriteTimeout, cancel);
+                if (status == ServiceStatus.Success)
+                {
+                    handle.Version = reply!.Version;
+                    handle.TakeReRead();
+                    var committed = game with { LastModified = Time(reply.ModifiedMs) };
+                    _handles.AddOrUpdate(committed, handle);
+                    return (status, (SavedGame?)committed);
+                }
+                if (error?.Error == ErrorCodes.StaleVersion)
+                {
+                    // Another machine committed since this one read: fetch theirs, and let the game read it.
+                    var (again, latest) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
+                    if (again == ServiceStatus.Success) handle.ReRead = latest;
+                    return (ServiceStatus.InternalError, null);
+                }
+                return (status, null);
+            },
+            failed: (ServiceStatus.InternalError, null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    // --- leaderboard ---
+
+    public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId) || score is < 0 or > Wire.MaxScore) { Reply(() => completion(ServiceStatus.BadInput)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError)); return; }
+        // Safe to repeat: the server keeps the better of the two.
+        Submit(async cancel => (await Send<ScoreReply>(HttpMethod.Post, "v1/scores", me, new { board = leaderboardId, score }, retry: true, cancel)).Item1,
+            failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId) || rowCount is < 1 or > Wire.MaxRowCount) { Reply(() => completion(ServiceStatus.BadInput, ScorePage.Empty)); return; }
+        LoadPage($"v1/top?board={Uri.EscapeDataString(leaderboardId)}&rows={rowCount}", completion);
+    }
+
+    public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (string.IsNullOrEmpty(pageToken) || pageToken.Length > 1000 || rowCount is < 1 or > Wire.MaxRowCount)
+        {
+            Reply(() => completion(ServiceStatus.BadInput, ScorePage.Empty));
+            return;
+        }
+        LoadPage($"v1/more?token={Uri.EscapeDataString(pageToken)}&rows={rowCount}", completion);
+    }
+
+    private void LoadPage(string path, Action<ServiceStatus, ScorePage> completion)
+    {
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, ScorePage.Empty)); return; }
+        Submit(async cancel =>
+            {
+                var (status, reply) = await Send<PageReply>(HttpMethod.Get, path, me, null, retry: true, cancel);
+                if (status != ServiceStatus.Success || reply?.Scores is null) return (status == ServiceStatus.Success ? ServiceStatus.InternalError : status, ScorePage.Empty);
+                var rows = reply.Scores.Select(Entry).ToArray();
+                return (status, new ScorePage(rows, reply.ApproximateCount, reply.PlayerScore is { } p ? Entry(p) : null, reply.NextPageToken));
+            },
+            failed: (ServiceStatus.InternalError, ScorePage.Empty),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void LoadPlayerScore(string leaderboardId, Action<ServiceStatus, ScoreEntry?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId)) { Reply(() => completion(ServiceStatus.BadInput, null)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        Submit(async cancel =>
+            {
+                var (status, reply) = await Send<MineReply>(HttpMethod.Get, $"v1/mine?board={Uri.EscapeDataString(leaderboardId)}", me, null, retry: true, cancel);
+                return (status, status == ServiceStatus.Success && reply!.Entry is { } e ? Entry(e) : null);
+            },
+            failed: (ServiceStatus.InternalError, (ScoreEntry?)null),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    public void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (userIds is null || userIds.Count > Wire.MaxProfileIds) { Reply(() => completion(ServiceStatus.BadInput, [])); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, [])); return; }
+        string?[] ids = userIds.ToArray();
+        Submit(async cancel =>
+            {
+                var (status, reply) = await Send<ProfilesReply>(HttpMethod.Post, "v1/profiles", me, new ProfilesRequest(ids), retry: true, cancel);
+                if (status != ServiceStatus.Success || reply?.Profiles is null) return (status == ServiceStatus.Success ? ServiceStatus.InternalError : status, (IReadOnlyList<UserProfile>)[]);
+                return (status, reply.Profiles.Select(p => new UserProfile(p.UserId, p.Name)).ToArray());
+            },
+            failed: (ServiceStatus.InternalError, []),
+            r => completion(r.Item1, r.Item2));
+    }
+
+    // --- lifetime ---
+
+    /// <summary>Lets the queued requests finish (so a pending commit is sent), for a while at most, then closes.</summary>
+    public void Dispose()
+    {
+        lock (_gate)
+        {
+            if (_disposed) return;
+            _disposed = true;
+            _jobs.Writer.Complete();
+        }
+        if (!_worker.Wait(DisposeWait)) _stopping.Cancel();
+        try { _worker.Wait(DisposeWait); }
+        catch (AggregateException) { }
+        _http.Dispose();
+        _stopping.Dispose();
+    }
+
+    /// <summary>Waits until the requests queued so far have finished and posted their results. For tests.</summary>
+    internal bool WaitUntilIdle(TimeSpan timeout)
+    {
+        using var idle = new ManualResetEventSlim();
+        lock (_gate)
+        {
+            if (_disposed) return true;
+            _jobs.Writer.TryWrite(() => { idle.Set(); return Task.CompletedTask; });
+        }
+        return idle.Wait(timeout);
+    }
+
+    // --- plumbing ---
+
+    private sealed record Lookup(bool NeedsName, KnownPlayer? Player);
+
+    private sealed record HealthReply(string? Status);
+
+    /// <summary>What this client knows about an opened record: whose it is and which version it last read.</summary>
+    private sealed class RecordHandle(string owner, long version)
+    {
+        public string Owner { get; } = owner;
+        public long Version { get; set; } = version;
+        public RecordReply? ReRead { get; set; }
+
+        public RecordReply? TakeReRead()
+        {
+            var r = ReRead;
+            ReRead = null;
+            return r;
+        }
+    }
+
+    private static string RecordPath(KnownPlayer me, string name) =>
+        $"v1/players/{Uri.EscapeDataString(me.UserId)}/saves/{Uri.EscapeDataString(name)}";
+
+    private static ScoreEntry Entry(EntryReply e) => new(e.UserId, e.Rank, e.Value);
+
+    private static DateTimeOffset? Time(long? ms) => ms is { } m ? DateTimeOffset.FromUnixTimeMilliseconds(m) : null;
+
+    private async Task<(ServiceStatus, T?)> Send<T>(HttpMethod method, string path, KnownPlayer? player, object? body, bool retry, CancellationToken cancel)
+        where T : class
+    {
+        int attempts = retry ? ReadAttempts : 1;
+        TimeSpan wait = _firstBackOff;
+        for (int attempt = 1; ; attempt++)
+        {
+            var (status, reply, error, again) = await Attempt<T>(method, path, player, body, ReadTimeout, cancel);
+            if (!again || attempt >= attempts) return (status, reply);
+            // Back off, with some jitter so many clients that lost the server together do not return together.
+            var pause = error?.RetryAfter is { } after && after > wait ? after : wait;
+            await Task.Delay(pause + TimeSpan.FromMilliseconds(Random.Shared.Next(0, (int)Math.Max(1, pause.TotalMilliseconds / 4))), cancel);
+            wait *= 2;
+        }
+    }
+
+    private async Task<(ServiceStatus, T?, ErrorReply?)> SendOnce<T>(HttpMethod method, string path, KnownPlayer me, object body, TimeSpan timeout, CancellationToken cancel)
+        where T : class
+    {
+        var (status, reply, error, _) = await Attempt<T>(method, path, me, body, timeout, cancel);
+        return (status, reply, error?.Reply);
+    }
+
+    private sealed record Failure(ErrorReply? Reply, TimeSpan? RetryAfter)
+    {
+        public string? Error => Reply?.Error;
+    }
+
+    /// <summary>One request. Says whether a retry could help (no answer, or the server busy or failing).</summary>
+    private async Task<(ServiceStatus, T?, Failure?, bool Again)> Attempt<T>(
+        HttpMethod method, string path, KnownPlayer? player, object? body, TimeSpan timeout, CancellationToken cancel) where T : class
+    {
+        using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        deadline.CancelAfter(timeout);
+        try
+        {
+            using var request = new HttpRequestMessage(method, path);
+            if (player is not null) request.Headers.Authorization = new("Bearer", player.Token);
+            if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
+            using var response = await _http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
+            if (response.IsSuccessStatusCode)
+            {
+                var reply = await response.Content.ReadFromJsonAsync<T>(Wire.Json, deadline.Token);
+                return reply is null ? (ServiceStatus.InternalError, null, null, true) : (ServiceStatus.Success, reply, null, false);
+            }
+            ErrorReply? error = null;
+            try { error = await response.Content.ReadFromJsonAsync<ErrorReply>(Wire.Json, deadline.Token); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or InvalidOperationException) { }
+            var failure = new Failure(error, response.Headers.RetryAfter?.Delta);
+            return response.StatusCode switch
+            {
+                HttpStatusCode.Unauthorized or HttpStatusCode.Forbidden => (ServiceStatus.AuthenticationError, null, failure, false),
+                HttpStatusCode.TooManyRequests => (ServiceStatus.InternalError, null, failure, true),
+                >= HttpStatusCode.InternalServerError => (ServiceStatus.InternalError, null, failure, true),
+                HttpStatusCode.Conflict => (ServiceStatus.InternalError, null, failure, false),
+                _ => (ServiceStatus.BadInput, null, failure, false),
+            };
+        }
+        catch (OperationCanceledException) when (!cancel.IsCancellationRequested)
+        {
+            return (ServiceStatus.InternalError, null, null, true); // timed out
+        }
+        catch (Exception e) when (e is HttpRequestException or JsonException or IOException)
+        {
+            return (ServiceStatus.InternalError, null, null, true); // no connection, or a broken answer
+        }
+    }
+
+    /// <summary>Runs <paramref name="work"/> after the requests before it; its result (or <paramref name="failed"/>) goes to the main thread.</summary>
+    private void Submit<T>(Func<CancellationToken, Task<T>> work, T failed, Action<T> deliver)
+    {
+        async Task Job()
+        {
+            T result = failed;
+            // Whatever goes wrong (the token file unwritable, the server gone), the request fails and the queue goes on.
+            try { result = await work(_stopping.Token); }
+            catch (Exception) { result = failed; }
+            _mainThread.Post(() => deliver(result));
+        }
+
+        lock (_gate)
+        {
+            if (!_disposed && _jobs.Writer.TryWrite(Job)) return;
+        }
+        Reply(() => deliver(failed));
+    }
+
+    private void Reply(Action deliver) => _mainThread.Post(deliver);
+
+    private async Task RunJobs()
+    {
+        await foreach (var job in _jobs.Reader.ReadAllAsync())
+        {
+            await job(); // jobs catch their own failures
+        }
+    }
+}

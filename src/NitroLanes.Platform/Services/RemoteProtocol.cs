@@ -1,0 +1,77 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+// The JSON the games server and RemoteGamesService exchange; the server uses these same types,
+// so the two sides cannot drift apart. Times are Unix milliseconds; byte arrays travel as base64.
+namespace NitroLanes.Platform.Services.Remote;
+
+public static class Wire
+{
+    public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
+    {
+        DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+    };
+
+    /// <summary>The largest saved-game record, as on the local store.</summary>
+    public const int MaxRecordBytes = 3 * 1024 * 1024;
+
+    /// <summary>A request body may hold one whole record in base64 plus its envelope, and nothing bigger.</summary>
+    public const long MaxBodyBytes = 4 * 1024 * 1024 + 64 * 1024;
+
+    public const int MaxRecordNameLength = 100;
+    public const int MaxBoardIdLength = 200;
+    public const int MaxRowCount = 100;
+    public const int MaxProfileIds = 200;
+    public const long MaxScore = 1_000_000_000_000;
+
+    public static bool IsRecordName(string? name) =>
+        !string.IsNullOrEmpty(name) && name.Length <= MaxRecordNameLength
+        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~');
+
+    public static bool IsBoardId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= MaxBoardIdLength && !id.Any(char.IsControl);
+}
+
+public sealed record NewPlayerRequest(string? Name);
+
+public sealed record RenameRequest(string? Name);
+
+/// <summary>Who a token belongs to. <see cref="Token"/> is set only when the player is created.</summary>
+public sealed record PlayerReply(string UserId, string Name, string? Token = null);
+
+public sealed record RecordReply(string Name, long Version, long? ModifiedMs, byte[]? Data = null);
+
+/// <summary>A commit: the new data and the version the client last read (0 for a record never written).</summary>
+public sealed record CommitRequest(long Version, byte[]? Data);
+
+public sealed record ScoreRequest(long Score);
+
+public sealed record ScoreReply(long Best);
+
+public sealed record EntryReply(string UserId, int Rank, long Value);
+
+public sealed record PageReply(IReadOnlyList<EntryReply> Scores, long ApproximateCount, EntryReply? PlayerScore, string? NextPageToken);
+
+public sealed record MineReply(EntryReply? Entry);
+
+public sealed record ProfilesRequest(IReadOnlyList<string?>? UserIds);
+
+public sealed record ProfileReply(string UserId, string Name);
+
+public sealed record ProfilesReply(IReadOnlyList<ProfileReply> Profiles);
+
+/// <summary>Every refusal: a short code for programs, a sentence for people.</summary>
+public sealed record ErrorReply(string Error, string Message, long? CurrentVersion = null);
+
+/// <summary>The error codes the client acts on.</summary>
+public static class ErrorCodes
+{
+    public const string StaleVersion = "stale_version";
+    public const string Unauthorized = "unauthorized";
+    public const string Forbidden = "forbidden";
+    public const string TooLarge = "too_large";
+    public const string BadRequest = "bad_request";
+    public const string RateLimited = "rate_limited";
+    public const string NotFound = "not_found";
+    public const string Internal = "internal";
+}

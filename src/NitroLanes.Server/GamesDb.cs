@@ -1,0 +1,274 @@
+using Npgsql;
+using NpgsqlTypes;
+using NitroLanes.Platform.Services.Remote;
+
+namespace NitroLanes.Server;
+
+internal sealed record Player(long Id, string UserId, string Name);
+
+internal sealed record RecordMeta(long Version, DateTime? Modified);
+
+internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, long Count, EntryReply? Mine);
+
+/// <summary>
+/// Every query the server makes. Plain SQL with parameters: names, record names and board ids come
+/// from players and are never part of the SQL text.
+/// </summary>
+internal sealed class GamesDb(NpgsqlDataSource db)
+{
+    public NpgsqlDataSource Source => db;
+
+    // --- players ---
+
+    public async Task<(Player Player, string Token)> CreatePlayerAsync(string name, CancellationToken cancel)
+    {
+        string token = PlayerTokens.NewToken();
+        string userId = PlayerTokens.NewUserId();
+        await using var cmd = db.CreateCommand("INSERT INTO players (user_id, name, token_hash) VALUES ($1, $2, $3) RETURNING id");
+        cmd.Parameters.Add(new() { Value = userId });
+        cmd.Parameters.Add(new() { Value = name });
+        cmd.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
+        long id = (long)(await cmd.ExecuteScalarAsync(cancel))!;
+        return (new Player(id, userId, name), token);
+    }
+
+    public async Task<Player?> FindByTokenAsync(string token, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT id, user_id, name FROM players WHERE token_hash = $1");
+        cmd.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+    }
+
+    public async Task<Player> RenameAsync(Player player, string name, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("UPDATE players SET name = $2 WHERE id = $1");
+        cmd.Parameters.Add(new() { Value = player.Id });
+        cmd.Parameters.Add(new() { Value = name });
+        await cmd.ExecuteNonQueryAsync(cancel);
+        return player with { Name = name };
+    }
+
+    /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
+    public async Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel)
+    {
+        var names = new Dictionary<string, string>(StringComparer.Ordinal);
+        await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
+        {
+            cmd.Parameters.Add(new() { Value = userIds.Distinct().ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            while (await r.ReadAsync(cancel)) names[r.GetString(0)] = r.GetString(1);
+        }
+        var found = new List<ProfileReply>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (string id in userIds)
+            if (seen.Add(id) && names.TryGetValue(id, out string? name)) found.Add(new ProfileReply(id, name));
+        return found;
+    }
+
+    // --- saved games ---
+
+    public async Task<(RecordMeta Meta, byte[] Data)> ReadRecordAsync(long playerId, string name, bool withData, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(withData
+            ? "SELECT version, modified_at, data FROM saved_games WHERE player_id = $1 AND name = $2"
+            : "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2");
+        cmd.Parameters.Add(new() { Value = playerId });
+        cmd.Parameters.Add(new() { Value = name });
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), []);
+        return (new RecordMeta(r.GetInt64(0), r.GetDateTime(1)), withData ? (byte[])r[2] : []);
+    }
+
+    /// <summary>
+    /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written).
+    /// Returns the new version, or null with the version it is really at when someone committed first.
+    /// </summary>
+    public async Task<(RecordMeta? Committed, long Current)> CommitRecordAsync(
+        long playerId, string name, long readVersion, byte[] data, CancellationToken cancel)
+    {
+        await using (var cmd = db.CreateCommand(readVersion == 0
+            ? """
+              INSERT INTO saved_games (player_id, name, data, version, modified_at) VALUES ($1, $2, $3, 1, clock_timestamp())
+              ON CONFLICT (player_id, name) DO NOTHING
+              RETURNING version, modified_at
+              """
+            : """
+              UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp()
+              WHERE player_id = $1 AND name = $2 AND version = $4
+              RETURNING version, modified_at
+              """))
+        {
+            cmd.Parameters.Add(new() { Value = playerId });
+            cmd.Parameters.Add(new() { Value = name });
+            cmd.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
+            if (readVersion != 0) cmd.Parameters.Add(new() { Value = readVersion });
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            if (await r.ReadAsync(cancel))
+            {
+                var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1));
+                return (meta, meta.Version);
+            }
+        }
+        var (current, _) = await ReadRecordAsync(playerId, name, withData: false, cancel);
+        return (null, current.Version);
+    }
+
+    // --- leaderboard ---
+
+    /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
+    public async Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel)
+    {
+        // Concurrent posts for one player queue on the row's lock and each compares with the latest
+        // best. The WHERE skips writing a row version (and waking the trigger) when nothing improves.
+        await using var cmd = db.CreateCommand("""
+            INSERT INTO scores AS s (board, player_id, score, achieved_at) VALUES ($1, $2, $3, clock_timestamp())
+            ON CONFLICT (board, player_id) DO UPDATE
+                SET score = GREATEST(s.score, excluded.score),
+                    achieved_at = excluded.achieved_at
+                WHERE excluded.score > s.score
+            RETURNING score
+            """);
+        cmd.Parameters.Add(new() { Value = board });
+        cmd.Parameters.Add(new() { Value = playerId });
+        cmd.Parameters.Add(new() { Value = score });
+        if (await cmd.ExecuteScalarAsync(cancel) is long best) return best;
+        await using var kept = db.CreateCommand("SELECT score FROM scores WHERE board = $1 AND player_id = $2");
+        kept.Parameters.Add(new() { Value = board });
+        kept.Parameters.Add(new() { Value = playerId });
+        return await kept.ExecuteScalarAsync(cancel) as long? ?? score;
+    }
+
+    // 1 + the players in higher bands + the better ones in the player's own band.
+    private const string RankSql = """
+        SELECT s.score,
+            1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
+              + (SELECT count(*) FROM scores o
+                 WHERE o.board = s.board AND o.score > s.score AND o.score < (((s.score >> 10) + 1) << 10))
+        FROM scores s WHERE s.board = $1 AND s.player_id = $2
+        """;
+
+    private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
+
+    public async Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand(RankSql);
+        cmd.Parameters.Add(new() { Value = board });
+        cmd.Parameters.Add(new() { Value = player.Id });
+        await using var r = await cmd.ExecuteReaderAsync(cancel);
+        return await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+    }
+
+    // The first page: the board as it is now, best first, ties by earlier time then by id.
+    private const string TopSql = """
+        SELECT s.player_id, p.user_id, s.score, s.achieved_at
+        FROM scores s JOIN players p ON p.id = s.player_id
+        WHERE s.board = $1
+        ORDER BY s.score DESC, s.achieved_at, s.player_id
+        LIMIT $2
+        """;
+
+    // A later page: the board as it stood when the walk began ($2), after the cursor. A row that
+    // improved since then is placed by the best it had at that moment (from score_history); players who
+    // joined since are left out. So however scores change meanwhile, every row keeps one place for the
+    // whole walk and is met exactly once. The first half reads the order index from the cursor down;
+    // the second only the rows changed since the walk began, which the time index finds.
+    private const string AfterSql = """
+        WITH unchanged AS (
+            SELECT player_id, score, achieved_at FROM scores
+            WHERE board = $1 AND achieved_at <= $2
+              AND score <= $3
+              AND (score < $3 OR achieved_at > $4 OR (achieved_at = $4 AND player_id > $5))
+            ORDER BY score DESC, achieved_at, player_id
+            LIMIT $6),
+        changed AS (
+            SELECT c.player_id, h.score, h.achieved_at
+            FROM scores c
+            CROSS JOIN LATERAL (
+                SELECT score, achieved_at FROM score_history h
+                WHERE h.board = c.board AND h.player_id = c.player_id AND h.achieved_at <= $2
+                ORDER BY h.achieved_at DESC LIMIT 1) h
+            WHERE c.board = $1 AND c.achieved_at > $2
+              AND (h.score < $3 OR (h.score = $3 AND (h.achieved_at > $4 OR (h.achieved_at = $4 AND c.player_id > $5))))
+            ORDER BY h.score DESC, h.achieved_at, c.player_id
+            LIMIT $6)
+        SELECT v.player_id, p.user_id, v.score, v.achieved_at
+        FROM (SELECT * FROM unchanged UNION ALL SELECT * FROM changed) v JOIN players p ON p.id = v.player_id
+        ORDER BY v.score DESC, v.achieved_at, v.player_id
+        LIMIT $6
+        """;
+
+    /// <summary>How long a page walk keeps seeing the board as it began; older beaten bests are deleted.</summary>
+    public static readonly TimeSpan WalkLifetime = TimeSpan.FromHours(1);
+
+    public async Task<int> PruneHistoryAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("DELETE FROM score_history WHERE beaten_at < now() - $1");
+        cmd.Parameters.Add(new() { Value = WalkLifetime });
+        return await cmd.ExecuteNonQueryAsync(cancel);
+    }
+
+    /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
+    public async Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel)
+    {
+        // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
+        bool first = from.Score is null && from.SinceUs == 0;
+        await using var batch = db.CreateBatch();
+        var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);
+        page.Parameters.Add(new() { Value = from.Board });
+        if (first)
+        {
+            page.Parameters.Add(new() { Value = rows });
+        }
+        else
+        {
+            // From the top of a walk already begun: above every possible score.
+            page.Parameters.Add(new() { Value = PageCursor.FromMicros(from.SinceUs), NpgsqlDbType = NpgsqlDbType.TimestampTz });
+            page.Parameters.Add(new() { Value = from.Score ?? long.MaxValue });
+            page.Parameters.Add(new() { Value = PageCursor.FromMicros(from.AtUs ?? 0), NpgsqlDbType = NpgsqlDbType.TimestampTz });
+            page.Parameters.Add(new() { Value = from.PlayerId ?? 0 });
+            page.Parameters.Add(new() { Value = rows });
+        }
+        batch.BatchCommands.Add(page);
+        var count = new NpgsqlBatchCommand(CountSql);
+        count.Parameters.Add(new() { Value = from.Board });
+        batch.BatchCommands.Add(count);
+        var mine = new NpgsqlBatchCommand(RankSql);
+        mine.Parameters.Add(new() { Value = from.Board });
+        mine.Parameters.Add(new() { Value = player.Id });
+        batch.BatchCommands.Add(mine);
+
+        var list = new List<EntryReply>(rows);
+        var next = from;
+        await using var r = await batch.ExecuteReaderAsync(cancel);
+        long position = from.Position, rank = from.Rank;
+        long? lastScore = from.Score;
+        while (await r.ReadAsync(cancel))
+        {
+            long playerId = r.GetInt64(0), score = r.GetInt64(2);
+            DateTime at = r.GetDateTime(3);
+            position++;
+            // Equal scores share the rank of the first of them: 1 + how many are strictly better.
+            if (score != lastScore) rank = position;
+            lastScore = score;
+            list.Add(new EntryReply(r.GetString(1), ClampRank(rank), score));
+            next = next with { Score = score, AtUs = PageCursor.ToMicros(at), PlayerId = playerId, Position = position, Rank = rank };
+        }
+        await r.NextResultAsync(cancel);
+        await r.ReadAsync(cancel);
+        long total = r.GetInt64(0);
+        // A walk's moment is fixed by its first page: the time of this batch's transaction.
+        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
+        await r.NextResultAsync(cancel);
+        EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+        return new LeaderboardPage(list, next, total, own);
+    }
+
+    public async Task PingAsync(CancellationToken cancel)
+    {
+        await using var cmd = db.CreateCommand("SELECT 1");
+        await cmd.ExecuteScalarAsync(cancel);
+    }
+
+    private static int ClampRank(long rank) => rank > int.MaxValue ? int.MaxValue : (int)rank;
+}

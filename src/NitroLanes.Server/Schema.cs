@@ -1,0 +1,125 @@
+using Npgsql;
+
+namespace NitroLanes.Server;
+
+/// <summary>
+/// Creates and upgrades the tables at start, all in one transaction, under an advisory lock so two
+/// servers starting together on one database do not both migrate.
+/// </summary>
+internal static class Schema
+{
+    private const long MigrationLock = 0x4E4C_5345_5256; // any constant shared by every server
+
+    // Each step takes the database from version i to i + 1. Never edit a step that has shipped; add one.
+    private static readonly string[] Steps =
+    [
+        """
+        CREATE TABLE players (
+            id bigint GENERATED ALWAYS AS IDENTITY PRIMARY KEY,
+            user_id text NOT NULL UNIQUE,
+            name text NOT NULL,
+            token_hash bytea NOT NULL UNIQUE,
+            created_at timestamptz NOT NULL DEFAULT now());
+
+        CREATE TABLE saved_games (
+            player_id bigint NOT NULL REFERENCES players (id),
+            name text NOT NULL,
+            data bytea NOT NULL,
+            version bigint NOT NULL,
+            modified_at timestamptz NOT NULL,
+            PRIMARY KEY (player_id, name));
+
+        -- One row per player and board: the best score and when it was reached.
+        CREATE TABLE scores (
+            board text NOT NULL,
+            player_id bigint NOT NULL REFERENCES players (id),
+            score bigint NOT NULL,
+            achieved_at timestamptz NOT NULL,
+            PRIMARY KEY (board, player_id));
+        CREATE INDEX scores_in_order ON scores (board, score DESC, achieved_at, player_id);
+        CREATE INDEX scores_by_time ON scores (board, achieved_at);
+
+        -- The bests that were beaten, for an hour after: a page walk that began before a player improved
+        -- still places them where they stood when it began. The server deletes older rows.
+        CREATE TABLE score_history (
+            board text NOT NULL,
+            player_id bigint NOT NULL,
+            score bigint NOT NULL,
+            achieved_at timestamptz NOT NULL,
+            beaten_at timestamptz NOT NULL);
+        CREATE INDEX score_history_by_player ON score_history (board, player_id, achieved_at DESC);
+        CREATE INDEX score_history_by_age ON score_history (beaten_at);
+
+        -- How many players have a best in each band of 1024 points, kept by a trigger, so a rank is a
+        -- sum over a few hundred bands plus a count inside one band instead of a count over the board.
+        CREATE TABLE score_bands (
+            board text NOT NULL,
+            band bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, band));
+
+        CREATE FUNCTION scores_count_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        DECLARE
+            new_band bigint := NEW.score >> 10;
+            old_band bigint;
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+                RETURN NULL;
+            END IF;
+            INSERT INTO score_history (board, player_id, score, achieved_at, beaten_at)
+                VALUES (OLD.board, OLD.player_id, OLD.score, OLD.achieved_at, NEW.achieved_at);
+            old_band := OLD.score >> 10;
+            IF old_band = new_band THEN
+                RETURN NULL;
+            END IF;
+            -- Both bands are locked lowest first, so two players moving past each other cannot deadlock.
+            IF old_band < new_band THEN
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = old_band;
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+            ELSE
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = old_band;
+            END IF;
+            RETURN NULL;
+        END $$;
+
+        CREATE TRIGGER scores_count_bands AFTER INSERT OR UPDATE OF score ON scores
+            FOR EACH ROW EXECUTE FUNCTION scores_count_bands();
+        """,
+    ];
+
+    public static int LatestVersion => Steps.Length;
+
+    /// <summary>Brings the database up to <see cref="LatestVersion"/>. Returns the version it found.</summary>
+    public static async Task<int> MigrateAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        await using var conn = await db.OpenConnectionAsync(cancel);
+        await using var tx = await conn.BeginTransactionAsync(cancel);
+        await Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock})", cancel);
+        await Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version int NOT NULL)", cancel);
+        int found;
+        await using (var read = new NpgsqlCommand("SELECT max(version) FROM schema_version", conn, tx))
+            found = await read.ExecuteScalarAsync(cancel) is int v ? v : 0;
+        if (found > LatestVersion)
+            throw new InvalidOperationException(
+                $"The database is at schema version {found}, newer than this server knows ({LatestVersion}). Run a newer server.");
+        for (int i = found; i < Steps.Length; i++) await Exec(conn, tx, Steps[i], cancel);
+        if (found < LatestVersion)
+        {
+            await Exec(conn, tx, "DELETE FROM schema_version", cancel);
+            await Exec(conn, tx, $"INSERT INTO schema_version (version) VALUES ({LatestVersion})", cancel);
+        }
+        await tx.CommitAsync(cancel);
+        return found;
+    }
+
+    private static async Task Exec(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken cancel)
+    {
+        await using var cmd = new NpgsqlCommand(sql, conn, tx);
+        await cmd.ExecuteNonQueryAsync(cancel);
+    }
+}

@@ -1,0 +1,70 @@
+using System.Buffers.Text;
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+
+namespace NitroLanes.Server;
+
+/// <summary>
+/// Player tokens: 32 random bytes, shown to the player once. The database keeps only their SHA-256:
+/// a token is as long as a key, so a slow password hash would add nothing but cost per request.
+/// </summary>
+internal static class PlayerTokens
+{
+    public static string NewToken() => Base64Url.EncodeToString(RandomNumberGenerator.GetBytes(32));
+
+    public static byte[] Hash(string token) => SHA256.HashData(Encoding.UTF8.GetBytes(token));
+
+    public static string NewUserId() => Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16));
+
+    /// <summary>The token of an "Authorization: Bearer ..." header, or null.</summary>
+    public static string? FromHeader(string? header)
+    {
+        const string Prefix = "Bearer ";
+        if (header is null || !header.StartsWith(Prefix, StringComparison.OrdinalIgnoreCase)) return null;
+        string token = header[Prefix.Length..].Trim();
+        return token.Length is > 0 and <= 200 ? token : null;
+    }
+}
+
+/// <summary>
+/// Where a leaderboard walk stands: the board, the moment the walk began (pages place every row where it
+/// stood then), the last row's sort key, and its position and rank, so the next page's ranks follow on
+/// without counting the rows above it. A null key means "from the top".
+/// </summary>
+internal sealed record PageCursor(string Board, long SinceUs, long? Score, long? AtUs, long? PlayerId, long Position, long Rank)
+{
+    private const string Prefix = "p1.";
+
+    public string ToToken() =>
+        Prefix + Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Data(Board, SinceUs, Score, AtUs, PlayerId, Position, Rank)));
+
+    /// <summary>Null for anything that is not a token this server made (a damaged one, the local store's).</summary>
+    public static PageCursor? FromToken(string? token)
+    {
+        if (token is null || !token.StartsWith(Prefix, StringComparison.Ordinal) || token.Length > 1000) return null;
+        try
+        {
+            var d = JsonSerializer.Deserialize<Data>(Base64Url.DecodeFromChars(token.AsSpan(Prefix.Length)));
+            if (d is null || !NitroLanes.Platform.Services.Remote.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0) return null;
+            if (!IsTime(d.T) || (d.A is { } a && !IsTime(a))) return null;
+            bool top = d.S is null && d.A is null && d.P is null && d.N == 0 && d.R == 0;
+            bool after = d.S is not null && d.A is not null && d.P is not null && d.N > 0 && d.R is > 0 && d.R <= d.N;
+            return top || after ? new PageCursor(d.B!, d.T, d.S, d.A, d.P, d.N, d.R) : null;
+        }
+        catch (Exception e) when (e is FormatException or JsonException)
+        {
+            return null;
+        }
+    }
+
+    private static bool IsTime(long us) => us >= 0 && us <= MaxMicros;
+
+    private static readonly long MaxMicros = (DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+
+    public static long ToMicros(DateTime utc) => (utc.Ticks - DateTime.UnixEpoch.Ticks) / 10;
+
+    public static DateTime FromMicros(long us) => new(DateTime.UnixEpoch.Ticks + us * 10, DateTimeKind.Utc);
+
+    private sealed record Data(string? B, long T, long? S, long? A, long? P, long N, long R);
+}

@@ -1,0 +1,512 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Net.Http.Json;
+using System.Text;
+using System.Text.Json;
+using Npgsql;
+using NitroLanes.Platform.Services;
+using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Tests.Services;
+
+namespace NitroLanes.Tests.Server;
+
+/// <summary>The server's HTTP face, spoken to directly, as any client (or anyone) could.</summary>
+internal sealed class Api(Uri server) : IDisposable
+{
+    private readonly HttpClient _http = new() { BaseAddress = server };
+
+    public async Task<(string UserId, string Token)> NewPlayer(string name)
+    {
+        var (status, body) = await Send(HttpMethod.Post, "v1/players", null, new { name });
+        Assert.Equal(HttpStatusCode.Created, status);
+        var reply = JsonSerializer.Deserialize<PlayerReply>(body, Wire.Json)!;
+        return (reply.UserId, reply.Token!);
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> Send(HttpMethod method, string path, string? token, object? body = null)
+    {
+        using var request = new HttpRequestMessage(method, path);
+        if (token is not null) request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        if (body is not null) request.Content = JsonContent.Create(body, body.GetType(), options: Wire.Json);
+        return await Send(request);
+    }
+
+    public async Task<(HttpStatusCode Status, string Body)> Send(HttpRequestMessage request)
+    {
+        using var response = await _http.SendAsync(request);
+        return (response.StatusCode, await response.Content.ReadAsStringAsync());
+    }
+
+    public async Task<T> Get<T>(string path, string token)
+    {
+        var (status, body) = await Send(HttpMethod.Get, path, token);
+        Assert.True(status == HttpStatusCode.OK, $"{path}: {status} {body}");
+        return JsonSerializer.Deserialize<T>(body, Wire.Json)!;
+    }
+
+    public static string ErrorCode(string body) => JsonSerializer.Deserialize<ErrorReply>(body, Wire.Json)!.Error;
+
+    public void Dispose() => _http.Dispose();
+}
+
+[Collection(GamesServerCollection.Name)]
+public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
+{
+    private readonly Api _api = new(server.Address);
+    private readonly string _board = "board-" + Guid.NewGuid().ToString("N")[..12];
+
+    public void Dispose() => _api.Dispose();
+
+    // --- who may do what ---
+
+    public static TheoryData<string, string> SignedInCalls => new()
+    {
+        { "POST", "v1/session" },
+        { "PUT", "v1/me/name" },
+        { "GET", "v1/players/someone/saves/VXScoresLvl_filename" },
+        { "GET", "v1/players/someone/saves/VXScoresLvl_filename/data" },
+        { "PUT", "v1/players/someone/saves/VXScoresLvl_filename" },
+        { "POST", "v1/scores" },
+        { "GET", "v1/top?board=b" },
+        { "GET", "v1/more?token=p1.x" },
+        { "GET", "v1/mine?board=b" },
+        { "POST", "v1/profiles" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SignedInCalls))]
+    public async Task Missing_or_unknown_token_is_401_with_a_json_error(string method, string path)
+    {
+        foreach (string? token in new[] { null, "not-a-token-of-anyone", "" })
+        {
+            var (status, body) = await _api.Send(new HttpMethod(method), path, token, new { name = "X", score = 1, board = "b", userIds = Array.Empty<string>(), version = 0, data = "AA==" });
+            Assert.Equal(HttpStatusCode.Unauthorized, status);
+            Assert.Equal(ErrorCodes.Unauthorized, Api.ErrorCode(body));
+        }
+    }
+
+    [Fact]
+    public async Task Another_players_record_is_403_and_stays_as_it_was()
+    {
+        var (ann, annToken) = await _api.NewPlayer("Ann");
+        var (_, bobToken) = await _api.NewPlayer("Bob");
+        string path = $"v1/players/{ann}/saves/VXScoresLvl_filename";
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Put, path, annToken, new CommitRequest(0, "1,2,3,4"u8.ToArray()))).Status);
+
+        foreach (var (method, suffix, body) in new (HttpMethod, string, object?)[]
+                 { (HttpMethod.Get, "", null), (HttpMethod.Get, "/data", null), (HttpMethod.Put, "", new CommitRequest(1, [9])) })
+        {
+            var (status, reply) = await _api.Send(method, path + suffix, bobToken, body);
+            Assert.Equal(HttpStatusCode.Forbidden, status);
+            Assert.Equal(ErrorCodes.Forbidden, Api.ErrorCode(reply));
+        }
+        var kept = await _api.Get<RecordReply>(path + "/data", annToken);
+        Assert.Equal((1L, "1,2,3,4"), (kept.Version, Encoding.ASCII.GetString(kept.Data!)));
+    }
+
+    [Fact]
+    public async Task Rate_limit_per_token_answers_429_and_leaves_other_players_alone()
+    {
+        var limited = new Api(await server.StartServer("--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
+        using var _ = limited;
+        var (_, greedy) = await limited.NewPlayer("Greedy");
+        var (_, calm) = await limited.NewPlayer("Calm");
+        var statuses = new List<HttpStatusCode>();
+        string body = "";
+        for (int i = 0; i < 8; i++)
+        {
+            (var status, body) = await limited.Send(HttpMethod.Post, "v1/session", greedy);
+            statuses.Add(status);
+        }
+        Assert.Contains(HttpStatusCode.TooManyRequests, statuses);
+        Assert.Equal(ErrorCodes.RateLimited, Api.ErrorCode(body));
+        Assert.Equal(HttpStatusCode.OK, (await limited.Send(HttpMethod.Post, "v1/session", calm)).Status);
+
+        // Creating players has its own, smaller allowance: the two above used it up.
+        var third = await limited.Send(HttpMethod.Post, "v1/players", null, new { name = "Third" });
+        Assert.Equal(HttpStatusCode.TooManyRequests, third.Status);
+        Assert.Equal(ErrorCodes.RateLimited, Api.ErrorCode(third.Body));
+    }
+
+    // --- saved games ---
+
+    [Fact]
+    public async Task Stale_commit_is_409_and_the_client_reads_the_newer_record_before_it_may_replace_it()
+    {
+        // One player on two machines: the token file copied from the first to the second.
+        using var first = new RemoteHarness(server.Address);
+        using var second = new RemoteHarness(server.Address);
+        Assert.True(first.SignIn("Ann"));
+        File.Copy(first.Remote.TokenFilePath, Path.Combine(second.DataDir, RemotePlayerTokens.FileName));
+        Assert.True(second.SignIn());
+        Assert.Equal(first.Service.LocalUserId, second.Service.LocalUserId);
+
+        const string Name = "VXScoresLvl_filename";
+        var onFirst = first.Open(Name).Game!;
+        var onSecond = second.Open(Name).Game!;
+        Assert.Equal(ServiceStatus.Success, second.Commit(onSecond, "900,0,0,5"u8.ToArray()).Status);
+
+        // The first machine still holds version 0: refused, not merged, not overwritten.
+        Assert.Equal(ServiceStatus.InternalError, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
+        var raw = await _api.Send(HttpMethod.Put, $"v1/players/{first.Service.LocalUserId}/saves/{Name}",
+            Token(first), new CommitRequest(0, [1]));
+        Assert.Equal(HttpStatusCode.Conflict, raw.Status);
+        Assert.Equal(1, JsonSerializer.Deserialize<ErrorReply>(raw.Body, Wire.Json)!.CurrentVersion);
+        // Committing again without reading is refused again.
+        Assert.Equal(ServiceStatus.InternalError, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
+
+        // The read hands over what the second machine wrote; a commit after it goes through.
+        var (status, data) = first.Read(onFirst);
+        Assert.Equal(ServiceStatus.Success, status);
+        Assert.Equal("900,0,0,5", Encoding.ASCII.GetString(data));
+        Assert.Equal(ServiceStatus.Success, first.Commit(onFirst, "900,0,0,6"u8.ToArray()).Status);
+        Assert.Equal("900,0,0,6", Encoding.ASCII.GetString(second.Read(second.Open(Name).Game!).Data));
+    }
+
+    [Fact]
+    public async Task Oversized_body_or_record_is_413_and_a_full_record_still_fits()
+    {
+        var (ann, token) = await _api.NewPlayer("Ann");
+        string path = $"v1/players/{ann}/saves/big";
+
+        using var huge = new HttpRequestMessage(HttpMethod.Put, path)
+        {
+            Content = new ByteArrayContent(new byte[Wire.MaxBodyBytes + 1]) { Headers = { ContentType = new("application/json") } },
+        };
+        huge.Headers.Authorization = new("Bearer", token);
+        huge.Headers.ExpectContinue = true; // so the refusal comes before the upload, not in the middle of it
+        var (status, body) = await _api.Send(huge);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal(ErrorCodes.TooLarge, Api.ErrorCode(body));
+
+        (status, body) = await _api.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes + 1]));
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+        Assert.Equal(ErrorCodes.TooLarge, Api.ErrorCode(body));
+
+        (status, _) = await _api.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes]));
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    // --- names ---
+
+    [Theory]
+    [InlineData("'; DROP TABLE scores;--")]
+    [InlineData("\"Bobby\" O'Brien")]
+    [InlineData("Zoë 🏎️ \\ %s $1")]
+    public async Task Names_with_quotes_and_sql_are_kept_as_text(string name)
+    {
+        var (id, token) = await _api.NewPlayer(name);
+        var (status, body) = await _api.Send(HttpMethod.Post, "v1/profiles", token, new ProfilesRequest([id]));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal([new ProfileReply(id, name)], JsonSerializer.Deserialize<ProfilesReply>(body, Wire.Json)!.Profiles);
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score = 5 })).Status);
+
+        (status, body) = await _api.Send(HttpMethod.Put, "v1/me/name", token, new RenameRequest(name + "2"));
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(name + "2", JsonSerializer.Deserialize<PlayerReply>(body, Wire.Json)!.Name);
+    }
+
+    [Fact]
+    public void Rename_changes_the_name_everyone_sees_and_it_is_remembered()
+    {
+        using var h = new RemoteHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        string id = h.Service.LocalUserId;
+        Assert.Equal(ServiceStatus.BadInput, Pump.Await<ServiceStatus>(h.Queue, done => h.Remote.Rename("two\nlines", done)));
+        Assert.Equal(ServiceStatus.Success, Pump.Await<ServiceStatus>(h.Queue, done => h.Remote.Rename("  Annie O'Neil ", done)));
+        Assert.Equal("Annie O'Neil", h.Service.LocalUserName);
+        Assert.Equal([new UserProfile(id, "Annie O'Neil")], h.Profiles(id).Profiles);
+
+        h.Restart();
+        Assert.True(h.SignIn());
+        Assert.Equal((id, "Annie O'Neil"), (h.Service.LocalUserId, h.Service.LocalUserName));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData("abcdefghijklmnopqrstuvwxy")] // 25
+    [InlineData("two\nlines")]
+    public async Task Names_outside_the_rule_are_400(string name)
+    {
+        var (status, body) = await _api.Send(HttpMethod.Post, "v1/players", null, new { name });
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(PlayerName.Rule, JsonSerializer.Deserialize<ErrorReply>(body, Wire.Json)!.Message);
+    }
+
+    [Theory]
+    [InlineData(-1)]
+    [InlineData(Wire.MaxScore + 1)]
+    public async Task Scores_outside_the_range_are_400(long score)
+    {
+        var (_, token) = await _api.NewPlayer("Ann");
+        var (status, _) = await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score });
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+    }
+
+    // --- the leaderboard under load ---
+
+    [Fact]
+    public async Task Fifty_clients_posting_at_once_leave_each_players_best_and_a_consistent_ranking()
+    {
+        var players = await Task.WhenAll(Enumerable.Range(0, 50).Select(i => _api.NewPlayer($"Racer {i}")));
+        var random = new Random(50);
+        var posts = players.Select(_ => Enumerable.Range(0, 6).Select(_ => (long)random.Next(0, 3000)).ToArray()).ToArray();
+
+        // Every post of every player at once.
+        var sends = players.SelectMany((p, i) => posts[i].Select(score =>
+            _api.Send(HttpMethod.Post, "v1/scores", p.Token, new { board = _board, score })));
+        Assert.All(await Task.WhenAll(sends), r => Assert.Equal(HttpStatusCode.OK, r.Status));
+
+        var best = players.Select((p, i) => (p.UserId, Best: posts[i].Max())).ToArray();
+        var page = await _api.Get<PageReply>($"v1/top?board={_board}&rows=100", players[0].Token);
+        Assert.Equal(50, page.ApproximateCount);
+        Assert.Equal(best.Select(b => b.Best).OrderDescending(), page.Scores.Select(s => s.Value));
+        Assert.Equal(best.Select(b => b.UserId).Order(), page.Scores.Select(s => s.UserId).Order());
+        foreach (var row in page.Scores)
+        {
+            Assert.Equal(best.Single(b => b.UserId == row.UserId).Best, row.Value);
+            Assert.Equal(1 + best.Count(b => b.Best > row.Value), row.Rank);
+        }
+        foreach (var (p, i) in players.Select((p, i) => (p, i)))
+        {
+            var mine = (await _api.Get<MineReply>($"v1/mine?board={_board}", p.Token)).Entry!;
+            Assert.Equal(page.Scores.Single(s => s.UserId == p.UserId), mine);
+        }
+        await AssertBandsMatchScores();
+    }
+
+    [Fact]
+    public async Task Paging_a_thousand_players_by_25_meets_each_exactly_once_while_scores_change()
+    {
+        const int Players = 1000;
+        await SeedBoard(Players);
+        var random = new Random(1000);
+        var current = new Dictionary<string, long>();
+        await using (var cmd = Db.CreateCommand("SELECT p.user_id, s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = $1"))
+        {
+            cmd.Parameters.Add(new() { Value = _board });
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync()) current[r.GetString(0)] = r.GetInt64(1);
+        }
+        string viewer = Token("seed-0");
+
+        var seen = new List<string>();
+        var ranks = new List<(int Rank, long Value)>();
+        int jumpedPastTheCursor = 0;
+        var page = await _api.Get<PageReply>($"v1/top?board={_board}&rows=25", viewer);
+        int pages = 0;
+        while (page.Scores.Count > 0)
+        {
+            pages++;
+            seen.AddRange(page.Scores.Select(s => s.UserId));
+            ranks.AddRange(page.Scores.Select(s => (s.Rank, s.Value)));
+            long cursor = page.Scores[^1].Value;
+
+            // Between pages: players improve, some from below the walk's position to above it, some
+            // twice; one new player joins.
+            for (int k = 0; k < 6; k++)
+            {
+                string id = $"seed-{random.Next(Players)}";
+                long raised = current[id] + random.Next(1, 400);
+                if (current[id] < cursor && raised > cursor) jumpedPastTheCursor++;
+                current[id] = raised;
+                var (status, _) = await _api.Send(HttpMethod.Post, "v1/scores", Token(id), new { board = _board, score = raised });
+                Assert.Equal(HttpStatusCode.OK, status);
+            }
+            var (newcomer, token) = await _api.NewPlayer($"Late {pages}");
+            await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score = random.Next(0, 2000) });
+
+            page = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(page.NextPageToken!)}&rows=25", viewer);
+        }
+
+        Assert.Equal(Players / 25, pages);
+        Assert.Equal(Players, seen.Count);
+        Assert.Equal(Enumerable.Range(0, Players).Select(i => $"seed-{i}").Order(), seen.Order()); // each once, no newcomer
+        Assert.True(jumpedPastTheCursor > 10, $"only {jumpedPastTheCursor} players overtook the walk");
+        // Ranks as the board stood when the walk began: best first, equal values share the first one's rank.
+        for (int i = 0; i < ranks.Count; i++)
+        {
+            Assert.True(i == 0 || ranks[i].Value <= ranks[i - 1].Value);
+            int expected = i > 0 && ranks[i].Value == ranks[i - 1].Value ? ranks[i - 1].Rank : i + 1;
+            Assert.Equal(expected, ranks[i].Rank);
+        }
+        await AssertBandsMatchScores();
+    }
+
+    [Fact]
+    public void Two_machines_see_each_other_on_one_leaderboard_in_rank_order()
+    {
+        using var ann = new RemoteHarness(server.Address, _board);
+        using var bob = new RemoteHarness(server.Address, _board);
+        Assert.True(ann.SignIn("Ann"));
+        Assert.True(bob.SignIn("Bob"));
+        Assert.Equal(ServiceStatus.Success, ann.Report(1200));
+        Assert.Equal(ServiceStatus.Success, bob.Report(3400));
+
+        foreach (var viewer in new[] { ann, bob })
+        {
+            var page = viewer.Top(25).Page;
+            Assert.Equal([(bob.Service.LocalUserId, 1, 3400L), (ann.Service.LocalUserId, 2, 1200L)],
+                page.Scores.Select(s => (s.UserId, s.Rank, s.Value)));
+            Assert.Equal(viewer.Service.LocalUserId, page.PlayerScore!.UserId);
+            Assert.Equal(["Bob", "Ann"], viewer.Profiles(page.Scores.Select(s => s.UserId).ToArray()).Profiles.Select(p => p.Name));
+        }
+    }
+
+    [Fact]
+    public async Task A_query_value_of_the_wrong_kind_is_400_with_a_json_error()
+    {
+        var (_, token) = await _api.NewPlayer("Ann");
+        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/top?board={_board}&rows=many", token);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(ErrorCodes.BadRequest, Api.ErrorCode(body));
+    }
+
+    // --- the client's side of a bad connection ---
+
+    [Fact]
+    public void Without_a_connection_sign_in_fails_without_asking_and_nothing_throws()
+    {
+        using var folder = new TempFolder();
+        var queue = new NitroLanes.Platform.Engine.MainThreadQueue();
+        var prompt = new ScriptedNamePrompt().Then("Ann");
+        using var probe = new System.Net.Sockets.TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop(); // nobody listens there now
+        using var service = new RemoteGamesService(new Uri($"http://127.0.0.1:{port}/"), folder.Path, queue, prompt, firstBackOff: TimeSpan.FromMilliseconds(10));
+
+        Assert.False(Pump.Await<bool>(queue, done => service.SignIn(done)));
+        Assert.Empty(prompt.Problems);
+        Assert.False(service.IsSignedIn);
+    }
+
+    [Fact]
+    public void Reads_are_retried_with_back_off_and_a_commit_is_sent_only_once()
+    {
+        using var h = new FlakyHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        var game = h.Open("VXScoresLvl_filename").Game!;
+
+        h.Handler.Failing = true;
+        Assert.Equal(ServiceStatus.InternalError, h.Open("VXScoresLvl_filename").Status);
+        Assert.Equal(3, h.Handler.Attempts(HttpMethod.Get));
+        Assert.Equal(ServiceStatus.InternalError, h.Commit(game, [1, 2]).Status);
+        Assert.Equal(1, h.Handler.Attempts(HttpMethod.Put));
+
+        // The server got nothing from the failed commit; with the server back the record is as it was.
+        h.Handler.Failing = false;
+        Assert.Empty(h.Read(game).Data);
+        Assert.Equal(ServiceStatus.Success, h.Commit(game, [3]).Status);
+    }
+
+    [Fact]
+    public void Token_file_is_readable_by_its_owner_only()
+    {
+        if (OperatingSystem.IsWindows()) return;
+        using var h = new RemoteHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(h.Remote.TokenFilePath));
+        Assert.Contains(h.Service.LocalUserId, File.ReadAllText(h.Remote.TokenFilePath));
+    }
+
+    [Fact]
+    public void Damaged_token_file_is_kept_aside_and_the_player_is_asked_again()
+    {
+        using var again = new RemoteHarness(server.Address);
+        File.WriteAllText(Path.Combine(again.DataDir, RemotePlayerTokens.FileName), "{ \"servers\": 12 ");
+        again.Restart();
+
+        Assert.Contains(".bad", again.Remote.StartupProblem);
+        string bad = Assert.Single(Directory.GetFiles(again.DataDir, RemotePlayerTokens.FileName + ".*.bad"));
+        Assert.Equal("{ \"servers\": 12 ", File.ReadAllText(bad));
+        Assert.True(again.SignIn("Ann"));
+        Assert.Equal([null], again.Prompt.Problems);
+    }
+
+    [Fact]
+    public async Task Health_answers_when_the_database_does()
+    {
+        var (status, body) = await _api.Send(HttpMethod.Get, "health", null);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Contains("\"ok\"", body);
+    }
+
+    // --- helpers ---
+
+    private NpgsqlDataSource Db => _db ??= NpgsqlDataSource.Create(server.ConnectionString);
+    private NpgsqlDataSource? _db;
+
+    /// <summary>Players seed-0 … seed-(n-1) with tokens "token-seed-i" and scores with many ties, straight into the database.</summary>
+    private async Task SeedBoard(int players)
+    {
+        await using var cmd = Db.CreateCommand("""
+            WITH made AS (
+                INSERT INTO players (user_id, name, token_hash)
+                SELECT 'seed-' || i, 'Seed ' || i, sha256(convert_to($2 || 'seed-' || i, 'UTF8'))
+                FROM generate_series(0, $3 - 1) i
+                ON CONFLICT (user_id) DO UPDATE SET name = excluded.name
+                RETURNING id, user_id)
+            INSERT INTO scores (board, player_id, score, achieved_at)
+            SELECT $1, id, (substr(user_id, 6)::int * 7919) % 500, now() - interval '1 hour' + (substr(user_id, 6)::int % 7) * interval '1 second'
+            FROM made
+            """);
+        cmd.Parameters.Add(new() { Value = _board });
+        cmd.Parameters.Add(new() { Value = TokenPrefix });
+        cmd.Parameters.Add(new() { Value = players });
+        await cmd.ExecuteNonQueryAsync();
+    }
+
+    private const string TokenPrefix = "token-";
+
+    private static string Token(string seedUserId) => TokenPrefix + seedUserId;
+
+    private static string Token(RemoteHarness h) => new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri).Current()!.Token;
+
+    /// <summary>The trigger-kept band counts agree with the scores themselves.</summary>
+    private async Task AssertBandsMatchScores()
+    {
+        await using var cmd = Db.CreateCommand("""
+            SELECT count(*) FROM (
+                SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
+                EXCEPT ALL
+                SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1) d
+            """);
+        cmd.Parameters.Add(new() { Value = _board });
+        Assert.Equal(0L, await cmd.ExecuteScalarAsync());
+    }
+
+    /// <summary>A client whose connection can be made to fail, counting each request it tries.</summary>
+    private sealed class FlakyHarness : ServiceHarness
+    {
+        private readonly RemoteGamesService _service;
+
+        public FlakyHarness(Uri server) =>
+            _service = new RemoteGamesService(server, DataDir, Queue, Prompt, Handler, TimeSpan.FromMilliseconds(5));
+
+        public FlakyHandler Handler { get; } = new();
+        public override IGamesService Service => _service;
+        public override void Restart() => throw new NotSupportedException();
+        public override bool WaitUntilIdle() => _service.WaitUntilIdle(TimeSpan.FromSeconds(5));
+        protected override void Close() => _service.Dispose();
+    }
+
+    private sealed class FlakyHandler() : DelegatingHandler(new SocketsHttpHandler())
+    {
+        private readonly Dictionary<HttpMethod, int> _attempts = new();
+        public volatile bool Failing;
+
+        public int Attempts(HttpMethod method)
+        {
+            lock (_attempts) return _attempts.GetValueOrDefault(method);
+        }
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel)
+        {
+            if (!Failing) return base.SendAsync(request, cancel);
+            lock (_attempts) _attempts[request.Method] = _attempts.GetValueOrDefault(request.Method) + 1;
+            throw new HttpRequestException("connection refused (simulated)");
+        }
+    }
+}
