@@ -279,6 +279,19 @@ public sealed class AdsGameTests : GameTest, IDisposable
         Assert.Equal("50000", G.CoinsSavedData);
     }
 
+    [Fact]
+    public void Menu_frames_with_the_get_more_button_and_the_ad_holder_allocate_nothing()
+    {
+        Menu();
+        var getMore = BuildGetMore();
+        getMore.WrenchesOn.Show();
+        LoadAd();
+        Host.StepFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
     // ---------------------------------------------------------------- continue after a crash
 
     private Score TheScore => Host.Get<Score>("Canvas");

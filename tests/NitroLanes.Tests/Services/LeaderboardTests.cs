@@ -233,4 +233,17 @@ public sealed class LeaderboardTests : GameTest
         // The player joined with the 0 posted at sign-in.
         Assert.Equal(["Driver2", Custom_LeaderBoard.MissingName, "Driver4", BoardGames.MyName], Rows.Select(r => Texts(r)[0]));
     }
+
+    [Fact]
+    public void Scrolling_and_resting_frames_of_the_screen_allocate_nothing()
+    {
+        _games.Mine(1000).With([.. Enumerable.Range(1, 29).Select(i => 1000L - 10 * i)]);
+        OpenScreen();
+        Fling(speed: 1000f); // into the middle of the list; no page is asked for in what follows
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        List.Velocity = new Vector2(0, -600f);
+        for (int i = 0; i < 120; i++) Host.Step();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(1, Requests);
+    }
 }
