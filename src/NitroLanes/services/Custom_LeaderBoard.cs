@@ -61,7 +61,8 @@ public class Custom_LeaderBoard : Behaviour
 
     protected override void Created()
     {
-        scrollView_Go = Find(ScrollViewName);
+        // Its own list first: the menu may hold other scroll views of that name.
+        scrollView_Go = Object.FindChild(ScrollViewName) ?? Find(ScrollViewName);
         scrollRect = scrollView_Go?.Get<UiScrollView>();
         LoadLeaderboard();
         Time.TimeScale = 1f;
