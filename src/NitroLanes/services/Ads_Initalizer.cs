@@ -46,6 +46,8 @@ public class Ads_Initalizer : Behaviour
 
         var ads = GameServices.Ads;
         if (ads == null) return;
+        // An ad that covers the window holds the game still; a host that has not said so gets it here.
+        if (Engine.Cover == null && ads is IScreenCover cover) Engine.Cover = cover;
         ads.Initialize(GameServices.Settings.AdAppId);
         adUnitId = GameServices.Settings.RewardedAdUnitId;
         CreateAndLoadRewardedAd();

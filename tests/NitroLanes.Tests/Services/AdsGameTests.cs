@@ -129,6 +129,15 @@ public sealed class AdsGameTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void The_holder_lets_the_ad_cover_the_game_when_the_host_has_not()
+    {
+        StartMenu();
+        Assert.Null(Host.Engine.Cover);
+        Holder();
+        Assert.Same(_rig.Ads, Host.Engine.Cover);
+    }
+
+    [Fact]
     public void Failed_load_is_tried_again_after_a_short_wait()
     {
         _rig.Device.IsNetworkReachable = false;
