@@ -139,8 +139,13 @@ public static class DesktopHost
         using var games = gamesTask.GetAwaiter().GetResult();
         if (games.StartupProblem != null) Console.Error.WriteLine($"NitroLanes: {games.StartupProblem}");
         device.QuitRequested += engine.RequestQuit;
+        // The simulated rewarded ads cover the window and hold the game still while one plays.
+        using var ads = new SimulatedRewardedAds(device);
+        ads.HandlerFailed += e => Console.Error.WriteLine($"NitroLanes: an ad event handler failed: {e}");
+        engine.Cover = ads;
+        var adOverlay = new AdOverlay(ads);
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
-            line => Console.Error.WriteLine($"NitroLanes: {line}"));
+            line => Console.Error.WriteLine($"NitroLanes: {line}"), ads);
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
@@ -158,7 +163,7 @@ public static class DesktopHost
         try
         {
             NitroLanes.GameSetup.Start(engine, start);
-            code = Loop(options, engine, renderer, measure);
+            code = Loop(options, engine, renderer, adOverlay, measure);
         }
         catch (Exception e)
         {
@@ -170,7 +175,7 @@ public static class DesktopHost
         return code;
     }
 
-    private static int Loop(Options options, GameEngine engine, Renderer renderer, Measurement? measure)
+    private static int Loop(Options options, GameEngine engine, Renderer renderer, AdOverlay adOverlay, Measurement? measure)
     {
         int frame = 0;
         bool first = true;
@@ -189,6 +194,7 @@ public static class DesktopHost
 
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, view);
+            adOverlay.Update(view.X, view.Y, view.Width, view.Height);
 
             measure?.LogicBegins();
             engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
@@ -202,6 +208,7 @@ public static class DesktopHost
             Raylib.ClearBackground(Color.Black);
             BeginView(view);
             if (engine.ActiveScene != null) renderer.Draw(engine.ActiveScene, view);
+            adOverlay.Draw(view.Width, view.Height);
             if (last && options.Screenshot != null && !SaveScreenshot(view, options.Screenshot)) code = 1;
             EndView(view);
             Raylib.EndDrawing();

@@ -34,12 +34,13 @@ public static class GameSetup
     /// and nothing is saved; without a device the network counts as reachable.
     /// </summary>
     public static void UseServices(IGamesService? games, IDevice? device = null, ServiceSettings? settings = null,
-        PlayerNamePrompt? namePrompt = null, Action<string>? log = null)
+        PlayerNamePrompt? namePrompt = null, Action<string>? log = null, IRewardedAds? ads = null)
     {
         GameServices.Games = games;
         GameServices.Device = device;
         GameServices.Settings = settings ?? GameIdentity.ServiceDefaults;
         GameServices.NamePrompt = namePrompt;
+        GameServices.Ads = ads;
         if (log != null) GameServices.Log = log;
     }
 }

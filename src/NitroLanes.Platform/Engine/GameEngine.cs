@@ -57,6 +57,12 @@ public sealed class GameEngine
     public bool QuitRequested { get; private set; }
     public void RequestQuit() => QuitRequested = true;
 
+    /// <summary>What may cover the window (the ad service); no frame runs while it covers.</summary>
+    public IScreenCover? Cover { get; set; }
+
+    /// <summary>The last frame asked for was held back because the window was covered.</summary>
+    public bool Suspended { get; private set; }
+
     /// <summary>Raised when a scene has been built, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -106,6 +112,9 @@ public sealed class GameEngine
 
     private void RunFrame(float realDelta)
     {
+        // Under a cover the game is away: its clocks, input, queue and scene all wait.
+        Suspended = Cover is { IsCovering: true };
+        if (Suspended) return;
         // 1
         Clock.BeginFrame(realDelta);
         MainThread.Drain();

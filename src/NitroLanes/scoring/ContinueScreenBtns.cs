@@ -22,8 +22,8 @@ public class ContinueScreenBtns : Behaviour
     public static int howManyAds = 0;
     public static bool backOnTrack = false;
 
-    /// <summary>The rewarded ad the offer may show; none until the ad service is wired in.</summary>
-    public static IContinueAd Ad = NoAd.Instance;
+    /// <summary>The rewarded ad the offer may show: the current one of <see cref="Ads_Initalizer"/>.</summary>
+    public static IContinueAd Ad = ContinueByAd.Instance;
 
     public UiButton? wrenchBtn;
     public UiButton? adBtn;
@@ -128,12 +128,5 @@ public class ContinueScreenBtns : Behaviour
         notice?.Show();
         yield return Wait.ForRealSeconds(seconds);
         notice?.Hide();
-    }
-
-    private sealed class NoAd : IContinueAd
-    {
-        public static readonly NoAd Instance = new();
-        public bool IsLoaded => false;
-        public void Show() { }
     }
 }

@@ -10,6 +10,9 @@ public static class GameServices
 {
     public static IGamesService? Games;
     public static IDevice? Device;
+
+    /// <summary>The rewarded-video ads; without them no ad is ever ready.</summary>
+    public static IRewardedAds? Ads;
     public static ServiceSettings Settings = GameIdentity.ServiceDefaults;
 
     /// <summary>Where the sign-in panel of the menu scene takes the service's name questions.</summary>

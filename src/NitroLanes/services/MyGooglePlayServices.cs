@@ -423,11 +423,50 @@ public class MyGooglePlayServices : Behaviour
 
     // ---------------------------------------------------------------- leaderboard
 
-    /// <summary>Posts a distance to the leaderboard; the leaderboard itself comes later, so nothing is sent yet.</summary>
-    public static void PostToLeaderboard(int score) { }
+    /// <summary>
+    /// Posts a distance to the distance leaderboard (the service keeps the player's best). Once the
+    /// service has answered, whatever it said, the run's distance text shows the distance counter.
+    /// </summary>
+    public static void PostToLeaderboard(int score)
+    {
+        if (!GameServices.IsSignedIn) return;
+        GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, static _ =>
+            Score.Distance_Score?.SetNumber(Score.Distance_counter));
+    }
 
-    /// <summary>Loads the player's own leaderboard entry; the leaderboard itself comes later.</summary>
-    public static void Load_User_Leaderboard_Record() { }
+    /// <summary>
+    /// Loads the signed-in player's own entry: identity, rank and best distance. A player with no
+    /// entry yet posts 0, so that everyone who has signed in is on the board.
+    /// </summary>
+    public static void Load_User_Leaderboard_Record() => LoadUserEntry(postedZero: false);
+
+    private static void LoadUserEntry(bool postedZero)
+    {
+        var games = GameServices.Games;
+        if (games == null) return;
+        games.LoadTopScores(GameServices.Settings.LeaderboardDistance, 1, (status, page) =>
+        {
+            // A failed load says nothing about the player: keep what is held.
+            if (status != ServiceStatus.Success) return;
+            var own = page.PlayerScore;
+            if ((own == null || own.Value == 0) && !postedZero) PostZero(games, reload: own == null);
+            local_UserID = games.LocalUserId;
+            local_UserName = games.LocalUserName;
+            local_UserRank = DecimalText.Of(own?.Rank ?? 0);
+            local_UserScore = (own?.Value ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        });
+    }
+
+    // A new player's rank exists only once the 0 is on the board: read the entry once more then.
+    private static void PostZero(IGamesService games, bool reload)
+    {
+        if (!GameServices.IsSignedIn) return;
+        games.ReportScore(GameServices.Settings.LeaderboardDistance, 0, status =>
+        {
+            Score.Distance_Score?.SetNumber(Score.Distance_counter);
+            if (reload && status == ServiceStatus.Success) LoadUserEntry(postedZero: true);
+        });
+    }
 
     // ---------------------------------------------------------------- sign-in screen
 
