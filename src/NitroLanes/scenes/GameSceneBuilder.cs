@@ -16,6 +16,8 @@ public static class GameSceneBuilder
         scene.Physics.Gravity = RoadLayout.WorldGravity;
 
         RoadBuilder.Sounds(scene);
+        // A run started straight from the command line still has its ads.
+        scene.Create("Ads_Initalizer").Add(new Ads_Initalizer());
 
         // HUD canvas and overlays first: the cars look them up when they are created.
         var hud = UiKit.Screen(scene, "Canvas", HudSortOrder, tag: "Canvas");

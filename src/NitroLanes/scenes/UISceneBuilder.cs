@@ -12,6 +12,8 @@ public static class UISceneBuilder
         scene.Camera.Position = RoadLayout.CameraCentre;
         scene.Camera.HalfHeight = RoadLayout.CameraHalfHeight;
         LogoBuilder.Backdrop(scene);
+        // The ad holder lives across scene loads; a second copy made here later removes itself.
+        scene.Create("Ads_Initalizer").Add(new Ads_Initalizer());
 
         // The run starters sit on an object that is always shown, so they start with the scene.
         var flow = scene.Create("MenuFlow");
