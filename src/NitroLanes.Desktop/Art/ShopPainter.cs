@@ -73,7 +73,7 @@ public static class ShopPainter
     {
         var bar = Shape.RoundRect(3, 3, 26, 50, 7);
         c.Fill(bar, Ink.WithAlpha(0.9f));
-        c.Fill(bar.Outline(2).Intersect(bar), Rgba.White.WithAlpha(0.22f));
+        c.Fill(bar.Outline(3).Intersect(bar), Rgba.White.WithAlpha(0.34f));
         c.Fill(Shape.RoundRect(5, 5, 22, 6, 3), Rgba.Black.WithAlpha(0.35f));
     }
 

@@ -61,10 +61,12 @@ public class ShopScreensTests : GameTest
         Assert.False(Shown("Mainmenu"));
         Assert.Equal("450000", Label("ShopCoinsText")); // the wallet stays in view
         Assert.True(Shown("ShopCar0"));
+        Assert.Equal("MODEL 1 OF 7", Label("ShopModelText"));
 
         for (int i = 0; i < 3; i++) Host.Click("ShopRight");
         Host.Click("ShopPurple");
         Assert.True(Shown("ShopCar17"));
+        Assert.Equal("MODEL 4 OF 7", Label("ShopModelText"));
         Assert.Equal(("400K", "40K"), (Label("CoinCostLabel"), Label("DiamondCostLabel")));
         Assert.False(Shown("CarOwned"));
 

@@ -19,6 +19,7 @@ public static class CarShopBuilder
     private static readonly Vector2 CarPos = new(0, 135), CarSize = new(200, 400);
     private static readonly Vector2 StagePos = new(0, 95), StageSize = new(620, 310);
     private static readonly Vector2 ArrowSize = new(120, 120);
+    private static readonly Vector2 ModelTextPos = new(0, -248), ModelTextSize = new(600, 36);
     private const float ArrowsApart = 275f;
 
     private static readonly Vector2 BadgeSize = new(266, 60), BadgeIconSize = new(40, 40);
@@ -67,6 +68,12 @@ public static class CarShopBuilder
 
         c.Left = SpriteButton(scene, "ShopLeft", shop, UiRect.Centered(new Vector2(-ArrowsApart, CarPos.Y), ArrowSize), "btn_left");
         c.Right = SpriteButton(scene, "ShopRight", shop, UiRect.Centered(new Vector2(ArrowsApart, CarPos.Y), ArrowSize), "btn_right");
+        shop.Add(new CarShopModelText
+        {
+            ModelText = UiKit.Text(scene, "ShopModelText", shop, UiKit.Top(ModelTextPos, ModelTextSize), "", Theme.BodySize, Theme.Soft),
+            LeftArrow = c.Left.Object.Get<UiImage>(),
+            RightArrow = c.Right.Object.Get<UiImage>(),
+        });
 
         c.CarOwnedimg = Badge(scene, shop, "CarOwned", -BadgesApart, "OWNED", Theme.Green);
         c.CarSelectedimg = Badge(scene, shop, "CarSelected", BadgesApart, "SELECTED", Theme.Orange);
