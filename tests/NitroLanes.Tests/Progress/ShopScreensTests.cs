@@ -240,6 +240,28 @@ public class ShopScreensTests : GameTest
     }
 
     [Fact]
+    public void The_back_key_waits_while_a_bought_upgrade_is_being_written()
+    {
+        OpenMenu("50000");
+        Host.Click("UpgradesButton");
+        _games.Queue = null; // the writes wait until the test lets them through
+        Host.Click("NitrousUp");
+        Host.Click("UpgradeOk");
+
+        Host.Back();
+        Host.Step();
+        Assert.True(Shown("Upgrades"));
+        Assert.False(Host.Get<UiButton>("UpgradesBack").Interactable);
+
+        _games.Flush();
+        Host.Step();
+        Host.Back();
+        Host.Step();
+        Assert.True(Shown("Mainmenu"));
+        Assert.Equal("11", G.saved_Nitrous_Timer_lvl);
+    }
+
+    [Fact]
     public void Every_picture_of_the_menu_screens_is_painted()
     {
         OpenMenu("50000");
