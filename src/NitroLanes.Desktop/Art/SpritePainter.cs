@@ -52,6 +52,9 @@ public static class SpritePainter
             new("panel", 64, 64, UiPainter.Panel),
             new("white", 4, 4, UiPainter.White),
         ]);
+
+        // The car shop and upgrade screens.
+        list.AddRange(ShopPainter.Recipes());
         return list;
     }
 

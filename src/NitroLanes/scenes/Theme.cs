@@ -20,9 +20,12 @@ public static class Theme
     public static readonly Rgba Blue = new(0.2f, 0.45f, 0.85f);
     public static readonly Rgba Red = new(0.8f, 0.25f, 0.22f);
     public static readonly Rgba Grey = new(0.35f, 0.37f, 0.45f);
+    public static readonly Rgba Purple = new(0.5f, 0.28f, 0.78f);
 
     /// <summary>Behind a panel that takes over the screen.</summary>
     public static readonly Rgba Dim = new(0, 0, 0, 0.6f);
+    /// <summary>Behind the shop screens: the road shows through only faintly.</summary>
+    public static readonly Rgba ShopShade = new(0.05f, 0.06f, 0.11f, 0.93f);
     /// <summary>Over the menu's road, so the title reads.</summary>
     public static readonly Rgba MenuShade = new(0.02f, 0.03f, 0.07f, 0.55f);
     /// <summary>The still ring under a turning spinner.</summary>

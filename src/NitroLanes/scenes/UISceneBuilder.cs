@@ -25,6 +25,15 @@ public static class UISceneBuilder
         buttons.Play.OnClick(levelStart.FirstTouch).OnClick(levelRun.LoadGameScene);
         buttons.Survival.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
 
+        // ---- the car shop and the upgrades, each opened from the main menu in place of it ----
+        var menu = mainmenu.Object;
+        var enterShop = flow.Add(new EnterShop());
+        var shopButtons = MainMenuBuilder.BuildShopButtons(scene, menu);
+        var carShop = CarShopBuilder.Build(scene, menu);
+        shopButtons.Shop.OnClick(enterShop.ResetCounters).OnClick(menu.Hide).OnClick(carShop.Show);
+        var upgrades = UpgradesBuilder.Build(scene, menu);
+        shopButtons.Upgrades.OnClick(menu.Hide).OnClick(upgrades.Show);
+
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
         // After the sign-in screen, so its step sees the back key while the name question is still open.

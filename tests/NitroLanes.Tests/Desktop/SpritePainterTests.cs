@@ -22,6 +22,12 @@ public class SpritePainterTests
     [InlineData("pointer_fill", 128, 128)]
     [InlineData("verge_wall", 32, 64)]
     [InlineData("white", 4, 4)]
+    [InlineData("shop_stage", 512, 256)]
+    [InlineData("diamond", 64, 64)]
+    [InlineData("tick", 64, 64)]
+    [InlineData("seg_lit", 32, 56)]
+    [InlineData("seg_unlit", 32, 56)]
+    [InlineData("swatch_4", 96, 96)]
     public void Sprite_exists_with_its_size_and_something_drawn(string name, int w, int h)
     {
         var c = Painted.Value[name];

@@ -16,8 +16,6 @@ public static class MainMenuBuilder
     // The wallet in three equal entries, each an icon and its number.
     private const float WalletEntryInset = 14f, WalletEntryGap = 20f, WalletEntryHeight = 80f, WalletTextLeft = 64f;
     private static readonly Vector2 WalletIconSize = new(56, 56);
-    private static readonly Vector2 DiamondSize = new(38, 38);
-    private const float DiamondTurn = 45f, DiamondInset = 10f;
 
     /// <summary>The menu's run starters and quit button are returned for the composition root to wire.</summary>
     public readonly record struct Buttons(UiButton Play, UiButton Survival, UiButton Quit);
@@ -31,11 +29,7 @@ public static class MainMenuBuilder
         LogoBuilder.Build(scene, menu, "MenuTitle");
         UiKit.Text(scene, "MenuTagline", menu, UiKit.Top(TaglinePos, TaglineSize), "DODGE  -  COLLECT  -  BOOST", Theme.BodySize, Theme.Soft);
 
-        var wallet = UiKit.Panel(scene, "Wallet", menu, UiKit.Top(WalletPos, WalletSize), blocksPointer: false);
-        var balances = menu.Add(new MenuBalances());
-        balances.CoinsText = WalletEntry(scene, wallet, "Coins", 0, "coin", Theme.Gold);
-        balances.WrenchesText = WalletEntry(scene, wallet, "Wrenches", 1, "wrench", Rgba.White);
-        balances.DiamondsText = DiamondEntry(scene, wallet);
+        var balances = Wallet(scene, menu, "", UiKit.Top(WalletPos, WalletSize));
         balances.DriverText = UiKit.Text(scene, "DriverName", menu, UiKit.Top(DriverPos, DriverSize), "", Theme.BodySize, Theme.Soft);
 
         buttons = new Buttons(
@@ -47,6 +41,20 @@ public static class MainMenuBuilder
         // (the sign-in screen's first step would show it anyway, one frame later).
         menu.SetShown(MyGooglePlayServices.dataLoadedOnceOpen);
         return canvas;
+    }
+
+    /// <summary>
+    /// The wallet panel (coins, wrenches, diamonds) on <paramref name="screen"/>, whose
+    /// <see cref="MenuBalances"/> keeps it up to date while the screen is shown; the shops show one too.
+    /// </summary>
+    public static MenuBalances Wallet(Scene scene, SceneObject screen, string prefix, UiRect rect)
+    {
+        var wallet = UiKit.Panel(scene, prefix + "Wallet", screen, rect, blocksPointer: false);
+        var balances = screen.Add(new MenuBalances());
+        balances.CoinsText = WalletEntry(scene, wallet, prefix + "Coins", 0, "coin", Theme.Gold);
+        balances.WrenchesText = WalletEntry(scene, wallet, prefix + "Wrenches", 1, "wrench", Rgba.White);
+        balances.DiamondsText = WalletEntry(scene, wallet, prefix + "Diamonds", 2, "diamond", Theme.Diamond);
+        return balances;
     }
 
     private static SceneObject WalletSlot(Scene scene, SceneObject wallet, string name, int slot)
@@ -66,15 +74,17 @@ public static class MainMenuBuilder
         return WalletText(scene, holder, name, colour);
     }
 
-    /// <summary>Diamonds have no picture of their own: a turned square in their colour.</summary>
-    private static UiLabel DiamondEntry(Scene scene, SceneObject wallet)
-    {
-        var holder = WalletSlot(scene, wallet, "Diamonds", 2);
-        var icon = UiKit.Picture(scene, "DiamondsIcon", holder,
-            UiRect.At(new Vector2(0, 0.5f), new Vector2(DiamondInset, 0), DiamondSize), "white", Theme.Diamond).Object;
-        icon.Rotation = DiamondTurn;
-        return WalletText(scene, holder, "Diamonds", Theme.Diamond);
-    }
+    // ---- the way to the car shop and the upgrades: a row of two under the quit button ----
+    private static readonly Vector2 ShopRowPos = new(0, -520), ShopButtonSize = new(300, 96);
+    private const float ShopButtonsApart = 170f;
+
+    public readonly record struct ShopButtons(UiButton Shop, UiButton Upgrades);
+
+    public static ShopButtons BuildShopButtons(Scene scene, SceneObject menu) => new(
+        UiKit.Button(scene, "ShopButton", menu, UiRect.Centered(ShopRowPos - new Vector2(ShopButtonsApart, 0), ShopButtonSize),
+            "SHOP", Theme.Blue),
+        UiKit.Button(scene, "UpgradesButton", menu, UiRect.Centered(ShopRowPos + new Vector2(ShopButtonsApart, 0), ShopButtonSize),
+            "UPGRADES", Theme.Purple));
 
     private static UiButton BigButton(Scene scene, SceneObject parent, string name, Vector2 pos, string text, string caption, Rgba colour)
     {
