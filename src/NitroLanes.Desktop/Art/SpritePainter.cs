@@ -52,6 +52,10 @@ public static class SpritePainter
             new("panel", 64, 64, UiPainter.Panel),
             new("white", 4, 4, UiPainter.White),
         ]);
+
+        // ---- the settings and first-run screens ----
+        list.AddRange(MenuIconPainter.Recipes());
+
         return list;
     }
 
