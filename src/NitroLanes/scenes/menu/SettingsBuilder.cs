@@ -16,7 +16,7 @@ public static class SettingsBuilder
 
     private static readonly Vector2 TitlePos = new(0, -112), TitleSize = new(660, 76);
     private static readonly Vector2 HeadingSize = new(620, 40);
-    private const float SteeringTop = 214f, SoundTop = 620f, AccountTop = 846f;
+    private const float SteeringTop = 214f, SoundTop = 614f, AccountTop = 884f;
     private const float HeadingToRow = 52f;
 
     // A steering choice: a wide button with the mode's name and how it steers, its tick at the right end.
@@ -25,12 +25,14 @@ public static class SettingsBuilder
     private const float ChoiceCaptionTop = 58f, ChoiceCaptionLine = 28f;
     private static readonly Vector2 TickBoxPos = new(-24, 0), TickBoxSize = new(62, 62), TickSize = new(50, 50);
 
-    // The sound row: quieter, the slider, louder; the level in per cent under the slider.
-    private static readonly Vector2 SpeakerSize = new(96, 96);
-    private const float SpeakerApart = 262f;
-    private static readonly Vector2 SliderSize = new(360, 70), TrackSize = new(360, 32), KnobSize = new(58, 58);
-    private static readonly Vector2 LevelSize = new(120, 36);
-    private const float LevelBelow = 60f;
+    // The sound: the level in per cent at the end of its heading, the slider across the screen,
+    // and quieter and louder side by side under its middle, where the arrow keys find them on
+    // their way up and down the screen.
+    private static readonly Vector2 SliderSize = new(560, 70), TrackSize = new(520, 32), KnobSize = new(58, 58);
+    private static readonly Vector2 SpeakerSize = new(92, 92);
+    private const float SpeakerApart = 60f, SpeakersBelow = 8f;
+    private static readonly Vector2 LevelSize = new(90, 40), LevelUnitSize = new(40, 40);
+    private const float LevelRight = 280f;
 
     private static readonly Vector2 SignOutSize = new(620, 98), SignOutIconPos = new(30, 0), SignOutIconSize = new(58, 58);
     private static readonly Vector2 LowerButtonSize = new(300, 90);
@@ -59,10 +61,10 @@ public static class SettingsBuilder
 
         // ---- sound ----
         Heading(scene, root, "SoundHeading", SoundTop, "SOUND");
-        float rowY = -(SoundTop + HeadingToRow);
-        settings.sound_Off_Button = SpeakerButton(scene, root, "Quieter", -SpeakerApart, rowY, "speaker_down");
-        settings.sound_On_Button = SpeakerButton(scene, root, "Louder", +SpeakerApart, rowY, "speaker_up");
-        var slider = SoundSlider(scene, root, rowY, out var look);
+        float sliderY = -(SoundTop + HeadingToRow), speakersY = sliderY - SliderSize.Y - SpeakersBelow;
+        var slider = SoundSlider(scene, root, sliderY, out var look);
+        settings.sound_Off_Button = SpeakerButton(scene, root, "Quieter", -SpeakerApart, speakersY, "speaker_down");
+        settings.sound_On_Button = SpeakerButton(scene, root, "Louder", +SpeakerApart, speakersY, "speaker_up");
         settings.sound_Slider = slider;
         slider.ValueChanged += settings.OnValueChanged;
         // What the store holds, so opening the screen writes nothing.
@@ -134,7 +136,7 @@ public static class SettingsBuilder
     /// </summary>
     private static UiSlider SoundSlider(Scene scene, SceneObject root, float y, out SliderLook look)
     {
-        var area = UiKit.Widget(scene, "SoundSlider", root, UiKit.Top(new Vector2(0, y - (SpeakerSize.Y - SliderSize.Y) / 2f), SliderSize));
+        var area = UiKit.Widget(scene, "SoundSlider", root, UiKit.Top(new Vector2(0, y), SliderSize));
         area.Add(new UiImage(null, Rgba.Clear));
         var slider = area.Add(new UiSlider { Min = 0f, Max = SettingsNControls.FullVolume });
 
@@ -145,9 +147,9 @@ public static class SettingsBuilder
         var knob = UiKit.Picture(scene, "SoundKnob", track, UiRect.At(new Vector2(1, 0.5f), Vector2.Zero, KnobSize), "slider_knob").Object;
         knob.Get<UiRect>()!.Pivot = new Vector2(0.5f, 0.5f);
 
-        var level = UiKit.Text(scene, "SoundLevel", area, UiRect.Centered(new Vector2(-LevelSize.X / 2f + 6, -LevelBelow), LevelSize), "100",
+        var level = UiKit.Text(scene, "SoundLevel", root, UiKit.Top(new Vector2(LevelRight - LevelSize.X / 2f, -SoundTop), LevelSize), "100",
             Theme.BodySize, Theme.Gold, TextAlign.Right);
-        UiKit.Text(scene, "SoundLevelUnit", area, UiRect.Centered(new Vector2(LevelSize.X / 2f + 6, -LevelBelow), LevelSize), "%",
+        UiKit.Text(scene, "SoundLevelUnit", root, UiKit.Top(new Vector2(LevelRight + LevelUnitSize.X / 2f, -SoundTop), LevelUnitSize), "%",
             Theme.BodySize, Theme.Gold, TextAlign.Left);
 
         slider.Handle = knob;
