@@ -484,6 +484,22 @@ public class SettingsMenuTests : GameTest
     }
 
     [Fact]
+    public void The_main_menu_and_the_settings_screen_allocate_nothing_per_frame_with_the_wallet_spinner_turning()
+    {
+        Launch();
+        MyGooglePlayServices.loadingFinished = false;
+        foreach (bool settings in new[] { false, true })
+        {
+            if (settings) OpenSettings();
+            Host.StepFrames(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.StepFrames(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(Shown("WalletLoading"));
+    }
+
+    [Fact]
     public void Every_picture_the_menu_scene_asks_for_is_painted()
     {
         Launch();

@@ -73,7 +73,7 @@ public static class MainMenuBuilder
         UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(BottomRow, -1), RowButtonSize), "SETTINGS",
             Theme.Blue, Theme.SmallButtonSize);
 
-    /// <summary>The round button in the bottom-left corner that opens the game's social-network page.</summary>
+    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page.</summary>
     public static FB_PageLink SocialButton(Scene scene, Canvas menu)
     {
         var o = UiKit.Widget(scene, "SocialButton", menu.Object, UiRect.At(Vector2.Zero, SocialPos, SocialSize));

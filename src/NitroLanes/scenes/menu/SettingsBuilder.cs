@@ -28,7 +28,7 @@ public static class SettingsBuilder
     // The sound: the level in per cent at the end of its heading, the slider across the screen,
     // and quieter and louder side by side under its middle, where the arrow keys find them on
     // their way up and down the screen.
-    private static readonly Vector2 SliderSize = new(560, 70), TrackSize = new(520, 32), KnobSize = new(58, 58);
+    private static readonly Vector2 SliderSize = new(540, 70), TrackSize = new(540, 32), KnobSize = new(58, 58);
     private static readonly Vector2 SpeakerSize = new(92, 92);
     private const float SpeakerApart = 60f, SpeakersBelow = 8f;
     private static readonly Vector2 LevelSize = new(90, 40), LevelUnitSize = new(40, 40);
