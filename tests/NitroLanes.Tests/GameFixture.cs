@@ -86,10 +86,16 @@ public abstract class GameTest
 
     protected RandomSpawner Spawner => Host.Get<RandomSpawner>("Spawner");
 
-    /// <summary>Builds the menu scene and steps its first frame.</summary>
-    protected HeadlessHost StartMenu(Action? beforeLoad = null, SettingsStore? settings = null)
+    /// <summary>
+    /// Builds the menu scene and steps its first frame. Unless <paramref name="firstLaunch"/>, the
+    /// device has been through the privacy screen before (the store says so when it has no say of
+    /// its own), so the menu goes straight to its sign-in.
+    /// </summary>
+    protected HeadlessHost StartMenu(Action? beforeLoad = null, SettingsStore? settings = null, bool firstLaunch = false)
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
+        var store = Host.Engine.Settings;
+        if (!firstLaunch && !store.HasKey(Privacy_Policy_Accepted.RunBeforeKey)) store.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
         beforeLoad?.Invoke();
         Host.Load(SceneNames.Menu);
         Host.Step();

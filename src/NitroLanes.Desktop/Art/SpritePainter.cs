@@ -55,6 +55,10 @@ public static class SpritePainter
 
         // The car shop and upgrade screens.
         list.AddRange(ShopPainter.Recipes());
+
+        // ---- the settings and first-run screens ----
+        list.AddRange(MenuIconPainter.Recipes());
+
         return list;
     }
 

@@ -38,11 +38,17 @@ public static class RunStart
         ContinueScreenBtns.howManyAds = 0;
     }
 
-    /// <summary>The three control flags, swipe when nothing is stored. Not made exclusive: steering tests them in its own order.</summary>
+    /// <summary>
+    /// The three control flags, swipe when nothing is stored. Not made exclusive: steering tests
+    /// them in its own order. A store with all three at 0 (only a hand edit makes one) would leave
+    /// a run no way to steer, and so no first input to start it: such a store steers by swipe.
+    /// </summary>
     public static void LoadControlMode(SettingsStore settings)
     {
         SettingsNControls.swipe_Selected = settings.GetInt(SwipeKey, 1) != 0;
         SettingsNControls.touch_Selected = settings.GetInt(TouchKey, 0) != 0;
         SettingsNControls.tap_Selected = settings.GetInt(TapKey, 0) != 0;
+        if (!SettingsNControls.swipe_Selected && !SettingsNControls.touch_Selected && !SettingsNControls.tap_Selected)
+            SettingsNControls.swipe_Selected = true;
     }
 }

@@ -34,9 +34,20 @@ public static class UISceneBuilder
         var upgrades = UpgradesBuilder.Build(scene, menu);
         shopButtons.Upgrades.OnClick(menu.Hide).OnClick(upgrades.Show);
 
+        // ---- settings, the social page and the wallet strip over every menu screen ----
+        var settings = SettingsBuilder.Build(scene, mainmenu.Object);
+        MainMenuBuilder.SettingsButton(scene, mainmenu).OnClick(mainmenu.Object.Hide).OnClick(settings.Show);
+        MainMenuBuilder.SocialButton(scene, mainmenu);
+        MainMenuBuilder.WalletStrip(scene);
+
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
+        // The privacy screen of a first launch holds the (hidden) sign-in screen back until accepted.
+        PrivacyScreenBuilder.Build(scene, signIn.Object);
         // After the sign-in screen, so its step sees the back key while the name question is still open.
         NamePanelBuilder.Build(scene);
+
+        // Last on the main menu, so it lies over every button put there above.
+        PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object);
     }
 }

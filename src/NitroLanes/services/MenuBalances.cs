@@ -3,10 +3,10 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// The main menu's driver line (the signed-in driver's name, or a notice for the player while one
-/// is up) and its wallet labels. The wallet is shown by the one wallet rule,
-/// <see cref="ScoreCounters.CompactForm"/>; a screen with a <see cref="ScoreCounters"/> of its own
-/// leaves the wallet labels here unset.
+/// The main menu's driver line: the signed-in driver's name, or a notice for the player while one
+/// is up. The wallet labels are there for a screen that shows balances of its own, by the one
+/// wallet rule (<see cref="ScoreCounters.CompactForm"/>); the menus leave them unset, since the
+/// wallet strip and its <see cref="ScoreCounters"/> stay up over all of them.
 /// </summary>
 public class MenuBalances : Behaviour
 {

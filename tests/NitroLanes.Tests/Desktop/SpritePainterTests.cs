@@ -25,6 +25,7 @@ public class SpritePainterTests
     [InlineData("shop_stage", 512, 256)]
     [InlineData("diamond", 64, 64)]
     [InlineData("tick", 64, 64)]
+    [InlineData("check_mark", 64, 64)]
     [InlineData("seg_lit", 32, 56)]
     [InlineData("seg_unlit", 32, 56)]
     [InlineData("swatch_4", 96, 96)]

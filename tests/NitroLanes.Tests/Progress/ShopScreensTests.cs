@@ -59,7 +59,7 @@ public class ShopScreensTests : GameTest
         Assert.Equal((0, 0), (Score.Coins_counter, G.Coins_Saver_holder));
         Assert.True(Shown("CarShop"));
         Assert.False(Shown("Mainmenu"));
-        Assert.Equal("450000", Label("ShopCoinsText")); // the wallet stays in view
+        Assert.Equal(" 450K+", Label("CoinsText")); // the wallet strip stays in view over the shop
         Assert.True(Shown("ShopCar0"));
         Assert.Equal("MODEL 1 OF 7", Label("ShopModelText"));
 
@@ -82,7 +82,7 @@ public class ShopScreensTests : GameTest
         Assert.StartsWith("50000,", _games.Text(G.ScoresRecord));
         Assert.Equal("car0,car17", _games.Text(G.CarsRecord));
         Assert.Contains("car17", G.BuyedCars);
-        Assert.Equal("50000", Label("ShopCoinsText"));
+        Assert.Equal(" 50000", Label("CoinsText"));
         Assert.True(Shown("CarOwned"));
 
         Host.Click("ShopSelect");
@@ -92,7 +92,7 @@ public class ShopScreensTests : GameTest
         Host.Click("ShopBack");
         Assert.False(Shown("CarShop"));
         Assert.True(Shown("Mainmenu"));
-        Assert.Equal("50000", Label("CoinsText"));
+        Assert.Equal(" 50000", Label("CoinsText"));
 
         Host.Click("PlayButton");
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
@@ -132,7 +132,7 @@ public class ShopScreensTests : GameTest
         {
             Host.Click("UpgradesButton");
             Assert.Equal("20K", Label("NitrousUpLabel"));
-            Assert.Equal("100000", Label("UpgradesCoinsText"));
+            Assert.Equal(" 100K+", Label("CoinsText"));
             Host.Click("NitrousUp");
             Assert.True(Shown("UpgradeDialog"));
             Assert.Equal(("NITROUS  +1 SECOND", "FOR 20K COINS"), (Label("UpgradeDialogName"), Label("UpgradeDialogPrice")));
@@ -143,7 +143,7 @@ public class ShopScreensTests : GameTest
             Assert.StartsWith("1,11,", _games.Text(G.UpgradesRecord));
             Assert.Equal((true, false), (Lit("NitrousLvl0"), Lit("NitrousLvl1")));
             Assert.Equal(("40K", "20K"), (Label("NitrousUpLabel"), Label("DoubleUpLabel")));
-            Assert.Equal("80000", Label("UpgradesCoinsText"));
+            Assert.Equal(" 80000", Label("CoinsText"));
             Assert.True(Host.Get<UiButton>("UpgradesBack").Interactable); // both writes are in
             Host.Click("UpgradesBack");
         }

@@ -39,12 +39,13 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         Assert.Null(Focused);
 
         var path = new List<string?>();
-        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up])
+        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up])
         {
             Tap(key);
             path.Add(Focused);
         }
-        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "ShopButton", "ShopButton", "QuitButton", "SurvivalButton", "PlayButton"], path);
+        // Down the column to the bottom row, on to the social button in its corner, and back up.
+        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "SocialButton", "SettingsButton", "SurvivalButton", "PlayButton"], path);
 
         Tap(Key.Enter);
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);

@@ -253,3 +253,264 @@ public class SettingsScreenTests : GameTest
         Assert.Equal(0.5f, _screen.handel_LastPos);
     }
 }
+
+/// <summary>The settings screen as the menu scene builds it, reached from the main menu and used with the pointer and the keyboard.</summary>
+public class SettingsMenuTests : GameTest
+{
+    private readonly SettingsStore _store = new();
+    private readonly FakeGamesService _games = new();
+
+    /// <summary>A launch on a device that has been through the first run, on the main menu once the records are read.</summary>
+    private void Launch()
+    {
+        ResetGameStatics();
+        _games.IsSignedIn = false;
+        StartMenu(() =>
+        {
+            _games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(_games, new FakeDevice(), log: _ => { });
+        }, _store);
+        Host.StepFrames(5);
+        Assert.True(Shown("Mainmenu"));
+    }
+
+    private void OpenSettings()
+    {
+        Host.Click("SettingsButton");
+        Assert.True(Shown("SettingsScreen"));
+        Assert.False(Shown("Mainmenu"));
+    }
+
+    private bool Shown(string name) => Host.Find(name).ShownInScene;
+    private string? Focused => Host.Engine.Ui.Focused?.Name;
+
+    private void Tap(Key key)
+    {
+        Host.KeyDown(key);
+        Host.Step();
+        Host.KeyUp(key);
+        Host.Step();
+    }
+
+    private string ShownTicks => string.Join(",", new[] { "SwipeTick", "TouchTick", "TapTick" }.Where(Shown));
+
+    [Fact]
+    public void Tap_chosen_on_the_screen_is_ticked_after_a_restart_and_steers_the_next_run()
+    {
+        Launch();
+        OpenSettings();
+        Assert.Equal("SwipeTick", ShownTicks);
+        Host.Click("TapButton");
+        Assert.Equal("TapTick", ShownTicks);
+
+        Launch(); // a new process: only the store remembers
+        OpenSettings();
+        Assert.Equal("TapTick", ShownTicks);
+
+        Host.Click("SettingsBackButton");
+        Host.Click("PlayButton");
+        Host.Step();
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        Assert.True(SettingsNControls.tap_Selected);
+        Assert.False(SettingsNControls.swipe_Selected);
+        Assert.True(Shown("info_Tap"));
+        Assert.True(Shown("goLeft"));
+    }
+
+    [Fact]
+    public void The_slider_and_its_buttons_set_the_master_volume_and_the_look_follows()
+    {
+        Launch();
+        OpenSettings();
+        Assert.Equal(1f, Host.Engine.Audio.MasterVolume);
+
+        Host.Click("Quieter");
+        Host.Click("Quieter");
+        Assert.Equal(0.5f, Host.Engine.Audio.MasterVolume);
+        Assert.Equal("50", Host.Get<UiLabel>("SoundLevel").Text);
+        Assert.Equal(0.5f, Host.Get<UiRect>("SoundKnob").AnchorMin.X);
+
+        // A press a quarter of the way along the slider.
+        var area = Host.Get<UiRect>("SoundSlider").ScreenRect;
+        var point = new Vector2(area.X + area.Width * 0.25f, area.Center.Y);
+        Host.PressAtScreen(point);
+        Host.Step();
+        Host.Release();
+        Host.Step();
+        Assert.Equal(0.25f, Host.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.25f, _store.GetFloat(SettingsNControls.SoundKey), 3);
+
+        Host.Click("Louder");
+        Assert.Equal(0.5f, Host.Engine.Audio.MasterVolume, 3);
+
+        Launch();
+        OpenSettings();
+        Assert.Equal(0.5f, Host.Get<UiSlider>("SoundSlider").Value, 3);
+        Assert.Equal("50", Host.Get<UiLabel>("SoundLevel").Text);
+    }
+
+    [Fact]
+    public void Opening_the_screen_writes_nothing_to_the_store()
+    {
+        Launch();
+        OpenSettings();
+        Host.StepFrames(3);
+        Assert.False(_store.HasKey(SettingsNControls.SoundKey));
+        Assert.False(_store.HasKey(RunStart.SwipeKey));
+    }
+
+    [Fact]
+    public void The_sign_out_dialog_signs_out_and_the_menu_says_so()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Assert.True(Shown("SignOutDialog"));
+
+        Host.Click("SignOutCancel");
+        Assert.False(Shown("SignOutDialog"));
+        Assert.True(_games.IsSignedIn);
+
+        Host.Click("SignOutButton");
+        Host.Click("SignOutConfirm");
+        Assert.False(Shown("SignOutDialog"));
+        Assert.False(_games.IsSignedIn);
+
+        Host.Click("SettingsBackButton");
+        Host.Step();
+        Assert.Equal("NOT SIGNED IN - PROGRESS IS NOT SAVED", Host.Get<UiLabel>("DriverName").Text);
+    }
+
+    [Fact]
+    public void The_keyboard_reaches_every_control_of_the_screen()
+    {
+        Launch();
+        OpenSettings();
+        var seen = new List<string?>();
+        for (int i = 0; i < 8; i++)
+        {
+            Tap(Key.Tab);
+            seen.Add(Focused);
+        }
+        Assert.Equal(["SwipeButton", "TouchButton", "TapButton", "Quieter", "Louder", "SignOutButton", "PrivacyLinkButton", "SettingsBackButton"], seen);
+
+        Tap(Key.Up);
+        Tap(Key.Up); // from BACK up to the sign-out button, then to the sound buttons
+        Tap(Key.Right);
+        Assert.Equal("Louder", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(1f, Host.Engine.Audio.MasterVolume); // already full: nothing louder
+        Tap(Key.Left);
+        Assert.Equal("Quieter", Focused);
+        Tap(Key.Space);
+        Assert.Equal(0.75f, Host.Engine.Audio.MasterVolume);
+
+        Tap(Key.Up);
+        Assert.Equal("TapButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal("TapTick", ShownTicks);
+
+        // Down the screen through the sound buttons to signing out; the dialog takes the focus while it is up.
+        Tap(Key.Down);
+        Assert.Contains(Focused, (string?[])["Quieter", "Louder"]);
+        Tap(Key.Down);
+        Assert.Equal("SignOutButton", Focused);
+        Tap(Key.Enter);
+        Assert.True(Shown("SignOutDialog"));
+        Assert.Equal("SignOutCancel", Focused);
+        Tap(Key.Tab);
+        Assert.Equal("SignOutConfirm", Focused);
+        Tap(Key.Tab);
+        Assert.Equal("SignOutCancel", Focused); // nothing under the dialog is reachable
+        Tap(Key.Enter);
+        Assert.False(Shown("SignOutDialog"));
+        Assert.True(_games.IsSignedIn);
+    }
+
+    [Fact]
+    public void Esc_closes_the_dialog_first_then_goes_back_to_the_main_menu()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+
+        Tap(Key.Escape);
+        Assert.False(Shown("SignOutDialog"));
+        Assert.True(Shown("SettingsScreen"));
+        Assert.True(_games.IsSignedIn);
+
+        Tap(Key.Escape);
+        Assert.False(Shown("SettingsScreen"));
+        Assert.True(Shown("Mainmenu"));
+        Assert.Equal(1, _games.SignIns); // the back key on the menus is no new sign-in
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "S")]
+    [InlineData(0, 0, 0, "S")]   // a hand edit left nothing chosen: a run must still be able to start
+    [InlineData(0, 0, 1, "P")]
+    [InlineData(0, 1, 0, "T")]
+    [InlineData(1, 1, 0, "ST")]  // not made exclusive here: the steering takes swipe first
+    public void A_run_loads_its_control_mode_from_the_store(int? swipe, int? touch, int? tap, string flags)
+    {
+        if (swipe is int s) _store.SetInt(RunStart.SwipeKey, s);
+        if (touch is int t) _store.SetInt(RunStart.TouchKey, t);
+        if (tap is int p) _store.SetInt(RunStart.TapKey, p);
+        SettingsNControls.swipe_Selected = SettingsNControls.touch_Selected = SettingsNControls.tap_Selected = false;
+
+        RunStart.LoadControlMode(_store);
+
+        Assert.Equal(flags, (SettingsNControls.swipe_Selected ? "S" : "") + (SettingsNControls.touch_Selected ? "T" : "") + (SettingsNControls.tap_Selected ? "P" : ""));
+    }
+
+    [Fact]
+    public void A_store_with_no_steering_chosen_starts_a_run_that_a_swipe_can_start()
+    {
+        _store.SetInt(RunStart.SwipeKey, 0);
+        _store.SetInt(RunStart.TouchKey, 0);
+        _store.SetInt(RunStart.TapKey, 0);
+        Host = new HeadlessHost(GameSetup.Register, settings: _store);
+        GameSetup.Start(Host.Engine, SceneNames.Run);
+        Host.Step();
+        Clock.TimeScale = 0f; // waiting for the first move, as a run from the menu does
+        Assert.True(Shown("info_Swipe"));
+
+        var car = Host.Find("Car0").Position;
+        Host.PressAtWorld(car);
+        Host.Step();
+        Host.DragToWorld(car + new Vector2(1f, 0));
+        Host.Step();
+        Assert.Equal(1f, Clock.TimeScale);
+    }
+
+    [Fact]
+    public void The_main_menu_and_the_settings_screen_allocate_nothing_per_frame_with_the_wallet_spinner_turning()
+    {
+        Launch();
+        MyGooglePlayServices.loadingFinished = false;
+        foreach (bool settings in new[] { false, true })
+        {
+            if (settings) OpenSettings();
+            Host.StepFrames(10);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.StepFrames(120);
+            Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.True(Shown("WalletLoading"));
+    }
+
+    [Fact]
+    public void Every_picture_the_menu_scene_asks_for_is_painted()
+    {
+        Launch();
+        var painted = NitroLanes.Desktop.Art.SpritePainter.Recipes.Select(r => r.Name).ToHashSet();
+        var missing = new SortedSet<string>();
+        void Walk(SceneObject o)
+        {
+            if (o.Get<UiImage>() is { Sprite: { } sprite } && !painted.Contains(sprite)) missing.Add(o.Name + ":" + sprite);
+            foreach (var child in o.Children) Walk(child);
+        }
+        foreach (var name in new[] { "SettingsScreen", "PrivacyScreen", "Mainmenu", "WalletStrip" }) Walk(Host.Find(name));
+        Assert.Empty(missing);
+    }
+}

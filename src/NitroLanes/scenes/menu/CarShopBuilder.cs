@@ -13,7 +13,6 @@ public static class CarShopBuilder
     public const int SortOrder = 5;
 
     private static readonly Vector2 TitlePos = new(0, -30), TitleSize = new(700, 70);
-    private static readonly Vector2 WalletPos = new(0, -112), WalletSize = new(660, 110);
 
     // The big car and what stands around it.
     private static readonly Vector2 CarPos = new(0, 135), CarSize = new(200, 400);
@@ -54,7 +53,6 @@ public static class CarShopBuilder
         var shop = UiKit.Screen(scene, "CarShop", SortOrder);
         UiKit.Widget(scene, "CarShopBackdrop", shop, UiRect.Stretch()).Add(new UiImage(null, Theme.ShopShade));
         UiKit.Text(scene, "CarShopTitle", shop, UiKit.Top(TitlePos, TitleSize), "CAR SHOP", Theme.HeadingSize, Theme.Gold);
-        MainMenuBuilder.Wallet(scene, shop, "Shop", UiKit.Top(WalletPos, WalletSize));
 
         var c = new NavigateCarsShop();
         UiKit.Picture(scene, "ShopStage", shop, UiRect.Centered(StagePos, StageSize), "shop_stage");

@@ -3,19 +3,27 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes;
 
-/// <summary>The main menu: the logo, the wallet, the driver's name, and the play, survival and quit buttons.</summary>
+/// <summary>
+/// The main menu: the logo, the driver's name, the two big run buttons, the rows of smaller
+/// buttons under them and the social-page button; and the wallet strip over every menu screen.
+/// </summary>
 public static class MainMenuBuilder
 {
     private static readonly Vector2 TaglinePos = new(0, -378), TaglineSize = new(700, 40);
-    private static readonly Vector2 WalletPos = new(0, -440), WalletSize = new(660, 110);
-    private static readonly Vector2 DriverPos = new(0, -556), DriverSize = new(660, 40);
-    private static readonly Vector2 PlayPos = new(0, -56), SurvivalPos = new(0, -232), BigButtonSize = new(480, 150);
-    private const float BigButtonLabelInset = 34f, BigButtonCaptionBottom = 14f, BigButtonCaptionLine = 32f;
-    private static readonly Vector2 QuitPos = new(0, -392), QuitSize = new(260, 84);
+    private static readonly Vector2 DriverPos = new(0, -428), DriverSize = new(660, 40);
 
-    // The wallet in three equal entries, each an icon and its number.
-    private const float WalletEntryInset = 14f, WalletEntryGap = 20f, WalletEntryHeight = 80f, WalletTextLeft = 64f;
-    private static readonly Vector2 WalletIconSize = new(56, 56);
+    // The column, from the top: PLAY and SURVIVAL, then up to three rows of two smaller buttons
+    // (row 0 and 1 for the ways into the other screens, the bottom row for SETTINGS and QUIT).
+    // Seven buttons in all fit above the menu car, with the social button in its corner.
+    private static readonly Vector2 PlayPos = new(0, 100), SurvivalPos = new(0, -50), BigButtonSize = new(480, 136);
+    private const float BigButtonLabelInset = 34f, BigButtonCaptionBottom = 12f, BigButtonCaptionLine = 32f;
+    public static readonly Vector2 RowButtonSize = new(300, 88);
+    public const float RowButtonsApart = 164f, FirstRowY = -170f, RowStep = 100f;
+    /// <summary>The bottom row: SETTINGS on the left, QUIT on the right.</summary>
+    public const int BottomRow = 2;
+
+    /// <summary>The centre of a smaller button: <paramref name="row"/> 0 to <see cref="BottomRow"/>, <paramref name="side"/> -1 left, +1 right, 0 the middle.</summary>
+    public static Vector2 RowSlot(int row, int side) => new(side * RowButtonsApart, FirstRowY - row * RowStep);
 
     /// <summary>The menu's run starters and quit button are returned for the composition root to wire.</summary>
     public readonly record struct Buttons(UiButton Play, UiButton Survival, UiButton Quit);
@@ -29,62 +37,21 @@ public static class MainMenuBuilder
         LogoBuilder.Build(scene, menu, "MenuTitle");
         UiKit.Text(scene, "MenuTagline", menu, UiKit.Top(TaglinePos, TaglineSize), "DODGE  -  COLLECT  -  BOOST", Theme.BodySize, Theme.Soft);
 
-        var balances = Wallet(scene, menu, "", UiKit.Top(WalletPos, WalletSize));
+        // The balances are on the wallet strip; the menu keeps only the driver line.
+        var balances = menu.Add(new MenuBalances());
         balances.DriverText = UiKit.Text(scene, "DriverName", menu, UiKit.Top(DriverPos, DriverSize), "", Theme.BodySize, Theme.Soft);
 
         buttons = new Buttons(
             BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", "LEVEL 1", Theme.Green),
             BigButton(scene, menu, "SurvivalButton", SurvivalPos, "SURVIVAL", "HOW FAR CAN YOU GO?", Theme.Orange),
-            UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(QuitPos, QuitSize), "QUIT", Theme.Grey, Theme.SmallButtonSize));
+            UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(RowSlot(BottomRow, +1), RowButtonSize), "QUIT", Theme.Grey,
+                Theme.SmallButtonSize));
 
         // Back from a run the records are in already: the menu is up from the first drawn frame
         // (the sign-in screen's first step would show it anyway, one frame later).
         menu.SetShown(MyGooglePlayServices.dataLoadedOnceOpen);
         return canvas;
     }
-
-    /// <summary>
-    /// The wallet panel (coins, wrenches, diamonds) on <paramref name="screen"/>, whose
-    /// <see cref="MenuBalances"/> keeps it up to date while the screen is shown; the shops show one too.
-    /// </summary>
-    public static MenuBalances Wallet(Scene scene, SceneObject screen, string prefix, UiRect rect)
-    {
-        var wallet = UiKit.Panel(scene, prefix + "Wallet", screen, rect, blocksPointer: false);
-        var balances = screen.Add(new MenuBalances());
-        balances.CoinsText = WalletEntry(scene, wallet, prefix + "Coins", 0, "coin", Theme.Gold);
-        balances.WrenchesText = WalletEntry(scene, wallet, prefix + "Wrenches", 1, "wrench", Rgba.White);
-        balances.DiamondsText = WalletEntry(scene, wallet, prefix + "Diamonds", 2, "diamond", Theme.Diamond);
-        return balances;
-    }
-
-    private static SceneObject WalletSlot(Scene scene, SceneObject wallet, string name, int slot)
-    {
-        float third = WalletSize.X / 3f;
-        return UiKit.Widget(scene, name + "Entry", wallet,
-            UiRect.At(new Vector2(0, 0.5f), new Vector2(slot * third + WalletEntryInset, 0), new Vector2(third - WalletEntryGap, WalletEntryHeight)));
-    }
-
-    private static UiLabel WalletText(Scene scene, SceneObject holder, string name, Rgba colour) =>
-        UiKit.Text(scene, name + "Text", holder, UiRect.Stretch(WalletTextLeft, 0, 0, 0), "", Theme.WalletSize, colour, TextAlign.Left);
-
-    private static UiLabel WalletEntry(Scene scene, SceneObject wallet, string name, int slot, string sprite, Rgba colour)
-    {
-        var holder = WalletSlot(scene, wallet, name, slot);
-        UiKit.Picture(scene, name + "Icon", holder, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, WalletIconSize), sprite);
-        return WalletText(scene, holder, name, colour);
-    }
-
-    // ---- the way to the car shop and the upgrades: a row of two under the quit button ----
-    private static readonly Vector2 ShopRowPos = new(0, -520), ShopButtonSize = new(300, 96);
-    private const float ShopButtonsApart = 170f;
-
-    public readonly record struct ShopButtons(UiButton Shop, UiButton Upgrades);
-
-    public static ShopButtons BuildShopButtons(Scene scene, SceneObject menu) => new(
-        UiKit.Button(scene, "ShopButton", menu, UiRect.Centered(ShopRowPos - new Vector2(ShopButtonsApart, 0), ShopButtonSize),
-            "SHOP", Theme.Blue),
-        UiKit.Button(scene, "UpgradesButton", menu, UiRect.Centered(ShopRowPos + new Vector2(ShopButtonsApart, 0), ShopButtonSize),
-            "UPGRADES", Theme.Purple));
 
     private static UiButton BigButton(Scene scene, SceneObject parent, string name, Vector2 pos, string text, string caption, Rgba colour)
     {
@@ -95,5 +62,71 @@ public static class MainMenuBuilder
             UiKit.Bottom(new Vector2(0, BigButtonCaptionBottom), new Vector2(BigButtonSize.X - 2 * Theme.Gap, BigButtonCaptionLine)),
             caption, Theme.CaptionSize, Theme.Faded);
         return button;
+    }
+
+    // ---- the way to the car shop and the upgrades: the first row of smaller buttons ----
+
+    public readonly record struct ShopButtons(UiButton Shop, UiButton Upgrades);
+
+    public static ShopButtons BuildShopButtons(Scene scene, SceneObject menu) => new(
+        UiKit.Button(scene, "ShopButton", menu, UiRect.Centered(RowSlot(0, -1), RowButtonSize), "SHOP", Theme.Blue, Theme.SmallButtonSize),
+        UiKit.Button(scene, "UpgradesButton", menu, UiRect.Centered(RowSlot(0, +1), RowButtonSize), "UPGRADES", Theme.Purple,
+            Theme.SmallButtonSize));
+
+    // ---- settings, the social page and the wallet strip ----
+
+    private static readonly Vector2 SocialPos = new(28, 28), SocialSize = new(84, 84);
+
+    /// <summary>SETTINGS, in the bottom row beside QUIT; the composition root opens the settings screen with it.</summary>
+    public static UiButton SettingsButton(Scene scene, Canvas menu) =>
+        UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(BottomRow, -1), RowButtonSize), "SETTINGS",
+            Theme.Blue, Theme.SmallButtonSize);
+
+    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page.</summary>
+    public static FB_PageLink SocialButton(Scene scene, Canvas menu)
+    {
+        var o = UiKit.Widget(scene, "SocialButton", menu.Object, UiRect.At(Vector2.Zero, SocialPos, SocialSize));
+        o.Add(new UiImage("social_page"));
+        var link = o.Add(new FB_PageLink());
+        o.Add(new UiButton()).OnClick(link.Open_FB_Page);
+        return link;
+    }
+
+    // The strip along the top edge: three balances, each an icon and its short form, and the
+    // spinner that turns while a record is being written or read.
+    private const int WalletSortOrder = 19; // over every menu screen, under the sign-in and first-run screens
+    // Each entry has room for six characters of the short form (" 999K+", " 99999").
+    private static readonly Vector2 StripPos = new(0, -14), StripSize = new(684, 76);
+    private const float StripEntryWidth = 206f, StripFirstEntry = 16f, StripTextLeft = 48f;
+    private static readonly Vector2 StripIconSize = new(44, 44), StripSpinnerSize = new(54, 54), StripSpinnerPos = new(-18, 0);
+    private static readonly Vector2 StripSpinnerTurning = new(34, 34);
+
+    /// <summary>The wallet strip, a screen of its own that stays up while the menus change under it.</summary>
+    public static ScoreCounters WalletStrip(Scene scene)
+    {
+        var root = UiKit.Screen(scene, "WalletStrip", WalletSortOrder);
+        var strip = UiKit.Panel(scene, "Wallet", root, UiKit.Top(StripPos, StripSize), blocksPointer: false);
+        var counters = root.Add(new ScoreCounters());
+        counters.Coins = StripEntry(scene, strip, "Coins", 0, "coin", Theme.Gold);
+        counters.Wrenches = StripEntry(scene, strip, "Wrenches", 1, "wrench", Rgba.White);
+        counters.Diamonds = StripEntry(scene, strip, "Diamonds", 2, "diamond", Theme.Diamond);
+
+        // Hidden at first: the counters show it while cloud work is going on (a hidden spinner gets no steps, so they sit on the strip).
+        var loading = UiKit.Widget(scene, "WalletLoading", strip, UiRect.At(new Vector2(1, 0.5f), StripSpinnerPos, StripSpinnerSize));
+        var spin = loading.Add(new LoadingIcons());
+        spin.Loading0 = UiKit.Picture(scene, "WalletLoading0", loading, UiRect.Stretch(), "spinner", Theme.SpinnerTrack).Object;
+        spin.Loading1 = UiKit.Picture(scene, "WalletLoading1", loading, UiRect.Centered(Vector2.Zero, StripSpinnerTurning), "spinner", Theme.Gold).Object;
+        loading.Hide();
+        counters.Loading = loading;
+        return counters;
+    }
+
+    private static UiLabel StripEntry(Scene scene, SceneObject strip, string name, int slot, string sprite, Rgba colour)
+    {
+        var holder = UiKit.Widget(scene, name + "Entry", strip,
+            UiRect.At(new Vector2(0, 0.5f), new Vector2(StripFirstEntry + slot * StripEntryWidth, 0), new Vector2(StripEntryWidth, StripSize.Y)));
+        UiKit.Picture(scene, name + "Icon", holder, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, StripIconSize), sprite);
+        // The short form starts with its own space.
+        return UiKit.Text(scene, name + "Text", holder, UiRect.Stretch(StripTextLeft, 0, 0, 0), " 0", Theme.CounterSize, colour, TextAlign.Left);
     }
 }

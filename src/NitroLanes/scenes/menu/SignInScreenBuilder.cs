@@ -5,7 +5,8 @@ namespace NitroLanes;
 
 /// <summary>
 /// The sign-in screen over the main menu: the loading screen with its spinner, the no-connection
-/// message with quit and retry, and the please-sign-in message with sign-in and quit.
+/// message with quit and retry, and the please-sign-in message with sign-in and quit. It waits,
+/// hidden, behind the first-run privacy screen.
 /// </summary>
 public static class SignInScreenBuilder
 {
@@ -69,6 +70,10 @@ public static class SignInScreenBuilder
         status.Loading = new SceneObject?[] { notice, circle, icons };
         status.Retry = reload;
         status.RetryResult = retryResult;
+
+        // Built hidden: the privacy screen shows it, at once on any launch after the first, so the
+        // sign-in starts only once the player has accepted the policy.
+        screen.Hide();
         return services;
     }
 

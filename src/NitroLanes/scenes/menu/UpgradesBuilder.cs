@@ -11,7 +11,6 @@ namespace NitroLanes;
 public static class UpgradesBuilder
 {
     private static readonly Vector2 TitlePos = new(0, -30), TitleSize = new(700, 70);
-    private static readonly Vector2 WalletPos = new(0, -112), WalletSize = new(660, 110);
     private static readonly Vector2 HintPos = new(0, -250), HintSize = new(680, 36);
 
     // A row: the picture on the left, the name over the segments, the buy button on the right.
@@ -47,7 +46,6 @@ public static class UpgradesBuilder
         screen.Hide();
         UiKit.Widget(scene, "UpgradesBackdrop", screen, UiRect.Stretch()).Add(new UiImage(null, Theme.ShopShade));
         UiKit.Text(scene, "UpgradesTitle", screen, UiKit.Top(TitlePos, TitleSize), "UPGRADES", Theme.HeadingSize, Theme.Gold);
-        MainMenuBuilder.Wallet(scene, screen, "Upgrades", UiKit.Top(WalletPos, WalletSize));
         UiKit.Text(scene, "UpgradesHint", screen, UiKit.Top(HintPos, HintSize), "EVERY LEVEL: ONE SECOND LONGER",
             Theme.BodySize, Theme.Soft);
 
