@@ -39,15 +39,15 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         Assert.Null(Focused);
 
         var path = new List<string?>();
-        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up])
+        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up])
         {
             Tap(key);
             path.Add(Focused);
         }
-        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "QuitButton", "SurvivalButton", "PlayButton"], path);
+        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "LevelsButton", "LevelsButton", "QuitButton", "SurvivalButton", "PlayButton"], path);
 
-        Tap(Key.Enter);
-        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        Tap(Key.Enter); // PLAY opens the level map; its keys are the level screens' tests' business
+        Assert.True(Host.Find("LevelMapScreen").ShownInScene);
     }
 
     [Fact]

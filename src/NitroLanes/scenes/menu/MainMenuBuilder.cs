@@ -39,7 +39,7 @@ public static class MainMenuBuilder
         balances.DriverText = UiKit.Text(scene, "DriverName", menu, UiKit.Top(DriverPos, DriverSize), "", Theme.BodySize, Theme.Soft);
 
         buttons = new Buttons(
-            BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", "LEVEL 1", Theme.Green),
+            BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", LevelMapBuilder.PlayCaption(MyGooglePlayServices.LvlsActiveSavedData), Theme.Green),
             BigButton(scene, menu, "SurvivalButton", SurvivalPos, "SURVIVAL", "HOW FAR CAN YOU GO?", Theme.Orange),
             UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(QuitPos, QuitSize), "QUIT", Theme.Grey, Theme.SmallButtonSize));
 
@@ -86,4 +86,12 @@ public static class MainMenuBuilder
             caption, Theme.CaptionSize, Theme.Faded);
         return button;
     }
+
+    // ---- the level map's way in for browsing (PLAY goes in at the current level) ----
+
+    private static readonly Vector2 LevelsPos = new(0, -500), LevelsSize = new(260, 84);
+
+    /// <summary>The LEVELS button, under the others; the composition root wires it to the map.</summary>
+    public static UiButton LevelsButton(Scene scene, Canvas menu) =>
+        UiKit.Button(scene, "LevelsButton", menu.Object, UiRect.Centered(LevelsPos, LevelsSize), "LEVELS", Theme.Blue, Theme.SmallButtonSize);
 }
