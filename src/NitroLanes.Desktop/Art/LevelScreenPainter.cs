@@ -8,6 +8,8 @@ namespace NitroLanes.Desktop.Art;
 public static class LevelScreenPainter
 {
     public const int TileSize = 150;
+    // Where a tile's mark sits: under the number, which stands in the upper part of the tile.
+    private const float MarkX = 75, MarkY = 114;
     private static readonly Rgba Ink = Rgba.Hex(0x1C2230);
 
     // ---- level tiles ----
@@ -27,8 +29,8 @@ public static class LevelScreenPainter
     public static void LevelLocked(Canvas c)
     {
         Tile(c, Rgba.Hex(0x343A4C), Rgba.Hex(0x222736), Rgba.Hex(0x4A5268));
-        // A small padlock in the lower right corner, clear of the number.
-        float x = 104, y = 100;
+        // A small padlock under the number.
+        float x = MarkX, y = 110;
         var shackle = Shape.Arc(x, y - 4, 11, 5, MathF.PI, MathF.Tau);
         var body = Shape.RoundRect(x - 16, y - 4, 32, 26, 6);
         c.Fill(shackle.Union(body).Grow(3), Ink.WithAlpha(0.8f));
@@ -42,10 +44,10 @@ public static class LevelScreenPainter
     public static void LevelPassed(Canvas c)
     {
         Tile(c, Rgba.Hex(0x2FB55A), Rgba.Hex(0x16803A), Rgba.Hex(0x8EF0AE));
-        // A gold star in the lower right corner: this one is done.
-        var star = ItemPainter.Star(108, 106, 20, 9);
+        // A gold star under the number: this one is done.
+        var star = ItemPainter.Star(MarkX, MarkY, 17, 7.5f);
         c.Fill(star.Grow(3), Ink.WithAlpha(0.7f));
-        c.Fill(star, Paints.Vertical(86, Rgba.Hex(0xFFE27A), 126, Rgba.Hex(0xF0A81E)));
+        c.Fill(star, Paints.Vertical(MarkY - 17, Rgba.Hex(0xFFE27A), MarkY + 17, Rgba.Hex(0xF0A81E)));
     }
 
     public static void LevelCurrent(Canvas c)
@@ -54,8 +56,8 @@ public static class LevelScreenPainter
         var box = Shape.RoundRect(6, 6, s - 12, s - 12, 26);
         c.Glow(box, 6, Rgba.Hex(0xFFD84A).WithAlpha(0.8f));
         Tile(c, Rgba.Hex(0xFFC83A), Rgba.Hex(0xE3841A), Rgba.Hex(0xFFF1B0));
-        // A play mark in the lower right corner: this is the one to play.
-        var play = Shape.Poly(98, 92, 122, 106, 98, 120);
+        // A play mark under the number: this is the one to play.
+        var play = Shape.Poly(MarkX - 10, MarkY - 13, MarkX + 14, MarkY, MarkX - 10, MarkY + 13);
         c.Fill(play.Grow(3), Ink.WithAlpha(0.6f));
         c.Fill(play, Rgba.White);
     }

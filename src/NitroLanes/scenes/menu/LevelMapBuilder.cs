@@ -15,15 +15,17 @@ public static class LevelMapBuilder
 
     public static readonly Vector2 ButtonSize = new(150, 150);
     private const float LabelSize = 56f;
+    // The number stands in the upper part of the tile; the lock, star or play mark goes under it.
+    private const float LabelLift = 34f;
 
     // The view runs under the header, so the first row has air above it and rows slide out of sight
     // beneath the header instead of ending at a hard edge. The columns stand at 160, 350 and 540 of the
     // content: the view is narrowed on the right so they sit in its middle.
     private const float ViewRightInset = 20f;
     private const float HeaderHeight = 150f;
-    private static readonly Vector2 BackPos = new(24, -27), BackSize = new(180, 96);
-    private static readonly Vector2 HeaderTitlePos = new(40, -22), HeaderTitleSize = new(300, 70);
-    private static readonly Vector2 ProgressPos = new(40, -92), ProgressSize = new(300, 36);
+    private static readonly Vector2 BackPos = new(20, -27), BackSize = new(210, 96);
+    private static readonly Vector2 HeaderTitlePos = new(60, -22), HeaderTitleSize = new(300, 70);
+    private static readonly Vector2 ProgressPos = new(60, -92), ProgressSize = new(300, 36);
     private static readonly Rgba ViewBlock = new(0, 0, 0, 0);
 
     /// <summary>
@@ -69,7 +71,7 @@ public static class LevelMapBuilder
         o.Add(new UiImage(LockedSprite));
         o.Add(new UiButton()).OnClick(levelStart.FirstTouch).OnClick(levelRun.LoadGameScene);
         var label = o.Scene.Create("LevelLabel", o);
-        label.Add(UiRect.Stretch());
+        label.Add(UiRect.Stretch(0, LabelLift, 0, 0));
         label.Add(new UiLabel("", LabelSize));
     });
 
@@ -81,7 +83,7 @@ public static class LevelMapBuilder
         });
         header.Add(new UiImage(null, Theme.PanelSolid)); // keeps the clicks off the rows sliding under it
         var back = ResultScreensBuilder.IconButton(scene, "LevelMapBack", header, UiRect.At(new Vector2(0, 1), BackPos, BackSize), "BACK",
-            Theme.Grey, "icon_back", Theme.SmallButtonSize);
+            Theme.Grey, "icon_back", Theme.CounterSize);
         UiKit.Text(scene, "LevelMapTitle", header, UiKit.Top(HeaderTitlePos, HeaderTitleSize), "LEVELS", Theme.HeadingSize, Theme.Gold);
         UiKit.Text(scene, "LevelMapProgress", header, UiKit.Top(ProgressPos, ProgressSize), ProgressText(), Theme.CaptionSize, Theme.Soft);
         return back;

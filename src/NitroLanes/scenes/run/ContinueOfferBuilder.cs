@@ -18,8 +18,8 @@ public static class ContinueOfferBuilder
     private static readonly Vector2 WrenchPos = new(0, -410), AdPos = new(0, -530), OfferButtonSize = new(540, 104);
     private static readonly Vector2 MenuBottom = new(0, 26), MenuSize = new(270, 88);
 
-    // The notices stand over the road above the panel, one at a time.
-    private static readonly Vector2 NoticePos = new(0, 470), NoticeSize = new(640, 96);
+    // The notices stand over the road under the panel, one at a time, clear of the counters.
+    private static readonly Vector2 NoticePos = new(0, -470), NoticeSize = new(640, 96);
     private static readonly Vector2 NoticeIconSize = new(56, 56);
     private static readonly Vector2 SkipHintPos = new(0, 70), SkipHintSize = new(700, 40);
 
