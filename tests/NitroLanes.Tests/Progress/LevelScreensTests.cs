@@ -123,6 +123,30 @@ public class LevelScreensTests : GameTest
         Assert.Equal("LEVEL " + level, Text("PauseLevel"));
         Assert.Equal(pauseGoal, Text("PauseGoal"));
         Assert.Equal(0f, Clock.TimeScale); // waiting for the first steering input
+        Assert.Equal("LEVEL " + level, Text("GoalBannerTitle"));
+        Assert.Equal(pauseGoal, Text("GoalBannerText"));
+    }
+
+    [Fact]
+    public void The_goal_banner_waits_with_the_run_and_goes_a_little_into_the_drive()
+    {
+        PlayLevel("1", 1);
+        Host.StepSeconds(10f);
+        Assert.True(Shown("GoalBanner"));
+        Clock.TimeScale = 1f;
+        Host.StepSeconds(GoalBanner.SecondsAfterStart + 0.5f);
+        Assert.False(Shown("GoalBanner"));
+    }
+
+    [Fact]
+    public void Survival_has_no_goal_banner()
+    {
+        G.dataLoadedOnceOpen = true;
+        StartMenu();
+        Host.Click("SurvivalButton");
+        Host.Step();
+        Assert.Null(Host.TryFind("GoalBanner"));
+        Assert.Equal("SURVIVAL", Text("PauseLevel"));
     }
 
     // ---------------------------------------------------------------- a level played through

@@ -143,11 +143,43 @@ public static class HudBuilder
         icons.Loading1 = turning;
     }
 
+    // The level and its goal in words, under the counter bar while the run waits and a moment after.
+    private static readonly Vector2 BannerPos = new(0, -200), BannerSize = new(660, 112);
+    private const float BannerTitleHeight = 44f;
+
+    /// <summary>The goal banner of a level run; none in survival or a run without a level.</summary>
+    public static void GoalBanner(Scene scene, SceneObject hud)
+    {
+        string goal = LevelGoal.Words();
+        if (goal.Length == 0) return;
+        var banner = UiKit.Panel(scene, "GoalBanner", hud, UiKit.Top(BannerPos, BannerSize), Theme.Panel, blocksPointer: false);
+        float width = BannerSize.X - 2 * Theme.Gap;
+        UiKit.Text(scene, "GoalBannerTitle", banner, UiKit.Top(new Vector2(0, -8), new Vector2(width, BannerTitleHeight)),
+            LevelGoal.Title(), Theme.NoticeSize, Theme.Gold);
+        UiKit.Text(scene, "GoalBannerText", banner, UiRect.Stretch(Theme.Gap, 8, Theme.Gap, BannerTitleHeight),
+            UiKit.Wrap("GOAL  " + goal, width, Theme.CaptionSize), Theme.CaptionSize);
+        banner.Add(new GoalBanner());
+    }
+
     /// <summary>The pause button, top right, over the counter bar.</summary>
     public static UiButton PauseButton(Scene scene, SceneObject hud)
     {
         var o = UiKit.Widget(scene, "PauseButton", hud, UiRect.At(TopRight, PauseButtonPos, PauseButtonSize));
         o.Add(new UiImage("btn_pause"));
         return o.Add(new UiButton());
+    }
+}
+
+/// <summary>Stays while the run waits for its first move, then goes a few seconds into the drive.</summary>
+public class GoalBanner : Behaviour
+{
+    public const float SecondsAfterStart = 3f;
+    private float _driven;
+
+    protected override void FrameStep()
+    {
+        if (Time.TimeScale <= 0f) return;
+        _driven += Time.Delta;
+        if (_driven >= SecondsAfterStart) Object.Hide();
     }
 }
