@@ -144,7 +144,7 @@ public static class HudBuilder
     }
 
     // The level and its goal in words, under the counter bar while the run waits and a moment after.
-    private static readonly Vector2 BannerPos = new(0, -200), BannerSize = new(660, 112);
+    private static readonly Vector2 BannerPos = new(0, -222), BannerSize = new(660, 112);
     private const float BannerTitleHeight = 44f;
 
     /// <summary>The goal banner of a level run; none in survival or a run without a level.</summary>
