@@ -309,6 +309,43 @@ public class LevelScreensTests : GameTest
     }
 
     [Fact]
+    public void On_the_won_screen_the_keys_start_on_next_level()
+    {
+        PlayLevel("1", 1);
+        Score.Coins_counter = 100;
+        Host.Step();
+        Tap(Key.Tab);
+        Assert.Equal("LevelWonScreenNext", Host.Engine.Ui.Focused?.Name);
+        Host.KeyDown(Key.Enter);
+        Host.Step();
+        Host.KeyUp(Key.Enter);
+        QuietRoad();
+        Host.Step();
+        Assert.Equal("0/2", Text("MagnetCounterText"));
+    }
+
+    [Fact]
+    public void After_the_last_level_the_won_screen_offers_no_next_level()
+    {
+        PlayLevel("230", 230);
+        Score.Magnet_counter = 11;
+        Score.Nitrous_counter = 10;
+        Score.Wrench_counter = 4;
+        Host.Step();
+        Assert.True(Shown("LevelWonScreen"));
+        Assert.False(Shown("LevelWonScreenNext"));
+        Assert.True(Shown("LevelWonScreenRetry") && Shown("LevelWonScreenMenu"));
+        // Three badges: left, middle and right of the panel.
+        var centre = Host.Get<UiRect>("LevelWonScreenPanel").Rect.Center.X;
+        float[] xs = [.. new[] { 1, 3, 4 }.Select(k => Host.Get<UiRect>("GoalBadge" + k).Rect.Center.X - centre).Order()];
+        Assert.True(xs[0] < -100 && Math.Abs(xs[1]) < 0.01f && xs[2] > 100, string.Join(", ", xs));
+        Host.Click("LevelWonScreenMenu");
+        Host.Step();
+        Assert.Equal("231", G.LvlsActiveSavedData);
+        Assert.Equal("ALL LEVELS PASSED", Text("PlayButtonCaption"));
+    }
+
+    [Fact]
     public void Escape_on_the_map_hands_the_keys_back_to_the_main_menu()
     {
         OpenMenu("1");
