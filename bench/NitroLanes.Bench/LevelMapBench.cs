@@ -17,30 +17,12 @@ public class LevelMapBench
     private HeadlessHost _host = null!;
     private int _frame;
 
-    private static readonly Template LevelButton = new("LevelBtn", "Untagged", o =>
-    {
-        o.Add(UiRect.Centered(Vector2.Zero, new Vector2(150, 150)));
-        o.Add(new UiImage("level_open"));
-        o.Add(new UiButton());
-        var label = o.Scene.Create("LevelLabel", o);
-        label.Add(UiRect.Stretch());
-        label.Add(new UiLabel("", 56));
-    });
-
+    /// <summary>The menu's own map screen, shown at once, with the starters its buttons call.</summary>
     private static void BuildMap(Scene scene)
     {
-        var canvas = scene.Create("MapCanvas");
-        canvas.Add(new Canvas());
-        var view = scene.Create("LevelMap", canvas);
-        view.Add(UiRect.Stretch());
-        view.Add(new UiImage(null, new Rgba(0, 0, 0, 0.5f)));
-        var content = scene.Create("LevelContent", view);
-        var contentRect = content.Add(new UiRect());
-        var scroll = view.Add(new UiScrollView { Content = content });
-        var passed = scene.Create("PassedLook", canvas);
-        passed.Add(new UiImage("level_passed"));
-        passed.Hide();
-        view.Add(new levels { LevelBtn = LevelButton, LevelPassedBG = passed.Get<UiImage>(), contentPanel = contentRect, myScrollRect = scroll });
+        var flow = scene.Create("MenuFlow");
+        var map = LevelMapBuilder.Build(scene, flow.Add(new pause()), flow.Add(new GameScene()));
+        map.Show();
     }
 
     [GlobalSetup]

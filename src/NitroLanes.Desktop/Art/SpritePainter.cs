@@ -59,7 +59,33 @@ public static class SpritePainter
         // ---- the settings and first-run screens ----
         list.AddRange(MenuIconPainter.Recipes());
 
+        // ---- the level map and the run's result screens ----
+        list.AddRange(LevelScreenSprites());
         return list;
+    }
+
+    /// <summary>The level map's tiles and the run's result, continue and pause pieces.</summary>
+    private static Recipe[] LevelScreenSprites()
+    {
+        const int tile = LevelScreenPainter.TileSize;
+        return
+        [
+            new("level_locked", tile, tile, LevelScreenPainter.LevelLocked),
+            new("level_open", tile, tile, LevelScreenPainter.LevelOpen),
+            new("level_passed", tile, tile, LevelScreenPainter.LevelPassed),
+            new("level_current", tile, tile, LevelScreenPainter.LevelCurrent),
+            new("goal_badge", 128, 128, LevelScreenPainter.GoalBadge),
+            new("result_won", 300, 110, LevelScreenPainter.ResultWon),
+            new("result_lost", 300, 110, LevelScreenPainter.ResultLost),
+            new("countdown_ring", 220, 220, LevelScreenPainter.CountdownRing),
+            new("pause_emblem", 128, 128, LevelScreenPainter.PauseEmblem),
+            new("icon_next", 64, 64, LevelScreenPainter.IconNext),
+            new("icon_back", 64, 64, LevelScreenPainter.IconBack),
+            new("icon_retry", 64, 64, LevelScreenPainter.IconRetry),
+            new("icon_menu", 64, 64, LevelScreenPainter.IconMenu),
+            new("icon_ad", 64, 64, LevelScreenPainter.IconAd),
+            new("icon_alert", 64, 64, LevelScreenPainter.IconAlert),
+        ];
     }
 
     public static Canvas Paint(Recipe r)

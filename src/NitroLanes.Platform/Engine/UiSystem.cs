@@ -447,38 +447,66 @@ public sealed class UiSystem
     /// </summary>
     private SceneObject? Nearest(SceneObject from, Vector2 direction)
     {
-        var origin = UiRect.Of(from)!.ScreenRect.Center;
-        SceneObject? best = null;
-        float bestScore = float.MaxValue;
+        // First what lies wholly beyond the button's edge that way; failing that, any whose centre does.
+        return Nearest(from, direction, beyondEdge: true) ?? Nearest(from, direction, beyondEdge: false);
+    }
+
+    private SceneObject? Nearest(SceneObject from, Vector2 direction, bool beyondEdge)
+    {
+        var look = new Look(UiRect.Of(from)!.ScreenRect, direction, beyondEdge);
         if (ScrollViewAround(from)?.Content is { } content)
-            SearchContent(content, from, origin, direction, ref best, ref bestScore);
-        if (best != null) return best;
+            SearchContent(content, from, ref look);
+        if (look.Best != null) return look.Best;
         for (int i = 0; i < _focusables.Count; i++)
         {
             var o = _focusables[i];
-            if (o != from && IsClickable(o)) Consider(o, UiRect.Of(o)!.ScreenRect.Center, origin, direction, ref best, ref bestScore);
+            if (o != from && IsClickable(o)) look.Consider(o, UiRect.Of(o)!.ScreenRect);
         }
-        return best;
+        return look.Best;
     }
 
-    private static void SearchContent(SceneObject o, SceneObject from, Vector2 origin, Vector2 direction, ref SceneObject? best, ref float bestScore)
+    private static void SearchContent(SceneObject o, SceneObject from, ref Look look)
     {
         if (!o.ShownInScene) return;
         var r = UiRect.Of(o);
         if (r != null && o != from && (r.Button is { Interactable: true } || r.Toggle is { Interactable: true }))
-            Consider(o, r.ScreenRect.Center, origin, direction, ref best, ref bestScore);
+            look.Consider(o, r.ScreenRect);
         var children = o.Children;
-        for (int i = 0; i < children.Count; i++) SearchContent(children[i], from, origin, direction, ref best, ref bestScore);
+        for (int i = 0; i < children.Count; i++) SearchContent(children[i], from, ref look);
     }
 
-    private static void Consider(SceneObject o, Vector2 centre, Vector2 origin, Vector2 direction, ref SceneObject? best, ref float bestScore)
+    /// <summary>
+    /// The search for the next button one way. How far a button lies: along the key's direction
+    /// from centre to centre, plus twice the side gap between the two rectangles, so a button under
+    /// a wide one counts as straight below it even when its centre is off to one side.
+    /// </summary>
+    private struct Look(RectF origin, Vector2 direction, bool beyondEdge)
     {
-        var v = centre - origin;
-        float along = Vector2.Dot(v, direction);
-        if (along <= 0.5f) return;
-        float across = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
-        float score = along + 2f * across;
-        if (score < bestScore) { bestScore = score; best = o; }
+        private const float EdgeSlack = 2f;
+        public SceneObject? Best;
+        private float _bestScore = float.MaxValue;
+
+        public void Consider(SceneObject o, RectF target)
+        {
+            var v = target.Center - origin.Center;
+            float along = Vector2.Dot(v, direction);
+            if (along <= 0.5f) return;
+            if (beyondEdge && Near(target) < Far(origin) - EdgeSlack) return;
+            bool vertical = MathF.Abs(direction.Y) > MathF.Abs(direction.X);
+            float gap = vertical
+                ? Math.Max(0f, Math.Max(target.X - origin.XMax, origin.X - target.XMax))
+                : Math.Max(0f, Math.Max(target.Y - origin.YMax, origin.Y - target.YMax));
+            float centres = MathF.Abs(v.X * direction.Y - v.Y * direction.X);
+            float score = along + 2f * gap + 0.01f * centres; // of two equally near, the better lined up
+            if (score < _bestScore) { _bestScore = score; Best = o; }
+        }
+
+        // A rectangle's nearest and farthest reach along the direction.
+        private readonly float Near(RectF r) =>
+            Math.Min(r.X * direction.X, r.XMax * direction.X) + Math.Min(r.Y * direction.Y, r.YMax * direction.Y);
+
+        private readonly float Far(RectF r) =>
+            Math.Max(r.X * direction.X, r.XMax * direction.X) + Math.Max(r.Y * direction.Y, r.YMax * direction.Y);
     }
 
     private static UiScrollView? ScrollViewAround(SceneObject o)

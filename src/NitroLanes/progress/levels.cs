@@ -298,8 +298,19 @@ public class levels : Behaviour
         var c = contentPanel;
         if (c != null)
         {
-            if (c.AnchoredPosition.Y <= 0f) c.AnchoredPosition = Vector2.Zero;
-            if (c.AnchoredPosition.Y >= ScrollRange) c.AnchoredPosition = new Vector2(0, ScrollRange);
+            // A snap also ends the motion that carried the content past the end, or the scroll
+            // view's own spring back would keep that speed and glide on into the list.
+            float y = c.AnchoredPosition.Y, speed = myScrollRect?.Velocity.Y ?? 0f;
+            if (y <= 0f)
+            {
+                if (y < 0f || speed < 0f) StopScroll();
+                c.AnchoredPosition = Vector2.Zero;
+            }
+            if (c.AnchoredPosition.Y >= ScrollRange)
+            {
+                if (y > ScrollRange || speed > 0f) StopScroll();
+                c.AnchoredPosition = new Vector2(0, ScrollRange);
+            }
         }
 
         if (GameScene.playBtnHit && !GameScene.lvlsBtnHit)
@@ -314,6 +325,11 @@ public class levels : Behaviour
             GameScene.lvlsBtnHit = false;
             // The scroll view is always live here: there is nothing to switch on.
         }
+    }
+
+    private void StopScroll()
+    {
+        if (myScrollRect != null) myScrollRect.Velocity = Vector2.Zero;
     }
 
     /// <summary>

@@ -33,6 +33,7 @@ public static class GameSceneBuilder
         var score = hud.Add(new Score());
         HudBuilder.Counters(scene, hud, score);
         HudBuilder.PowerUpDials(scene, hud, spawner);
+        HudBuilder.GoalBanner(scene, hud);
         var pauseComp = hud.Add(new pause());
         var pauseBtn = HudBuilder.PauseButton(scene, hud);
         var pauseButton = pauseBtn.Object;

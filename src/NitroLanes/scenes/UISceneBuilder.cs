@@ -21,9 +21,17 @@ public static class UISceneBuilder
         var survivalRun = flow.Add(new SurvivorMode());
         var levelStart = flow.Add(new pause());
 
+        // A level won in the run just ended is unlocked now, whether or not the map is opened.
+        levels.LevelWon();
+
         var mainmenu = MainMenuBuilder.Build(scene, out var buttons);
-        buttons.Play.OnClick(levelStart.FirstTouch).OnClick(levelRun.LoadGameScene);
         buttons.Survival.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
+
+        // The level map: PLAY opens it on the current level, LEVELS opens it to browse.
+        var map = LevelMapBuilder.Build(scene, levelStart, levelRun);
+        buttons.Play.OnClick(levelRun.AutoScroll).OnClick(map.Show);
+        MainMenuBuilder.LevelsButton(scene, mainmenu).OnClick(levelRun.DoNotAutoScroll).OnClick(map.Show);
+        flow.Add(new PlayCaption { Label = scene.Find("PlayButtonCaption")?.Get<UiLabel>() });
 
         // ---- the car shop and the upgrades, each opened from the main menu in place of it ----
         var menu = mainmenu.Object;

@@ -220,6 +220,15 @@ public class Score : Behaviour
 
     private static bool Has(int kinds, int kind) => (kinds & (1 << kind)) != 0;
 
+    /// <summary>Whether the goal of <paramref name="group"/> counts <paramref name="kind"/> (0 coins … 4 wrenches); false outside the 23 groups.</summary>
+    public static bool GroupCounts(int group, int kind) => (uint)group < (uint)GroupKinds.Length && Has(GroupKinds[group], kind);
+
+    /// <summary>The goal of <paramref name="kind"/> for a level of <paramref name="group"/>, as the goal fields hold it now.</summary>
+    public static int GoalFor(int group, int kind) => GoalField(kind, TierOf(group));
+
+    /// <summary>The coins a won level pays.</summary>
+    public const int LevelPrize = 1000;
+
     /// <summary>0 first fifty, 1 next hundred, 2 next eighty.</summary>
     private static int TierOf(int group) => group < 5 ? 0 : group < 15 ? 1 : 2;
 
@@ -321,7 +330,7 @@ public class Score : Behaviour
     /// <summary>The level-won prize: 1000 coins, saved straight away.</summary>
     public void Get_Coins_Prize()
     {
-        Coins_counter = DecimalText.Add(Coins_counter, 1000);
+        Coins_counter = DecimalText.Add(Coins_counter, LevelPrize);
         MyGooglePlayServices.OpenSaveScores(true);
         coin_Sound?.Play();
     }

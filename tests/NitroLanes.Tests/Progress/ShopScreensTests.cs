@@ -95,6 +95,10 @@ public class ShopScreensTests : GameTest
         Assert.Equal(" 50000", Label("CoinsText"));
 
         Host.Click("PlayButton");
+
+        Host.Step(); // PLAY opens the level map, which makes its buttons as it comes up
+
+        Host.Click(Host.Find("LevelContent").Children[0].Name); // level 1
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         QuietRoad();
         Host.Step();
@@ -149,6 +153,10 @@ public class ShopScreensTests : GameTest
         }
 
         Host.Click("PlayButton");
+
+        Host.Step(); // PLAY opens the level map, which makes its buttons as it comes up
+
+        Host.Click(Host.Find("LevelContent").Children[0].Name); // level 1
         QuietRoad();
         Host.Step();
         Clock.TimeScale = 1f;

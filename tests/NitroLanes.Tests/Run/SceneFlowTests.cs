@@ -129,6 +129,8 @@ public class SceneFlowTests : GameTest
         StartOnMenu();
         Score.stopGame_LvlWon = true; // an earlier win must not hold the new run
         Host.Click("PlayButton");
+        Host.Step(); // the map makes its buttons as it comes up
+        Host.Click(Host.Find("LevelContent").Children[0].Name); // level 1
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.False(SurvivorMode.survival_Mode_On);
         Assert.False(Score.stopGame_LvlWon);

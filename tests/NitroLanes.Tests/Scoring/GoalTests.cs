@@ -137,12 +137,8 @@ public class GoalTests : GameTest
     public void The_prize_is_paid_once_however_long_the_won_screen_stays(bool withNextButton)
     {
         StartLevel(0, () => pause.Required_Coins_first_fifty = 100);
-        if (withNextButton)
-        {
-            var next = Host.Scene.Create("TestNext", Screen(1));
-            next.Add(UiRect.Centered(Vector2.Zero, new Vector2(100, 100)));
-            next.Add(new NxtLvlBtn());
-        }
+        // The won screen carries the next-level button; without it the hold flag alone must keep the prize to one.
+        if (!withNextButton) Host.Find("LevelWonScreenNext").Hide();
         pause.Level_num_Clicked = 1;
         Score.Coins_counter = 100;
         Host.StepSeconds(10f);

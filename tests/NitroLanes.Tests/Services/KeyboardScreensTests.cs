@@ -39,16 +39,16 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         Assert.Null(Focused);
 
         var path = new List<string?>();
-        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up])
+        foreach (var key in (Key[])[Key.Down, Key.Down, Key.Down, Key.Down, Key.Down, Key.Up, Key.Up, Key.Up, Key.Up])
         {
             Tap(key);
             path.Add(Focused);
         }
-        // Down the column to the bottom row, on to the social button in its corner, and back up.
-        Assert.Equal(["PlayButton", "SurvivalButton", "QuitButton", "SocialButton", "SettingsButton", "SurvivalButton", "PlayButton"], path);
+        // Down the column through the rows of smaller buttons to the bottom, and back up.
+        Assert.Equal(["PlayButton", "SurvivalButton", "LevelsButton", "UpgradesButton", "QuitButton", "UpgradesButton", "LevelsButton", "SurvivalButton", "PlayButton"], path);
 
-        Tap(Key.Enter);
-        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        Tap(Key.Enter); // PLAY opens the level map; its keys are the level screens' tests' business
+        Assert.True(Host.Find("LevelMapScreen").ShownInScene);
     }
 
     [Fact]

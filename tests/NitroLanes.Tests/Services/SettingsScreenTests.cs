@@ -309,6 +309,8 @@ public class SettingsMenuTests : GameTest
 
         Host.Click("SettingsBackButton");
         Host.Click("PlayButton");
+        Host.Step(); // PLAY opens the level map, which makes its buttons as it comes up
+        Host.Click(Host.Find("LevelContent").Children[0].Name); // level 1
         Host.Step();
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SettingsNControls.tap_Selected);

@@ -12,14 +12,14 @@ public static class MainMenuBuilder
     private static readonly Vector2 TaglinePos = new(0, -378), TaglineSize = new(700, 40);
     private static readonly Vector2 DriverPos = new(0, -428), DriverSize = new(660, 40);
 
-    // The column, from the top: PLAY and SURVIVAL, then up to three rows of two smaller buttons
-    // (row 0 and 1 for the ways into the other screens, the bottom row for SETTINGS and QUIT).
+    // The column, from the top: PLAY and SURVIVAL, then three rows of smaller buttons: LEVELS and
+    // SHOP, UPGRADES and SETTINGS, and QUIT alone at the bottom.
     // Seven buttons in all fit above the menu car, with the social button in its corner.
     private static readonly Vector2 PlayPos = new(0, 100), SurvivalPos = new(0, -50), BigButtonSize = new(480, 136);
     private const float BigButtonLabelInset = 34f, BigButtonCaptionBottom = 12f, BigButtonCaptionLine = 32f;
     public static readonly Vector2 RowButtonSize = new(300, 88);
     public const float RowButtonsApart = 164f, FirstRowY = -170f, RowStep = 100f;
-    /// <summary>The bottom row: SETTINGS on the left, QUIT on the right.</summary>
+    /// <summary>The bottom row, QUIT's.</summary>
     public const int BottomRow = 2;
 
     /// <summary>The centre of a smaller button: <paramref name="row"/> 0 to <see cref="BottomRow"/>, <paramref name="side"/> -1 left, +1 right, 0 the middle.</summary>
@@ -42,9 +42,9 @@ public static class MainMenuBuilder
         balances.DriverText = UiKit.Text(scene, "DriverName", menu, UiKit.Top(DriverPos, DriverSize), "", Theme.BodySize, Theme.Soft);
 
         buttons = new Buttons(
-            BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", "LEVEL 1", Theme.Green),
+            BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", LevelMapBuilder.PlayCaption(MyGooglePlayServices.LvlsActiveSavedData), Theme.Green),
             BigButton(scene, menu, "SurvivalButton", SurvivalPos, "SURVIVAL", "HOW FAR CAN YOU GO?", Theme.Orange),
-            UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(RowSlot(BottomRow, +1), RowButtonSize), "QUIT", Theme.Grey,
+            UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(RowSlot(BottomRow, 0), RowButtonSize), "QUIT", Theme.Grey,
                 Theme.SmallButtonSize));
 
         // Back from a run the records are in already: the menu is up from the first drawn frame
@@ -64,22 +64,29 @@ public static class MainMenuBuilder
         return button;
     }
 
-    // ---- the way to the car shop and the upgrades: the first row of smaller buttons ----
+    // ---- the level map's way in for browsing (PLAY goes in at the current level) ----
+
+    /// <summary>The LEVELS button, first of the smaller buttons; the composition root wires it to the map.</summary>
+    public static UiButton LevelsButton(Scene scene, Canvas menu) =>
+        UiKit.Button(scene, "LevelsButton", menu.Object, UiRect.Centered(RowSlot(0, -1), RowButtonSize), "LEVELS", Theme.Green,
+            Theme.SmallButtonSize);
+
+    // ---- the way to the car shop (beside LEVELS) and the upgrades (under it) ----
 
     public readonly record struct ShopButtons(UiButton Shop, UiButton Upgrades);
 
     public static ShopButtons BuildShopButtons(Scene scene, SceneObject menu) => new(
-        UiKit.Button(scene, "ShopButton", menu, UiRect.Centered(RowSlot(0, -1), RowButtonSize), "SHOP", Theme.Blue, Theme.SmallButtonSize),
-        UiKit.Button(scene, "UpgradesButton", menu, UiRect.Centered(RowSlot(0, +1), RowButtonSize), "UPGRADES", Theme.Purple,
+        UiKit.Button(scene, "ShopButton", menu, UiRect.Centered(RowSlot(0, +1), RowButtonSize), "SHOP", Theme.Blue, Theme.SmallButtonSize),
+        UiKit.Button(scene, "UpgradesButton", menu, UiRect.Centered(RowSlot(1, -1), RowButtonSize), "UPGRADES", Theme.Purple,
             Theme.SmallButtonSize));
 
     // ---- settings, the social page and the wallet strip ----
 
     private static readonly Vector2 SocialPos = new(28, 28), SocialSize = new(84, 84);
 
-    /// <summary>SETTINGS, in the bottom row beside QUIT; the composition root opens the settings screen with it.</summary>
+    /// <summary>SETTINGS, beside UPGRADES; the composition root opens the settings screen with it.</summary>
     public static UiButton SettingsButton(Scene scene, Canvas menu) =>
-        UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(BottomRow, -1), RowButtonSize), "SETTINGS",
+        UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(1, +1), RowButtonSize), "SETTINGS",
             Theme.Blue, Theme.SmallButtonSize);
 
     /// <summary>The small tile in the bottom-left corner that opens the game's social-network page.</summary>

@@ -74,12 +74,33 @@ public static class HudBuilder
         });
         bar.Add(new UiImage(null, TopBarColour) { BlocksPointer = false });
 
+        // Each counter is as wide as the widest text it shows in this level: a goal kind its
+        // "count/goal", the others their plain count in a smaller size. Should the row not fit the
+        // bar, every size shrinks alike.
+        int[] largest = { Score.MaxCoinsShown, Score.MaxCountShown, Score.MaxCountShown, Score.MaxCountShown, Score.MaxWrenchesShown };
+        int[] chars = new int[LevelGoal.KindCount];
+        float[] sizes = new float[LevelGoal.KindCount];
+        bool goalLevel = LevelGoal.Group >= 0;
+        float needed = 0f;
+        for (int k = 0; k < chars.Length; k++)
+        {
+            bool goal = LevelGoal.Counts(k);
+            chars[k] = goal ? LevelGoal.WidestGoalChars(k, LevelGoal.Goal(k)) : LevelGoal.Digits(largest[k]);
+            sizes[k] = goalLevel && !goal ? OtherCounterSize : Theme.CounterSize;
+            needed += Theme.DigitsWidth(chars[k], sizes[k]);
+        }
+        float room = Canvas.ReferenceWidth - 2 * CounterLeft - chars.Length * (CounterIconSize.X + CounterTextGap) - (chars.Length - 1) * CounterGap;
+        float shrink = needed > room ? room / needed : 1f;
+
         float left = CounterLeft;
-        score.Coin_Score = Counter(scene, hud, ref left, "CoinCounter", "coin", Score.MaxCoinsShown);
-        score.Magnet_Score = Counter(scene, hud, ref left, "MagnetCounter", "magnet", Score.MaxCountShown);
-        score.Dbl_Score = Counter(scene, hud, ref left, "DoubleCounter", "double", Score.MaxCountShown);
-        score.Nitrous_Score = Counter(scene, hud, ref left, "NitrousCounter", "nitrous", Score.MaxCountShown);
-        score.Wrench_Score = Counter(scene, hud, ref left, "WrenchCounter", "wrench", Score.MaxWrenchesShown);
+        var labels = new UiLabel[chars.Length];
+        for (int k = 0; k < chars.Length; k++)
+            labels[k] = Counter(scene, hud, ref left, CounterNames[k], LevelGoal.Sprites[k], chars[k], sizes[k] * shrink);
+        score.Coin_Score = labels[0];
+        score.Magnet_Score = labels[1];
+        score.Dbl_Score = labels[2];
+        score.Nitrous_Score = labels[3];
+        score.Wrench_Score = labels[4];
 
         // The distance text must be the holder's first child: the score takes the first text it finds there.
         var distance = UiKit.Widget(scene, "Distance_Score", hud, UiKit.Top(DistancePos, DistanceSize));
@@ -92,23 +113,20 @@ public static class HudBuilder
         SaveSpinner(scene, hud);
     }
 
-    /// <summary>An icon and a number wide enough for <paramref name="largest"/>; <paramref name="left"/> moves past it.</summary>
-    private static UiLabel Counter(Scene scene, SceneObject hud, ref float left, string name, string sprite, int largest)
+    private static readonly string[] CounterNames = { "CoinCounter", "MagnetCounter", "DoubleCounter", "NitrousCounter", "WrenchCounter" };
+    /// <summary>The counters a level's goal does not count step back a little.</summary>
+    private const float OtherCounterSize = 26f;
+
+    /// <summary>An icon and a text <paramref name="chars"/> characters wide; <paramref name="left"/> moves past it.</summary>
+    private static UiLabel Counter(Scene scene, SceneObject hud, ref float left, string name, string sprite, int chars, float fontSize)
     {
-        float textWidth = Theme.DigitsWidth(DigitCount(largest), Theme.CounterSize);
+        float textWidth = Theme.DigitsWidth(chars, fontSize);
         var size = new Vector2(CounterIconSize.X + CounterTextGap + textWidth, CounterHeight);
         var holder = UiKit.Widget(scene, name, hud, UiRect.At(TopLeft, new Vector2(left, CounterTop), size));
         left += size.X + CounterGap;
         UiKit.Picture(scene, name + "Icon", holder, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, CounterIconSize), sprite);
         return UiKit.Text(scene, name + "Text", holder, UiRect.Stretch(CounterIconSize.X + CounterTextGap, 0, 0, 0), "0",
-            Theme.CounterSize, align: TextAlign.Left);
-    }
-
-    private static int DigitCount(int value)
-    {
-        int digits = 1;
-        for (; value >= 10; value /= 10) digits++;
-        return digits;
+            fontSize, align: TextAlign.Left);
     }
 
     private static void SaveSpinner(Scene scene, SceneObject hud)
@@ -125,11 +143,43 @@ public static class HudBuilder
         icons.Loading1 = turning;
     }
 
+    // The level and its goal in words, under the counter bar while the run waits and a moment after.
+    private static readonly Vector2 BannerPos = new(0, -222), BannerSize = new(660, 112);
+    private const float BannerTitleHeight = 44f;
+
+    /// <summary>The goal banner of a level run; none in survival or a run without a level.</summary>
+    public static void GoalBanner(Scene scene, SceneObject hud)
+    {
+        string goal = LevelGoal.Words();
+        if (goal.Length == 0) return;
+        var banner = UiKit.Panel(scene, "GoalBanner", hud, UiKit.Top(BannerPos, BannerSize), Theme.Panel, blocksPointer: false);
+        float width = BannerSize.X - 2 * Theme.Gap;
+        UiKit.Text(scene, "GoalBannerTitle", banner, UiKit.Top(new Vector2(0, -8), new Vector2(width, BannerTitleHeight)),
+            LevelGoal.Title(), Theme.NoticeSize, Theme.Gold);
+        UiKit.Text(scene, "GoalBannerText", banner, UiRect.Stretch(Theme.Gap, 8, Theme.Gap, BannerTitleHeight),
+            UiKit.Wrap("GOAL  " + goal, width, Theme.CaptionSize), Theme.CaptionSize);
+        banner.Add(new GoalBanner());
+    }
+
     /// <summary>The pause button, top right, over the counter bar.</summary>
     public static UiButton PauseButton(Scene scene, SceneObject hud)
     {
         var o = UiKit.Widget(scene, "PauseButton", hud, UiRect.At(TopRight, PauseButtonPos, PauseButtonSize));
         o.Add(new UiImage("btn_pause"));
         return o.Add(new UiButton());
+    }
+}
+
+/// <summary>Stays while the run waits for its first move, then goes a few seconds into the drive.</summary>
+public class GoalBanner : Behaviour
+{
+    public const float SecondsAfterStart = 3f;
+    private float _driven;
+
+    protected override void FrameStep()
+    {
+        if (Time.TimeScale <= 0f) return;
+        _driven += Time.Delta;
+        if (_driven >= SecondsAfterStart) Object.Hide();
     }
 }
