@@ -95,6 +95,8 @@ public static class DesktopHost
         RenderTexture2D target = default;
         int viewW = 0, viewH = 0, offX = 0, offY = 0;
         NitroLanes.GameSetup.Start(engine, start);
+        var autopilot = NitroLanes.Autopilot.Shared;
+        if (options.Autoplay) autopilot.Engage();
         int frame = 0;
         bool first = true;
 
@@ -117,6 +119,9 @@ public static class DesktopHost
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, offX, offY, viewH);
             if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
+            if (autopilot.Active && PlayerReached()) autopilot.Disengage();
+            autopilot.Drive(engine);
 
             engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
             first = false;
@@ -174,6 +179,11 @@ public static class DesktopHost
         var wheel = Raylib.GetMouseWheelMoveV();
         if (wheel != Vector2.Zero) input.SetScroll(wheel);
     }
+
+    /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
+    private static bool PlayerReached() =>
+        Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
+        Raylib.GetMouseWheelMoveV() != Vector2.Zero;
 
     private static bool SaveScreenshot(RenderTexture2D target, string path)
     {

@@ -14,6 +14,8 @@ public sealed class Options
     public int Frames { get; private set; }
     public string? Screenshot { get; private set; }
     public string? Scene { get; private set; }
+    /// <summary>The autopilot plays from the first frame.</summary>
+    public bool Autoplay { get; private set; }
 
     // The window is made after parsing, so the monitor is not known yet. A window bigger than this
     // on a side fits no usual monitor and only costs memory and frame time.
@@ -21,7 +23,7 @@ public sealed class Options
     public const int MinWidth = 90, MinHeight = 160;
 
     public const string Usage =
-        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME]";
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--autoplay]";
 
     /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -40,6 +42,7 @@ public sealed class Options
             {
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--offline": o.Offline = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

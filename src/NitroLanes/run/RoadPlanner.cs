@@ -11,9 +11,11 @@ namespace NitroLanes;
 internal sealed class RoadPlanner
 {
     private const int Lanes = 5;
-    private const float StepSeconds = 0.2f;
-    private const int Steps = 11;              // a little more than two seconds ahead
-    private const int SamplesPerStep = 4;
+    // The car stands on a lane or half way between two (on both), and moves at most half a lane a step.
+    private const int Places = 2 * Lanes - 1;
+    private const float StepSeconds = 0.1f;
+    private const int Steps = 30;              // three seconds ahead
+    private const int SamplesPerStep = 2;
     private const int Samples = Steps * SamplesPerStep + 1;
     private const float SampleSeconds = StepSeconds / SamplesPerStep;
     /// <summary>A key pressed now moves the car from the frame after next.</summary>
@@ -25,7 +27,7 @@ internal sealed class RoadPlanner
     private const float CoinRadius = 0.35f, ItemRadius = 0.45f, PickupSlack = 0.1f;
 
     private const double CrashValue = -1e6;
-    private const double LaneChangeCost = 0.05, CentreCost = 0.2;
+    private const double LaneChangeCost = 0.02, CentreCost = 0.1;
 
     private const int MaxEnemies = 48, MaxPickups = 96;
 
@@ -39,7 +41,16 @@ internal sealed class RoadPlanner
     private readonly float[] _pickupValue = new float[MaxPickups];
     private int _pickups;
 
-    private readonly double[] _value = new double[(Steps + 1) * Lanes];
+    private readonly double[] _value = new double[(Steps + 1) * Places];
+    private readonly float[] _placeX = PlacesOnRoad();
+
+    private static float[] PlacesOnRoad()
+    {
+        var lanes = RoadLayout.LaneCentres;
+        var x = new float[Places];
+        for (int i = 0; i < Places; i++) x[i] = i % 2 == 0 ? lanes[i / 2] : (lanes[i / 2] + lanes[i / 2 + 1]) / 2f;
+        return x;
+    }
     private float _shield;
 
     public void Reset()
@@ -167,34 +178,39 @@ internal sealed class RoadPlanner
     /// <summary>The lane to steer for: the best line over the coming steps, one lane move per step at most.</summary>
     private float Plan(float start)
     {
-        var lanes = RoadLayout.LaneCentres;
-        for (int b = 0; b < Lanes; b++) _value[Steps * Lanes + b] = -CentreCost * Math.Abs(b - Lanes / 2);
+        var places = _placeX;
+        for (int b = 0; b < Places; b++)
+        {
+            // Ending between two lanes or at an edge leaves fewer ways out.
+            int fromMiddle = Math.Abs(b - Places / 2);
+            _value[Steps * Places + b] = -CentreCost * fromMiddle - (b % 2 == 1 ? CentreCost : 0);
+        }
         for (int s = Steps - 1; s >= 1; s--)
         {
-            for (int a = 0; a < Lanes; a++)
+            for (int a = 0; a < Places; a++)
             {
                 double best = double.NegativeInfinity;
-                for (int b = Math.Max(0, a - 1); b <= Math.Min(Lanes - 1, a + 1); b++)
+                for (int b = Math.Max(0, a - 1); b <= Math.Min(Places - 1, a + 1); b++)
                 {
-                    double v = Move(s, lanes[a], lanes[b]);
-                    if (v > CrashValue / 2) v += _value[(s + 1) * Lanes + b] - (a != b ? LaneChangeCost : 0);
+                    double v = Move(s, places[a], places[b]);
+                    if (v > CrashValue / 2) v += _value[(s + 1) * Places + b] - (a != b ? LaneChangeCost : 0);
                     if (v > best) best = v;
                 }
-                _value[s * Lanes + a] = best;
+                _value[s * Places + a] = best;
             }
         }
 
-        // The first step starts where the car is, which may be between two lanes.
+        // The first step starts where the car is, which may be anywhere between two places.
         float reach = GameControls.SteerSpeed * StepSeconds + 0.05f;
         double top = double.NegativeInfinity;
         float target = start;
-        for (int b = 0; b < Lanes; b++)
+        for (int b = 0; b < Places; b++)
         {
-            float distance = Math.Abs(lanes[b] - start);
+            float distance = Math.Abs(places[b] - start);
             if (distance > reach) continue;
-            double v = Move(0, start, lanes[b]);
-            if (v > CrashValue / 2) v += _value[Lanes + b] - LaneChangeCost * distance;
-            if (v > top) { top = v; target = lanes[b]; }
+            double v = Move(0, start, places[b]);
+            if (v > CrashValue / 2) v += _value[Places + b] - LaneChangeCost * distance;
+            if (v > top) { top = v; target = places[b]; }
         }
         return target;
     }
