@@ -96,4 +96,101 @@ public class AutopilotTests : GameTest
         }
         Assert.True(reached.Count >= Needed, $"only {reached.Count} of {Seeds} runs reached {Distance}: {string.Join(", ", reached)}");
     }
+
+    [Fact]
+    public void The_idle_main_menu_hands_over_to_the_autopilot_and_any_input_restarts_the_wait()
+    {
+        var pilot = Autopilot.Shared;
+        OpenMenu(seed: 3);
+        Host.StepFrames(3); // the main menu is up
+
+        Host.StepSeconds(AttractMode.IdleSeconds - 5f);
+        Host.Input.SetPointer(0, false, new System.Numerics.Vector2(100, 100)); // the mouse moves: someone is there
+        Host.StepSeconds(AttractMode.IdleSeconds - 1f);
+        Assert.False(pilot.Active);
+
+        Host.StepSeconds(1.5f);
+        Assert.True(pilot.Active);
+        Assert.True(pilot.Attract);
+
+        // It plays as a player would: PLAY, the current level, and off down the road.
+        pilot.Clicked = _clicks.Add;
+        for (int i = 0; i < 120 && Host.Engine.ActiveSceneName != SceneNames.Run; i++) { pilot.Drive(Host.Engine); Host.Step(); }
+        Assert.Equal(["PlayButton", "LevelBtn"], _clicks);
+        for (int i = 0; i < 60; i++) { pilot.Drive(Host.Engine); Host.Step(); }
+        Assert.Equal(1f, Clock.TimeScale); // its first steering input started the run
+
+        // The player takes the wheel: nothing stays pressed, and what the player presses is theirs.
+        pilot.Disengage(Host.Input);
+        Host.Step();
+        Assert.False(pilot.Active);
+        Assert.False(Host.Input.IsKeyDown(Key.Left) || Host.Input.IsKeyDown(Key.Right) || Host.Input.PointerDown);
+        Host.KeyDown(Key.Right);
+        pilot.Drive(Host.Engine);
+        Host.Step();
+        Assert.True(Host.Input.IsKeyDown(Key.Right));
+        Assert.Equal(GameControls.SteerSpeed, GameControls.player!.Get<Body>()!.Velocity.X);
+    }
+
+    [Theory]
+    [InlineData(false, "1", false)] // asked for: pays a wrench and drives on
+    [InlineData(true, "2", true)]   // the idle menu's demo: leaves the player's wrenches alone and skips
+    public void On_the_continue_offer_it_pays_a_wrench_when_it_may_else_skips(bool attract, string wrenchesAfter, bool resultShown)
+    {
+        G.WrenchesSavedData = "2";
+        SurvivorMode.survival_Mode_On = true;
+        StartRun();
+        _pilot.Engage(attract);
+        Play(() => Clock.TimeScale == 1f, 10);
+        DropEnemyOnCar();
+        Play(() => Game.car_Crashed, 30);
+        Assert.True(Game.car_Crashed);
+
+        Play(() => Score.showResult || !Game.car_Crashed, 60);
+        Assert.Equal(wrenchesAfter, G.WrenchesSavedData);
+        Assert.Equal(resultShown, Score.showResult);
+        Assert.Equal(!resultShown, !Game.car_Crashed);
+    }
+}
+
+/// <summary>The real window with <c>--autoplay</c>: from a fresh data folder to a run in a few seconds.</summary>
+public class AutopilotWindowTests
+{
+    [Desktop.WindowFact]
+    public void Autoplay_signs_in_goes_through_the_menu_and_drives_a_level()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-autoplay-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "shot.png");
+            var (code, output) = Desktop.WindowTests.RunGame("--autoplay", "--frames", "240", "--screenshot", shot,
+                "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = Desktop.PngImage.Read(shot);
+
+            // The run's counter bar across the top (the menus have road or a shade there), and road under it.
+            var night = Theme.Night;
+            static bool Near(byte c, float f) => Math.Abs(c - f * 255f) < 8f;
+            int bar = 0, barAll = 0;
+            for (int y = 8; y < 120; y += 6)
+                for (int x = 0; x < png.Width; x += 6)
+                {
+                    var (r, g, b) = png[x, y];
+                    barAll++;
+                    if (Near(r, night.R) && Near(g, night.G) && Near(b, night.B)) bar++;
+                }
+            Assert.True(bar > barAll / 2, $"only {bar} of {barAll} pixels of the top band look like the run's counter bar");
+            int grey = 0, all = 0;
+            for (int y = 200; y < png.Height; y += 5)
+                for (int x = 60; x < png.Width - 60; x += 5)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    // Asphalt grey: lighter than the night backdrop and the menu's shaded road.
+                    if (r is > 40 and < 110 && g is > 40 and < 110 && b is > 40 and < 110 && Math.Abs(r - b) < 20) grey++;
+                }
+            Assert.True(grey > all / 3, $"only {grey} of {all} road pixels look like asphalt");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
 }
