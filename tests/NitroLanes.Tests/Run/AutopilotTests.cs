@@ -151,6 +151,25 @@ public class AutopilotTests : GameTest
         Assert.Equal(resultShown, Score.showResult);
         Assert.Equal(!resultShown, !Game.car_Crashed);
     }
+
+    [Fact]
+    public void Driving_allocates_nothing_from_frame_to_frame()
+    {
+        SurvivorMode.survival_Mode_On = true;
+        StartRun(traffic: true, seed: 5);
+        _pilot.Engage();
+        Play(() => false, 600); // traffic and pick-ups on the road, power-ups under way
+        long allocated = 0;
+        for (int i = 0; i < 300; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            _pilot.Drive(Host.Engine);
+            allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            Host.Step();
+        }
+        Assert.False(Game.car_Crashed);
+        Assert.Equal(0, allocated);
+    }
 }
 
 /// <summary>The real window with <c>--autoplay</c>: from a fresh data folder to a run in a few seconds.</summary>
