@@ -42,7 +42,6 @@ public sealed class Autopilot
     private Vector2 _pointerAt;
     private bool _left, _right, _enter;
 
-    private SceneObject? _clickTarget;
     private int _clickStage; // 1 while the press is in, 0 otherwise
     private int _settle;
     private int _waited;
@@ -79,7 +78,6 @@ public sealed class Autopilot
 
     private void ResetPlan()
     {
-        _clickTarget = null;
         _clickStage = 0;
         _settle = 0;
         _waited = 0;
@@ -258,7 +256,6 @@ public sealed class Autopilot
         _pointerAt = at;
         _pointerDown = true;
         _clickStage = 1;
-        _clickTarget = target;
         if (target != null) Clicked?.Invoke(target.Name);
     }
 }

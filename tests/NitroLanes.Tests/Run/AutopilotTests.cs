@@ -170,6 +170,23 @@ public class AutopilotTests : GameTest
         Assert.False(Game.car_Crashed);
         Assert.Equal(0, allocated);
     }
+
+    [Theory]
+    [InlineData("12", 12)]
+    [InlineData("100", 100)]
+    [InlineData("230", 230)]
+    [InlineData("231", 230)] // all passed: the last level again
+    public void On_the_map_it_finds_and_starts_the_current_level(string progress, int level)
+    {
+        G.dataLoadedOnceOpen = true; // back from a run: the main menu is up at once
+        G.LvlsActiveSavedData = progress;
+        StartMenu();
+        _pilot.Engage();
+        Play(() => Host.Engine.ActiveSceneName == SceneNames.Run, 600);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        Assert.Equal(level, pause.Level_num_Clicked);
+        Assert.Equal(["PlayButton", "LevelBtn"], _clicks);
+    }
 }
 
 /// <summary>The real window with <c>--autoplay</c>: from a fresh data folder to a run in a few seconds.</summary>
