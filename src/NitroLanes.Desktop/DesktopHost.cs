@@ -180,6 +180,8 @@ public static class DesktopHost
         int frame = 0;
         bool first = true;
         var view = default(Letterbox);
+        var autopilot = NitroLanes.Autopilot.Shared;
+        if (options.Autoplay) autopilot.Engage();
         int code = 0;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
@@ -195,6 +197,9 @@ public static class DesktopHost
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, view);
             adOverlay.Update(view.X, view.Y, view.Width, view.Height);
+            // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
+            if (autopilot.Active && PlayerReached()) autopilot.Disengage();
+            autopilot.Drive(engine);
 
             measure?.LogicBegins();
             engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
@@ -217,6 +222,11 @@ public static class DesktopHost
         }
         return code;
     }
+
+    /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
+    private static bool PlayerReached() =>
+        Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
+        Raylib.GetMouseWheelMoveV() != Vector2.Zero;
 
     /// <summary>
     /// Game code threw out of a frame: one line on the terminal naming what failed, the details

@@ -18,13 +18,16 @@ public sealed class Options
     /// <summary>Print frame and start-up timings and draw counts when quitting (with --fps 0 --frames N).</summary>
     public bool Measure { get; private set; }
 
+    /// <summary>The autopilot plays from the first frame.</summary>
+    public bool Autoplay { get; private set; }
+
     // The window is made after parsing, so the monitor is not known yet. A window bigger than this
     // on a side fits no usual monitor and only costs memory and frame time.
     public const int MaxSide = 4096;
     public const int MinWidth = 90, MinHeight = 160;
 
     public const string Usage =
-        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure]";
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--autoplay]";
 
     /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -44,6 +47,7 @@ public sealed class Options
                 case "--fullscreen": o.Fullscreen = true; break;
                 case "--offline": o.Offline = true; break;
                 case "--measure": o.Measure = true; break;
+                case "--autoplay": o.Autoplay = true; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

@@ -31,4 +31,14 @@ public class OptionsTests
         Assert.StartsWith("--size", error);
         Assert.DoesNotContain("\n", error!);
     }
+
+    [Fact]
+    public void Autoplay_is_a_plain_switch_and_takes_no_value()
+    {
+        Assert.True(Options.Parse(["--autoplay", "--frames", "10"], out _)!.Autoplay);
+        Assert.False(Options.Parse([], out _)!.Autoplay);
+
+        Assert.Null(Options.Parse(["--autoplay", "yes"], out string? error));
+        Assert.Equal("unknown option \"yes\"", error);
+    }
 }

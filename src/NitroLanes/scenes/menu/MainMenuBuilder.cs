@@ -46,6 +46,7 @@ public static class MainMenuBuilder
             BigButton(scene, menu, "SurvivalButton", SurvivalPos, "SURVIVAL", "HOW FAR CAN YOU GO?", Theme.Orange),
             UiKit.Button(scene, "QuitButton", menu, UiRect.Centered(RowSlot(BottomRow, 0), RowButtonSize), "QUIT", Theme.Grey,
                 Theme.SmallButtonSize));
+        menu.Add(new AttractMode { Probe = buttons.Play.Object }); // idle on the menu: the autopilot shows the game
 
         // Back from a run the records are in already: the menu is up from the first drawn frame
         // (the sign-in screen's first step would show it anyway, one frame later).
