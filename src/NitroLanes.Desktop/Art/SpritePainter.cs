@@ -52,6 +52,8 @@ public static class SpritePainter
             new("panel", 64, 64, UiPainter.Panel),
             new("white", 4, 4, UiPainter.White),
         ]);
+        // ---- leaderboard rows and currency panels ----
+        list.AddRange(BoardPainter.Recipes());
         return list;
     }
 

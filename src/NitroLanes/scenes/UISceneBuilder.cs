@@ -23,7 +23,16 @@ public static class UISceneBuilder
 
         var mainmenu = MainMenuBuilder.Build(scene, out var buttons);
         buttons.Play.OnClick(levelStart.FirstTouch).OnClick(levelRun.LoadGameScene);
-        buttons.Survival.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
+
+        // ---- survival panel, leaderboard and currency panels ----
+        // SURVIVAL opens the survival panel; its PLAY SURVIVAL starts the run, LEADERBOARD swaps it for the board.
+        var survival = SurvivalPanelBuilder.Build(scene, buttons.Survival);
+        survival.Play.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
+        survival.Leaderboard.OnClick(survival.Shade.Hide);
+        LeaderboardBuilder.Build(scene, survival.Leaderboard, onBack: survival.Shade.Show);
+        CurrencyPanelsBuilder.Build(scene, mainmenu.Object.Get<MenuBalances>());
+        // ---- end survival panel, leaderboard and currency panels ----
+
 
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
