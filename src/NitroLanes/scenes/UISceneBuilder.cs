@@ -33,7 +33,6 @@ public static class UISceneBuilder
         CurrencyPanelsBuilder.Build(scene, mainmenu.Object.Get<MenuBalances>());
         // ---- end survival panel, leaderboard and currency panels ----
 
-
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
         // After the sign-in screen, so its step sees the back key while the name question is still open.

@@ -111,6 +111,24 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void Signed_out_the_board_says_why_it_is_empty()
+    {
+        var games = new BoardGames().With(500, 250);
+        StartMenu(() => GameSetup.UseServices(games, new FakeDevice(), log: _ => { }));
+        games.Flush();
+        Host.StepFrames(2);
+        Assert.True(Host.Find("Mainmenu").ShownInScene);
+        games.IsSignedIn = false; // as a sign-out while the menu is up leaves the player
+        Host.Click("SurvivalButton");
+        Host.Click("LeaderboardButton");
+        games.Flush();
+        Host.StepFrames(2);
+        Assert.True(Host.Find("LeaderboardSignedOut").ShownInScene);
+        Assert.False(Host.Find("LeaderboardLoading").ShownInScene);
+        Assert.Empty(Content.Children);
+    }
+
+    [Fact]
     public void Back_button_and_Esc_close_the_board_onto_the_survival_panel_and_it_opens_again_as_it_was()
     {
         Menu();

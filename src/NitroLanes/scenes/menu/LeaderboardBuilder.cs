@@ -82,7 +82,13 @@ public static class LeaderboardBuilder
         });
         screen.Add(new BackKeyButton { Buttons = [back] });
 
+        // Signed out the service gives no board at all: say why the list is empty.
+        var signedOut = UiKit.Text(scene, "LeaderboardSignedOut", screen, UiKit.Top(LoadingPos, LoadingSize), "SIGN IN TO SEE THE BOARD",
+            Theme.NoticeSize, Theme.Soft).Object;
+        signedOut.Hide();
+
         opener.OnClick(screen.Show);
+        opener.OnClick(() => signedOut.SetShown(GameServices.Games is not { IsSignedIn: true }));
         back.OnClick(screen.Hide);
         if (onBack != null) back.OnClick(onBack);
         screen.Hide(); // the board loads the first time it is shown
