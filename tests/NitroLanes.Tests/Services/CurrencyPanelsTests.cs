@@ -183,4 +183,16 @@ public sealed class CurrencyPanelsTests : GameTest
         Assert.NotEqual(before, Balance(kind));
         Assert.True(Shown(PrizePanel(kind)));
     }
+
+    [Fact]
+    public void Menu_frames_with_a_currency_panel_open_allocate_nothing()
+    {
+        Menu();
+        Host.Click("DiamondsGetMore");
+        Tap(Key.Tab); // with the focus ring on its get-more button
+        Host.StepFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }

@@ -184,4 +184,17 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
     }
+
+    [Fact]
+    public void Frames_with_the_filled_board_open_allocate_nothing()
+    {
+        Menu();
+        Host.Click("SurvivalButton");
+        Host.Click("LeaderboardButton");
+        Settle(() => Content.Children.Count == 3 && Texts(Content.Children[2])[0] == "Cy", "the rows with their names");
+        Host.StepFrames(30);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(120);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
 }
