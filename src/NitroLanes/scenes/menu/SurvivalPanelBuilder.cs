@@ -27,7 +27,7 @@ public static class SurvivalPanelBuilder
         var box = UiKit.Panel(scene, "SurvivalPanelBox", shade, UiKit.Top(BoxPos, BoxSize), Theme.PanelSolid);
         UiKit.Text(scene, "SurvivalPanelTitle", box, UiKit.Top(TitlePos, TitleSize), "SURVIVAL", Theme.HeadingSize, Theme.Gold);
         UiKit.Text(scene, "SurvivalPanelBlurb", box, UiKit.Top(BlurbPos, BlurbSize),
-            UiKit.Wrap("One endless road. Each crash posts your distance to the board.", BlurbSize.X, Theme.CaptionSize),
+            "An endless road. Each crash\nposts your distance.",
             Theme.CaptionSize, Theme.Soft);
 
         var play = UiKit.Button(scene, "PlaySurvivalButton", box, UiKit.Top(PlayPos, PlaySize), "PLAY SURVIVAL", Theme.Orange, Theme.ButtonSize);
