@@ -178,8 +178,7 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Tap(Key.Enter);
         Assert.False(Screen.ShownInScene);
         Assert.True(Host.Find("SurvivalPanel").ShownInScene);
-        Tap(Key.Up); // back to the top of the panel
-        Assert.Equal("PlaySurvivalButton", Focused);
+        Assert.Equal("PlaySurvivalButton", Focused); // the panel came back up and took the focus
         Tap(Key.Enter);
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
