@@ -61,6 +61,9 @@ public static class SpritePainter
 
         // ---- the level map and the run's result screens ----
         list.AddRange(LevelScreenSprites());
+
+        // ---- leaderboard rows and currency panels ----
+        list.AddRange(BoardPainter.Recipes());
         return list;
     }
 

@@ -25,7 +25,13 @@ public static class UISceneBuilder
         levels.LevelWon();
 
         var mainmenu = MainMenuBuilder.Build(scene, out var buttons);
-        buttons.Survival.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
+
+        // ---- survival panel and leaderboard ----
+        // SURVIVAL opens the survival panel; its PLAY SURVIVAL starts the run, LEADERBOARD swaps it for the board.
+        var survival = SurvivalPanelBuilder.Build(scene, buttons.Survival);
+        survival.Play.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
+        survival.Leaderboard.OnClick(survival.Shade.Hide);
+        LeaderboardBuilder.Build(scene, survival.Leaderboard, onBack: survival.Shade.Show);
 
         // The level map: PLAY opens it on the current level, LEVELS opens it to browse.
         var map = LevelMapBuilder.Build(scene, levelStart, levelRun);
@@ -46,7 +52,9 @@ public static class UISceneBuilder
         var settings = SettingsBuilder.Build(scene, mainmenu.Object);
         MainMenuBuilder.SettingsButton(scene, mainmenu).OnClick(mainmenu.Object.Hide).OnClick(settings.Show);
         MainMenuBuilder.SocialButton(scene, mainmenu);
-        MainMenuBuilder.WalletStrip(scene);
+        var wallet = MainMenuBuilder.WalletStrip(scene);
+        // Each balance on the strip opens its currency panel, with the get-more ad.
+        CurrencyPanelsBuilder.Build(scene, wallet);
 
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);

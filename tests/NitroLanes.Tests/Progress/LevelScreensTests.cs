@@ -144,6 +144,7 @@ public class LevelScreensTests : GameTest
         G.dataLoadedOnceOpen = true;
         StartMenu();
         Host.Click("SurvivalButton");
+        Host.Click("PlaySurvivalButton"); // SURVIVAL opens its panel; this starts the run
         Host.Step();
         Assert.Null(Host.TryFind("GoalBanner"));
         Assert.Equal("SURVIVAL", Text("PauseLevel"));

@@ -88,6 +88,7 @@ public class AutopilotTests : GameTest
             OpenMenu(seed);
             Host.StepFrames(3); // signed in, records read: the main menu is up
             Host.Click("SurvivalButton");
+            Host.Click("PlaySurvivalButton");
             Assert.True(SurvivorMode.survival_Mode_On);
             _pilot.Engage();
             int frames = Play(() => Score.Distance_counter >= Distance || Game.car_Crashed, maxFrames: 60 * 200);

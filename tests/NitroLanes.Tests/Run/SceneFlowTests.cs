@@ -104,6 +104,7 @@ public class SceneFlowTests : GameTest
     {
         StartOnMenu();
         Host.Click("SurvivalButton");
+        Host.Click("PlaySurvivalButton"); // from the survival panel
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
         Assert.Equal(0f, Host.Engine.Clock.TimeScale); // waits for the first steering input
@@ -147,6 +148,7 @@ public class SceneFlowTests : GameTest
     {
         StartOnMenu();
         Host.Click("SurvivalButton");
+        Host.Click("PlaySurvivalButton"); // from the survival panel
         Host.Find("ContinueScreen").Show();
         Host.Click("ContinueScreenMenu");
         Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);

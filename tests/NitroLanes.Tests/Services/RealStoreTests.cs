@@ -177,6 +177,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
         Assert.Equal(" 50000", MenuCoins);
 
         Host.Click("SurvivalButton");
+        Host.Click("PlaySurvivalButton"); // from the survival panel
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);
         QuietRoad(); // the enemies of this run are the two placed below

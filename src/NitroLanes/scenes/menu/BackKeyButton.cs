@@ -1,0 +1,28 @@
+using NitroLanes.Platform.Engine;
+
+namespace NitroLanes;
+
+/// <summary>
+/// The back key (Esc) on a menu screen: it presses the first of the screen's buttons that is
+/// shown, so a prize panel's OK goes before the panel's own close. One press closes one screen:
+/// the screen that comes back up in the same frame does not take the same press.
+/// </summary>
+public sealed class BackKeyButton : Behaviour
+{
+    private static long _usedInFrame = -1;
+
+    /// <summary>In the order they are tried.</summary>
+    public UiButton?[] Buttons = [];
+
+    protected override void FrameStep()
+    {
+        if (!Input.BackPressed || _usedInFrame == Time.FrameCount) return;
+        for (int i = 0; i < Buttons.Length; i++)
+        {
+            if (Buttons[i] is not { } button || !button.Object.ShownInScene || !button.Interactable) continue;
+            _usedInFrame = Time.FrameCount;
+            button.Click();
+            return;
+        }
+    }
+}
