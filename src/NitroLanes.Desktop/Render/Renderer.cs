@@ -140,9 +140,19 @@ public sealed class Renderer
             {
                 Stats.Labels++;
                 UseTexture(_font.Texture.Id);
+                // The text is drawn once, or three times with its outline: each draw is a quad per character.
+                float size = LabelSize(label, it.Canvas.Scale);
+                var text = TextOf(label, size, size / 10f);
+                int draws = label.Outline ? 3 : 1;
+                Stats.LabelDraws += draws;
+                Stats.Glyphs += draws * text.Length;
+                Stats.LabelPixels += draws * VisibleArea(0, 0, text.Measure.X, text.Measure.Y, _view.Width, _view.Height);
             }
         }
     }
+
+    // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
+    private static float LabelSize(UiLabel label, float scale) => Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
 
     // Button looks: lighter under the pointer, darker and pushed in while held; the keyboard focus gets a ring.
     private const float HoverLighten = 0.22f, PressDarken = 0.72f, PressInset = 4f, FocusGap = 6f, FocusWidth = 5f;
@@ -278,8 +288,7 @@ public sealed class Renderer
 
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
-        // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
-        float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
+        float size = LabelSize(label, scale);
         float spacing = size / 10f;
         var text = TextOf(label, size, spacing);
         var measure = text.Measure;
@@ -310,6 +319,9 @@ public struct FrameStats
     /// <summary>Pixels the sprites and the widget images cover in the view: the fill work, which a software GL pays by the pixel.</summary>
     public long SpritePixels, WidgetPixels;
     public int Labels;
+    /// <summary>Text draws (an outlined label is three), the characters they draw and the pixels their boxes cover.</summary>
+    public int LabelDraws, Glyphs;
+    public long LabelPixels;
     public int TextureSwitches;
     public int DrawCalls;
 }
