@@ -33,7 +33,8 @@ bare_base=(dotnet "$root/bench/NitroLanes.BareRaylib/bin/Release/net10.0/NitroLa
 
 field() { sed -n "s/.*[ ]$1=\([0-9.]*\).*/\1/p" <<<"$2"; }
 
-# Runs a program for N frames: prints "wall_seconds startup_seconds peak_rss_kib" (0 without GNU time).
+# Runs a program for N frames: prints "wall_seconds startup_seconds peak_rss_kib frame_ms" (no GNU time: rss 0),
+# frame_ms being the program's own mean frame after its first (start-up and quitting left out).
 timed() {
     local n=$1; shift
     local t0 t1 out rss=0
@@ -43,7 +44,7 @@ timed() {
     out=$("${wrap[@]}" "$@" --frames "$n" 2>/dev/null | grep '^measure')
     t1=$(date +%s.%N)
     [[ -x /usr/bin/time ]] && rss=$(tail -1 "$work/rss")
-    echo "$(awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.4f", b - a }') $(field startup_s "$out") $rss"
+    echo "$(awk -v a="$t0" -v b="$t1" 'BEGIN { printf "%.4f", b - a }') $(field startup_s "$out") $rss $(field frame_ms "$out")"
 }
 
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.4f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
@@ -69,23 +70,26 @@ compare() {
     bare+=(--sprites "$(printf '%.0f' "$(field sprites "$counts")")" --widgets "$(printf '%.0f' "$(field widgets "$counts")")"
         --labels "$(printf '%.0f' "$(field labels "$counts")")" --sprite-pixels "$(field sprite_pixels "$counts")"
         --widget-pixels "$(field widget_pixels "$counts")" --label-draws "$(field label_draws "$counts")"
-        --glyphs "$(field glyphs "$counts")" --label-pixels "$(field label_pixels "$counts")")
+        --glyphs "$(field glyphs "$counts")" --label-pixels "$(field label_pixels "$counts")"
+        --texture-switches "$(field texture_switches "$counts")")
 
     local f
-    for f in game_frame bare_frame game_start bare_start game_rss bare_rss frame_ratio start_ratio; do : >"$work/$f"; done
-    local r who cmd ws ss wl sl rl
+    for f in game_frame bare_frame game_start bare_start game_rss bare_rss frame_ratio start_ratio game_own bare_own own_ratio; do : >"$work/$f"; done
+    local r who cmd ws ss wl sl rl fl
     for ((r = 1; r <= rounds; r++)); do
         for who in game bare; do
             if [[ $who == game ]]; then cmd=("${game[@]}"); else cmd=("${bare[@]}"); fi
             read -r ws ss _ < <(timed "$short" "${cmd[@]}")
-            read -r wl sl rl < <(timed "$long" "${cmd[@]}")
+            read -r wl sl rl fl < <(timed "$long" "${cmd[@]}")
             echo "$rl" >>"$work/${who}_rss"
+            echo "$fl" >>"$work/${who}_own"
             awk -v a="$ws" -v b="$wl" -v n="$((long - short))" 'BEGIN { printf "%.4f\n", (b - a) / n * 1000 }' >>"$work/${who}_frame"
             printf '%s\n%s\n' "$ss" "$sl" >>"$work/${who}_start"
         done
         ratio "$(tail -1 "$work/game_frame")" "$(tail -1 "$work/bare_frame")" >>"$work/frame_ratio"; echo >>"$work/frame_ratio"
         ratio "$(tail -2 "$work/game_start" | head -1)" "$(tail -2 "$work/bare_start" | head -1)" >>"$work/start_ratio"; echo >>"$work/start_ratio"
-        echo "round $r: game $(tail -1 "$work/game_frame") ms, bare $(tail -1 "$work/bare_frame") ms a frame"
+        ratio "$(tail -1 "$work/game_own")" "$(tail -1 "$work/bare_own")" >>"$work/own_ratio"; echo >>"$work/own_ratio"
+        echo "round $r: game $(tail -1 "$work/game_frame") ms, bare $(tail -1 "$work/bare_frame") ms a frame (own means $(tail -1 "$work/game_own") / $(tail -1 "$work/bare_own") ms)"
     done
 
     # Medians, and the best of the rounds: on a busy machine the least time is the one other
@@ -99,15 +103,17 @@ compare() {
     echo "frame:    median game $gf ms, bare $bf ms -> $(ratio "$gf" "$bf") x; best $gf1 / $bf1 ms -> $(ratio "$gf1" "$bf1") x  ($rounds rounds, $short and $long frames)"
     echo "start-up: median game $gs s, bare $bs s -> $(ratio "$gs" "$bs") x; best $gs1 / $bs1 s -> $(ratio "$gs1" "$bs1") x  (process start to first drawn frame, warm cache)"
     echo "paired:   median of the rounds' own ratios: frame $(median <"$work/frame_ratio") x, start-up $(median <"$work/start_ratio") x"
+    echo "own mean: median game $(median <"$work/game_own") ms, bare $(median <"$work/bare_own") ms -> $(ratio "$(median <"$work/game_own")" "$(median <"$work/bare_own")") x; paired $(median <"$work/own_ratio") x  (each program's own mean frame over $long frames)"
     echo "memory:   game $((gm / 1024)) MiB, bare $((bm / 1024)) MiB peak -> $(((gm - bm) / 1024)) MiB more"
-    printf '%-10s %8s %8s %7s %7s %8s %8s %7s %7s %6s\n' "$screen" "$gf" "$bf" "$(ratio "$gf" "$bf")" "$(median <"$work/frame_ratio")" \
-        "$gs" "$bs" "$(ratio "$gs" "$bs")" "$(median <"$work/start_ratio")" "$(((gm - bm) / 1024))" >>"$work/summary"
+    printf '%-10s %8s %8s %6s %6s %6s %7s %7s %6s %6s %5s\n' "$screen" "$gf" "$bf" "$(ratio "$gf" "$bf")" "$(median <"$work/frame_ratio")" \
+        "$(median <"$work/own_ratio")" "$gs" "$bs" "$(ratio "$gs" "$bs")" "$(median <"$work/start_ratio")" "$(((gm - bm) / 1024))" >>"$work/summary"
 }
 
 for screen in "${screens[@]}"; do compare "$screen"; done
 
 echo
-echo "summary (medians of $rounds rounds; frame in ms, start-up in s; paired = median of the rounds' own ratios; MiB = peak memory above the bare program)"
-printf '%-10s %8s %8s %7s %7s %8s %8s %7s %7s %6s\n' screen game bare frame paired start bare start paired MiB
+echo "summary (medians of $rounds rounds; frame in ms by the wall-time difference, start-up in s; paired = median of the rounds' own"
+echo "ratios; own = paired ratio of the programs' own mean frames; MiB = peak memory above the bare program)"
+printf '%-10s %8s %8s %6s %6s %6s %7s %7s %6s %6s %5s\n' screen game bare frame paired own start bare start paired MiB
 cat "$work/summary"
 echo "machine:  $(nproc) cores, $(grep -m1 'model name' /proc/cpuinfo | cut -d: -f2 | sed 's/^ //'), load $(cut -d' ' -f1-3 /proc/loadavg)"
