@@ -10,13 +10,17 @@ using Raylib_cs;
 //
 // The pixels they cover come from there too, since a software GL pays for fill by the pixel.
 //
+// The text likewise: as many text draws, characters and text pixels as the game's frame has; and
+// as many texture switches, where the game's images and text take turns.
+//
 //   NitroLanes.BareRaylib --frames N [--sprites S] [--widgets W] [--labels L] [--sprite-pixels P] [--widget-pixels Q]
+//                         [--label-draws D --glyphs G --label-pixels T] [--texture-switches X]
 
 int frames = 600, sprites = 10, widgets = 10, labels = 7;
-long spritePixels = 0, widgetPixels = 0;
+long spritePixels = 0, widgetPixels = 0, labelDraws = 0, glyphs = 0, labelPixels = 0, textureSwitches = 0;
 for (int i = 0; i + 1 < args.Length; i += 2)
 {
-    long value = long.Parse(args[i + 1], CultureInfo.InvariantCulture);
+    long value = (long)Math.Round(double.Parse(args[i + 1], CultureInfo.InvariantCulture));
     switch (args[i])
     {
         case "--frames": frames = (int)value; break;
@@ -25,6 +29,10 @@ for (int i = 0; i + 1 < args.Length; i += 2)
         case "--labels": labels = (int)value; break;
         case "--sprite-pixels": spritePixels = value; break;
         case "--widget-pixels": widgetPixels = value; break;
+        case "--label-draws": labelDraws = value; break;
+        case "--glyphs": glyphs = value; break;
+        case "--label-pixels": labelPixels = value; break;
+        case "--texture-switches": textureSwitches = value; break;
         default: Console.Error.WriteLine($"unknown option {args[i]}"); return 2;
     }
 }
@@ -59,6 +67,40 @@ if (spritePixels > Width * Height && sprites > 1)
 }
 if (widgetPixels > Width * BarHeight && widgets > 1) widgetSide = MathF.Sqrt((widgetPixels - Width * BarHeight) / (float)(widgets - 1));
 
+// Given the game's text counts: each draw a run of letters as long as the game's average, at the
+// size that covers as many pixels (the built-in font's letters are about 0.6 of the size wide,
+// with a tenth of it between them); drawn in threes, two shadows and the text, as outlined labels are.
+string[] drawTexts = texts;
+float textSize = 30;
+int textDraws = labels * 3;
+if (labelDraws > 0 && glyphs > 0)
+{
+    textDraws = (int)labelDraws;
+    int perDraw = (int)Math.Max(1, Math.Round(glyphs / (double)labelDraws));
+    var letters = new char[perDraw];
+    for (int k = 0; k < perDraw; k++) letters[k] = (char)('A' + k % 26);
+    drawTexts = [new string(letters)];
+    if (labelPixels > 0) textSize = MathF.Max(10, MathF.Sqrt(labelPixels / (float)labelDraws / (0.7f * perDraw)));
+}
+
+// Road -> atlas -> bar -> atlas -> font is four switches; each turn of widget and text adds two.
+int textGroups = (textDraws + 2) / 3;
+int pairs = textureSwitches > 0 ? (int)Math.Clamp((textureSwitches - 2) / 2, 0, Math.Min(widgets - 1, textGroups)) : 0;
+
+void DrawWidget(int w) =>
+    Raylib.DrawTexturePro(atlas, new Rectangle(w * 64 % 2000, 400, 64, 64), new Rectangle(10 + w * 52 % 400, 20 + w * 97 % 700, widgetSide, widgetSide), Vector2.Zero, 0, Color.White);
+
+void DrawTextGroup(int l)
+{
+    var at = new Vector2(40 + l * 70 % 460, 30 + l * 37 % 800);
+    var text = drawTexts[l % drawTexts.Length];
+    float shift = MathF.Max(1, textSize / 18);
+    int first = l * 3;
+    if (first < textDraws) Raylib.DrawTextEx(font, text, at + new Vector2(shift, shift), textSize, textSize / 10, new Color(0, 0, 0, 200));
+    if (first + 1 < textDraws) Raylib.DrawTextEx(font, text, at + new Vector2(-shift, shift), textSize, textSize / 10, new Color(0, 0, 0, 200));
+    if (first + 2 < textDraws) Raylib.DrawTextEx(font, text, at, textSize, textSize / 10, Color.White);
+}
+
 var clock = new Stopwatch();
 double startup = 0;
 float scroll = 0;
@@ -76,16 +118,12 @@ for (int frame = 0; frame < frames && !Raylib.WindowShouldClose(); frame++)
     }
     // The HUD: the see-through bar, then images from the atlas, then outlined labels (three draws each).
     Raylib.DrawRectangle(0, 0, Width, BarHeight, new Color(0, 0, 0, 90));
-    for (int w = 1; w < widgets; w++)
-        Raylib.DrawTexturePro(atlas, new Rectangle(w * 64 % 2000, 400, 64, 64), new Rectangle(10 + w * 52 % 400, 20 + w * 97 % 700, widgetSide, widgetSide), Vector2.Zero, 0, Color.White);
-    for (int l = 0; l < labels; l++)
-    {
-        var at = new Vector2(40 + l * 70 % 460, 30 + l * 37 % 100);
-        var text = texts[l % texts.Length];
-        Raylib.DrawTextEx(font, text, at + new Vector2(2, 2), 30, 3, new Color(0, 0, 0, 200));
-        Raylib.DrawTextEx(font, text, at + new Vector2(-2, 2), 30, 3, new Color(0, 0, 0, 200));
-        Raylib.DrawTextEx(font, text, at, 30, 3, Color.White);
-    }
+    // Where the game's widgets and labels take turns (a button, then its text), each turn is a
+    // texture switch and so a batch of its own: as many turns as the game switches textures.
+    int w = 1, g = 0;
+    for (int p = 0; p < pairs; p++) { DrawWidget(w++); DrawTextGroup(g++); }
+    for (; w < widgets; w++) DrawWidget(w);
+    for (; g < textGroups; g++) DrawTextGroup(g);
     Raylib.EndDrawing();
     if (frame == 0)
     {

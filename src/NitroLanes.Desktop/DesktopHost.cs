@@ -155,6 +155,14 @@ public static class DesktopHost
             return 2;
         }
 
+        // The menu screens are the menu scene's: a run has none of them.
+        if (options.Screen != null && start != NitroLanes.GameSetup.StartScene)
+        {
+            Console.Error.WriteLine($"NitroLanes: --screen opens a menu screen, so it needs the menu scene, not \"{start}\"");
+            Shutdown(sprites, audio);
+            return 2;
+        }
+
         var measure = options.Measure ? new Measurement() : null;
         renderer.CountWidgets = measure != null;
         int code = 0;
@@ -163,6 +171,7 @@ public static class DesktopHost
         try
         {
             NitroLanes.GameSetup.Start(engine, start);
+            NitroLanes.GameSetup.StartTools(engine, options.Driver, options.Screen, line => Console.Error.WriteLine($"NitroLanes: {line}"));
             code = Loop(options, engine, renderer, adOverlay, measure);
         }
         catch (Exception e)

@@ -17,6 +17,10 @@ public sealed class Options
     public string? Scene { get; private set; }
     /// <summary>Print frame and start-up timings and draw counts when quitting (with --fps 0 --frames N).</summary>
     public bool Measure { get; private set; }
+    /// <summary>A menu screen opened once signed in, as its main-menu button would (for screenshots and measuring).</summary>
+    public string? Screen { get; private set; }
+    /// <summary>The name a first start answers with, the privacy and welcome screens passed: a start with no one at the keys.</summary>
+    public string? Driver { get; private set; }
 
     /// <summary>The autopilot plays from the first frame.</summary>
     public bool Autoplay { get; private set; }
@@ -27,7 +31,7 @@ public sealed class Options
     public const int MinWidth = 90, MinHeight = 160;
 
     public const string Usage =
-        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--autoplay]";
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay]";
 
     /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -76,12 +80,23 @@ public sealed class Options
                     var scene = Value();
                     if (string.IsNullOrWhiteSpace(scene)) { error = "--scene needs a scene name"; return null; }
                     o.Scene = scene; break;
+                case "--screen":
+                    var screen = Value();
+                    if (screen == null || !NitroLanes.ToolStart.IsScreen(screen))
+                    { error = $"--screen: expected one of {ScreenNames}, got \"{Shown(screen)}\""; return null; }
+                    o.Screen = screen; break;
+                case "--driver":
+                    if (!NitroLanes.Platform.Services.PlayerName.TryNormalize(Value(), out var driver, out _))
+                    { error = "--driver: " + NitroLanes.Platform.Services.PlayerName.Rule; return null; }
+                    o.Driver = driver; break;
                 default:
                     error = $"unknown option \"{Shown(a)}\""; return null;
             }
         }
         return o;
     }
+
+    private static string ScreenNames => string.Join(", ", Array.ConvertAll(NitroLanes.ToolStart.Screens, s => s.Name));
 
     // An argument echoed in an error keeps the error on one line: control characters and line
     // separators are shown as \uXXXX.

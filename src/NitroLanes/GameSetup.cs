@@ -26,6 +26,16 @@ public static class GameSetup
         engine.LoadSceneNow(scene);
     }
 
+    /// <summary>
+    /// A tool's start on the menus (after <see cref="Start"/>): gets through a first start under
+    /// <paramref name="driver"/>'s name and opens <paramref name="screen"/> once signed in (see <see cref="ToolStart"/>).
+    /// </summary>
+    public static void StartTools(GameEngine engine, string? driver, string? screen, Action<string>? log = null)
+    {
+        if ((driver == null && screen == null) || engine.ActiveScene is not { } scene) return;
+        scene.Create("ToolStart").Add(new ToolStart { Driver = driver, Screen = screen, Log = log });
+    }
+
     /// <summary>The game has asked the games service for saves (or the reads before them) that have not finished: the host waits for these before it quits.</summary>
     public static bool HasSavesInFlight => MyGooglePlayServices.HasRequestsInFlight;
 

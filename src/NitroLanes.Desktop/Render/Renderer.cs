@@ -23,7 +23,10 @@ public sealed class Renderer
     {
         _sprites = sprites;
         _font = Raylib.GetFontDefault();
+        _shapesTexture = Raylib.GetShapesTexture().Id; // the atlas, once the sheet has set it
     }
+
+    private readonly uint _shapesTexture;
 
     /// <summary>What the last frame drew (filled in fully only when <see cref="CountWidgets"/> is on).</summary>
     public FrameStats Stats;
@@ -118,7 +121,7 @@ public sealed class Renderer
 
     /// <summary>
     /// Counts what the canvases drew, walking the engine's draw list in order: the draws of each
-    /// image and label, and the textures they switch between. Only for measurement.
+    /// image and label (the texture switches are counted as they are drawn). Only for measurement.
     /// </summary>
     private void CountWidgetDraws(Scene scene)
     {
@@ -133,16 +136,23 @@ public sealed class Renderer
                 Stats.Widgets++;
                 var r = it.ScreenRect;
                 Stats.WidgetPixels += VisibleArea(r.X, r.Y, r.Width, r.Height, _view.Width, _view.Height);
-                if (image.Fill != FillMode.Radial && _sprites.TryGet(image.Sprite, out var tex, out _)) UseTexture(tex.Id);
-                else UseTexture(Raylib.GetShapesTexture().Id);
             }
             if (it.Label is { Enabled: true } label && label.Chars.Length > 0)
             {
                 Stats.Labels++;
-                UseTexture(_font.Texture.Id);
+                // The text is drawn once, or three times with its outline: each draw is a quad per character.
+                float size = LabelSize(label, it.Canvas.Scale);
+                var text = TextOf(label, size, size / 10f);
+                int draws = label.Outline ? 3 : 1;
+                Stats.LabelDraws += draws;
+                Stats.Glyphs += draws * text.Length;
+                Stats.LabelPixels += draws * VisibleArea(0, 0, text.Measure.X, text.Measure.Y, _view.Width, _view.Height);
             }
         }
     }
+
+    // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
+    private static float LabelSize(UiLabel label, float scale) => Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
 
     // Button looks: lighter under the pointer, darker and pushed in while held; the keyboard focus gets a ring.
     private const float HoverLighten = 0.22f, PressDarken = 0.72f, PressInset = 4f, FocusGap = 6f, FocusWidth = 5f;
@@ -161,6 +171,7 @@ public sealed class Renderer
             ref readonly var it = ref items[i];
             if (it.Clipped != scissor || (scissor && it.Clip != scissorRect))
             {
+                FlushLabels(height); // a label is drawn inside its own clip
                 if (scissor) Raylib.EndScissorMode();
                 scissor = it.Clipped;
                 scissorRect = it.Clip;
@@ -181,20 +192,73 @@ public sealed class Renderer
                 var colour = image.Color;
                 if (isPressed) colour = new Rgba(colour.R * PressDarken, colour.G * PressDarken, colour.B * PressDarken, colour.A);
                 else if (o == hovered) colour = Lighten(colour, HoverLighten);
+                CoverLabels(Turned(px, pivot, o.Rotation), height);
                 DrawImage(image, px, pivot, o.Rotation, height, ToColor(colour));
             }
-            if (it.Label is { Enabled: true } label && label.Chars.Length > 0) DrawLabel(label, px, scale, height);
-            if (o == focused) DrawFocusRing(it.ScreenRect, scale, height);
+            if (it.Label is { Enabled: true } label && label.Chars.Length > 0) HoldLabel(label, px, scale);
+            if (o == focused)
+            {
+                float ring = (FocusGap + FocusWidth) * scale + 2f;
+                var r = it.ScreenRect;
+                CoverLabels(new RectF(r.X - ring, r.Y - ring, r.Width + 2 * ring, r.Height + 2 * ring), height);
+                DrawFocusRing(r, scale, height);
+            }
         }
+        FlushLabels(height);
         if (scissor) Raylib.EndScissorMode();
+    }
+
+    // The text is in the font's texture and the images in the atlas: drawn in list order, every
+    // button and its caption would switch textures twice, each switch a batch of its own. So
+    // labels wait and are drawn together, and only an image that would lie over a waiting label's
+    // text draws them first. Draws that do not overlap come out the same in either order.
+    private struct HeldLabel { public UiLabel Label; public RectF Px; public float Scale; public RectF Box; }
+    private HeldLabel[] _held = new HeldLabel[32];
+    private int _heldCount;
+
+    private void HoldLabel(UiLabel label, RectF px, float scale)
+    {
+        if (_heldCount == _held.Length) Array.Resize(ref _held, _held.Length * 2);
+        _held[_heldCount++] = new HeldLabel { Label = label, Px = px, Scale = scale, Box = TextBox(label, px, scale) };
+    }
+
+    /// <summary>Draws the waiting labels first if <paramref name="area"/> (view pixels, bottom-left origin) would cover any of them.</summary>
+    private void CoverLabels(RectF area, int height)
+    {
+        for (int i = 0; i < _heldCount; i++)
+            if (Overlap(area, _held[i].Box)) { FlushLabels(height); return; }
+    }
+
+    private void FlushLabels(int height)
+    {
+        for (int i = 0; i < _heldCount; i++)
+        {
+            ref var h = ref _held[i];
+            DrawLabel(h.Label, h.Px, h.Scale, height);
+            h.Label = null!;
+        }
+        _heldCount = 0;
+    }
+
+    private static bool Overlap(RectF a, RectF b) => a.X < b.XMax && b.X < a.XMax && a.Y < b.YMax && b.Y < a.YMax;
+
+    /// <summary>What a turned image can cover: its rectangle turned about the pivot, boxed.</summary>
+    private static RectF Turned(RectF px, Vector2 pivot, float rotation)
+    {
+        if (rotation == 0f) return px;
+        float reach = 0f;
+        foreach (var corner in stackalloc Vector2[] { new(px.X, px.Y), new(px.XMax, px.Y), new(px.X, px.YMax), new(px.XMax, px.YMax) })
+            reach = MathF.Max(reach, Vector2.Distance(corner, pivot));
+        return new RectF(pivot.X - reach, pivot.Y - reach, 2 * reach, 2 * reach);
     }
 
     private static Rgba Lighten(Rgba c, float t) => new(c.R + (1 - c.R) * t, c.G + (1 - c.G) * t, c.B + (1 - c.B) * t, c.A);
 
 
     /// <summary>A bright rounded ring just outside the widget, with a dark edge so it reads on light and dark alike.</summary>
-    private static void DrawFocusRing(RectF px, float scale, int height)
+    private void DrawFocusRing(RectF px, float scale, int height)
     {
+        UseTexture(_shapesTexture);
         float gap = FocusGap * scale, width = Math.Max(2f, FocusWidth * scale);
         var ring = new Rectangle(px.X - gap, height - px.YMax - gap, px.Width + 2 * gap, px.Height + 2 * gap);
         float roundness = Math.Min(1f, 24f * scale / Math.Max(1f, Math.Min(ring.Width, ring.Height)));
@@ -205,6 +269,8 @@ public sealed class Renderer
 
     private void DrawImage(UiImage image, RectF px, Vector2 pivot, float rotation, int height, Color colour)
     {
+        if (image.Fill == FillMode.Radial || !_sprites.TryGet(image.Sprite, out var drawn, out _)) UseTexture(_shapesTexture);
+        else UseTexture(drawn.Id);
         if (image.Fill == FillMode.Radial)
         {
             // Radial fills are timer rings: drawn as a ring sector, clockwise from the top.
@@ -276,10 +342,25 @@ public sealed class Renderer
         fixed (byte* p = text.Utf8) Raylib.DrawTextEx(_font, (sbyte*)p, pos, size, spacing, colour);
     }
 
+    /// <summary>Where a label's text and its outline land (view pixels, bottom-left origin), with a pixel to spare.</summary>
+    private RectF TextBox(UiLabel label, RectF px, float scale)
+    {
+        float size = LabelSize(label, scale);
+        var measure = TextOf(label, size, size / 10f).Measure;
+        float x = label.Align switch
+        {
+            TextAlign.Left => px.X,
+            TextAlign.Right => px.XMax - measure.X,
+            _ => px.X + (px.Width - measure.X) / 2f,
+        };
+        float margin = (label.Outline ? Math.Max(1f, size / 18f) : 0f) + 2f;
+        float bottom = px.Y + px.Height / 2f - measure.Y / 2f;
+        return new RectF(x - margin, bottom - margin, measure.X + 2 * margin, measure.Y + 2 * margin);
+    }
+
     private void DrawLabel(UiLabel label, RectF px, float scale, int height)
     {
-        // The built-in font is a 10 px pixel font: whole multiples keep it crisp.
-        float size = Math.Max(10f, MathF.Round(label.FontSize * scale / 10f) * 10f);
+        float size = LabelSize(label, scale);
         float spacing = size / 10f;
         var text = TextOf(label, size, spacing);
         var measure = text.Measure;
@@ -298,6 +379,7 @@ public sealed class Renderer
             DrawEncoded(text, pos + new Vector2(d, d), size, spacing, shadow);
             DrawEncoded(text, pos + new Vector2(-d, d), size, spacing, shadow);
         }
+        UseTexture(_font.Texture.Id);
         DrawEncoded(text, pos, size, spacing, ToColor(label.Color));
     }
 }
@@ -310,6 +392,9 @@ public struct FrameStats
     /// <summary>Pixels the sprites and the widget images cover in the view: the fill work, which a software GL pays by the pixel.</summary>
     public long SpritePixels, WidgetPixels;
     public int Labels;
+    /// <summary>Text draws (an outlined label is three), the characters they draw and the pixels their boxes cover.</summary>
+    public int LabelDraws, Glyphs;
+    public long LabelPixels;
     public int TextureSwitches;
     public int DrawCalls;
 }

@@ -41,4 +41,37 @@ public class OptionsTests
         Assert.Null(Options.Parse(["--autoplay", "yes"], out string? error));
         Assert.Equal("unknown option \"yes\"", error);
     }
+
+    [Theory]
+    [InlineData("--screen", "levels", "levels")]
+    [InlineData("--screen", "mainmenu", "mainmenu")]
+    [InlineData("--screen", "leaderboard", "leaderboard")]
+    [InlineData("--driver", "  Ann Lee ", "Ann Lee")]
+    [InlineData("--driver", "123456789012345678901234", "123456789012345678901234")]
+    public void Tool_start_options_take_a_screen_name_and_a_valid_driver_name(string option, string value, string expected)
+    {
+        var options = Options.Parse([option, value], out string? error);
+
+        Assert.Null(error);
+        Assert.Equal(expected, option == "--screen" ? options!.Screen : options!.Driver);
+    }
+
+    [Theory]
+    [InlineData("--screen", "Levels")]
+    [InlineData("--screen", "GameScene")]
+    [InlineData("--screen", "")]
+    [InlineData("--screen", null)]
+    [InlineData("--driver", "   ")]
+    [InlineData("--driver", "1234567890123456789012345")]
+    [InlineData("--driver", "bad\nname")]
+    [InlineData("--driver", null)]
+    public void A_bad_screen_or_driver_is_one_line_naming_the_option(string option, string? value)
+    {
+        string[] args = value == null ? [option] : [option, value];
+
+        Assert.Null(Options.Parse(args, out string? error));
+
+        Assert.StartsWith(option, error);
+        Assert.DoesNotContain("\n", error!);
+    }
 }

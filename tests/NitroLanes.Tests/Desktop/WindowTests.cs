@@ -88,6 +88,32 @@ public class WindowTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [WindowFact]
+    public void A_driver_start_gets_through_the_first_start_and_opens_the_level_map()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-window-");
+        try
+        {
+            // A fresh folder: privacy screen, name question and welcome message all come first.
+            var shot = Path.Combine(dir.FullName, "map.png");
+            var (code, output) = RunGame("--driver", "Window Test", "--screen", "levels", "--frames", "400", "--screenshot", shot,
+                "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = PngImage.Read(shot);
+            // Level 1's tile, top left of the map, is the one orange tile; the menus have no orange there.
+            int orange = 0, all = 0;
+            for (int y = 165; y < 250; y += 3)
+                for (int x = 75; x < 165; x += 3)
+                {
+                    var (r, g, b) = png[x, y];
+                    all++;
+                    if (r > 200 && g is > 110 and < 200 && b < 90) orange++;
+                }
+            Assert.True(orange > all / 2, $"only {orange} of {all} pixels of level 1's tile are orange: the map is not up");
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [XvfbFact]
     public void Fullscreen_fills_the_screen_height_with_the_picture_centred()
     {
