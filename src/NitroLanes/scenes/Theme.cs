@@ -59,6 +59,9 @@ public static class Theme
     /// <summary>Between neighbouring widgets.</summary>
     public const float Gap = 20f;
 
+    /// <summary>How far from the top a menu screen's own header starts: the wallet strip lies over the band above.</summary>
+    public const float WalletStripClearance = 100f;
+
     /// <summary>
     /// The widest digit of the pixel font with its spacing, as a share of the font size. Text is drawn
     /// at whole multiples of the font's own size, which can make it up to a third larger than asked.

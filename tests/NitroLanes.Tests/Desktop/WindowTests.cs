@@ -102,7 +102,7 @@ public class WindowTests
             var png = PngImage.Read(shot);
             // Level 1's tile, top left of the map, is the one orange tile; the menus have no orange there.
             int orange = 0, all = 0;
-            for (int y = 165; y < 250; y += 3)
+            for (int y = 240; y < 325; y += 3) // under the wallet strip and the map's header
                 for (int x = 75; x < 165; x += 3)
                 {
                     var (r, g, b) = png[x, y];

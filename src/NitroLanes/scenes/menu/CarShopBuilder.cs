@@ -12,7 +12,7 @@ public static class CarShopBuilder
 {
     public const int SortOrder = 5;
 
-    private static readonly Vector2 TitlePos = new(0, -30), TitleSize = new(700, 70);
+    private static readonly Vector2 TitlePos = new(0, -Theme.WalletStripClearance - 40), TitleSize = new(700, 70);
 
     // The big car and what stands around it.
     private static readonly Vector2 CarPos = new(0, 135), CarSize = new(200, 400);

@@ -16,13 +16,15 @@ public static class LeaderboardBuilder
     /// <summary>What a row of the first page shows in its fourth column (later pages and the pinned row get "Soon" from the board).</summary>
     public const string FourthText = Custom_LeaderBoard.SoonText;
 
-    private static readonly Vector2 TitlePos = new(0, -36), TitleSize = new(700, 70);
-    private static readonly Vector2 SubtitlePos = new(0, -108), SubtitleSize = new(700, 34);
-    private static readonly Vector2 PinnedPos = new(0, -160), PinnedSize = new(704, 120);
-    private static readonly Vector2 YouPos = new(-300, -146), YouSize = new(90, 28);
-    private static readonly Vector2 HeaderPos = new(0, -296), HeaderSize = new(680, 34);
-    private static readonly Vector2 ListPos = new(0, -336), ListSize = new(704, 800);
-    private static readonly Vector2 LoadingPos = new(0, -680), LoadingSize = new(600, 50);
+    // Everything from the title down starts under the wallet strip; the list gives up that much height.
+    private const float Below = Theme.WalletStripClearance - 20;
+    private static readonly Vector2 TitlePos = new(0, -36 - Below), TitleSize = new(700, 70);
+    private static readonly Vector2 SubtitlePos = new(0, -108 - Below), SubtitleSize = new(700, 34);
+    private static readonly Vector2 PinnedPos = new(0, -160 - Below), PinnedSize = new(704, 120);
+    private static readonly Vector2 YouPos = new(-300, -146 - Below), YouSize = new(90, 28);
+    private static readonly Vector2 HeaderPos = new(0, -296 - Below), HeaderSize = new(680, 34);
+    private static readonly Vector2 ListPos = new(0, -336 - Below), ListSize = new(704, 800 - Below);
+    private static readonly Vector2 LoadingPos = new(0, -680 - Below), LoadingSize = new(600, 50);
     private static readonly Vector2 BackPos = new(0, 30), BackSize = new(260, 84);
 
     // One row, and its columns from the left: rank, name, distance, the fourth text.

@@ -38,7 +38,8 @@ public static class LevelMapBuilder
         var screen = UiKit.Screen(scene, "LevelMapScreen", SortOrder);
         UiKit.Widget(scene, "LevelMapBackdrop", screen, UiRect.Stretch()).Add(new UiImage(null, Theme.Night));
 
-        var view = UiKit.Widget(scene, "LevelMap", screen, UiRect.Stretch(0, 0, ViewRightInset, 0));
+        // The view starts under the wallet strip, so no row ever shows in the strip's band.
+        var view = UiKit.Widget(scene, "LevelMap", screen, UiRect.Stretch(0, 0, ViewRightInset, Theme.WalletStripClearance));
         view.Add(new UiImage(null, ViewBlock)); // takes the drags that miss a button
         var content = UiKit.Widget(scene, "LevelContent", view, new UiRect());
         var scroll = view.Add(new UiScrollView { Content = content });
@@ -80,6 +81,7 @@ public static class LevelMapBuilder
         var header = UiKit.Widget(scene, "LevelMapHeader", screen, new UiRect
         {
             AnchorMin = new Vector2(0, 1), AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1), SizeDelta = new Vector2(0, HeaderHeight),
+            AnchoredPosition = new Vector2(0, -Theme.WalletStripClearance),
         });
         header.Add(new UiImage(null, Theme.PanelSolid)); // keeps the clicks off the rows sliding under it
         var back = ResultScreensBuilder.IconButton(scene, "LevelMapBack", header, UiRect.At(new Vector2(0, 1), BackPos, BackSize), "BACK",

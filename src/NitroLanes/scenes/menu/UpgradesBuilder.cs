@@ -10,7 +10,7 @@ namespace NitroLanes;
 /// </summary>
 public static class UpgradesBuilder
 {
-    private static readonly Vector2 TitlePos = new(0, -30), TitleSize = new(700, 70);
+    private static readonly Vector2 TitlePos = new(0, -Theme.WalletStripClearance - 40), TitleSize = new(700, 70);
     private static readonly Vector2 HintPos = new(0, -250), HintSize = new(680, 36);
 
     // A row: the picture on the left, the name over the segments, the buy button on the right.
