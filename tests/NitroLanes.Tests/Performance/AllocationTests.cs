@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime;
 using NitroLanes.Platform.Engine;
 
 namespace NitroLanes.Tests.Performance;
@@ -6,6 +7,14 @@ namespace NitroLanes.Tests.Performance;
 /// <summary>Steady play must not feed the garbage collector: spawns reuse pooled copies, and no frame allocates once warm.</summary>
 public class AllocationTests : GameTest
 {
+    public AllocationTests()
+    {
+        // A background collection can add a few KB to a thread that allocated nothing; the test
+        // project turns them off, and the counts here are only exact while it does.
+        Assert.True(GCSettings.LatencyMode == GCLatencyMode.Batch,
+            $"background collections are on ({GCSettings.LatencyMode}): allocation counts would not be exact");
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
