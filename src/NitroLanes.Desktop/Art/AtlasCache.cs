@@ -55,7 +55,7 @@ public static class AtlasCache
             return Path.Combine(local, "NitroLanes", "Cache");
         }
         var xdg = env("XDG_CACHE_HOME");
-        // The base directory spec: a relative XDG path is to be ignored.
+        // XDG says a relative cache path is to be ignored.
         if (!string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)) return Path.Combine(xdg, "NitroLanes");
         return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".cache", "NitroLanes");
     }
