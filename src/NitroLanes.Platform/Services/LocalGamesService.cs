@@ -29,7 +29,6 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public const int MaxRowCount = 100;
 
     private readonly MainThreadQueue _mainThread;
-    private readonly IPlayerNamePrompt _namePrompt;
     private readonly TimeProvider _time;
     private readonly GamesStore? _store;
     private readonly BlockingCollection<Action> _jobs = new();
@@ -43,15 +42,13 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     // Main thread only.
     private Profile? _signedIn;
     private int _signOuts;
-    private List<Action<bool>> _waitingForName = new();
-    private int _question;
-    private bool _questionOpen;
+    private readonly NameQuestion _nameQuestion;
 
     public LocalGamesService(string dataDir, MainThreadQueue mainThread, IPlayerNamePrompt namePrompt, TimeProvider? time = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(dataDir);
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
-        _namePrompt = namePrompt ?? throw new ArgumentNullException(nameof(namePrompt));
+        _nameQuestion = new NameQuestion(namePrompt ?? throw new ArgumentNullException(nameof(namePrompt)), _mainThread, SignInAs);
         _time = time ?? TimeProvider.System;
         DatabasePath = Path.Combine(dataDir, DatabaseFileName);
         (_store, StartupProblem, DataKeptAside) = OpenStore(dataDir, DatabasePath, _time.GetUtcNow());
@@ -81,7 +78,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             lookup =>
             {
                 if (lookup is null) completion(false);
-                else if (lookup.Profile is null) AskForName(completion);
+                else if (lookup.Profile is null) _nameQuestion.Wait(completion);
                 else Finish(lookup.Profile, signOuts, [completion]);
             });
     }
@@ -268,38 +265,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     // --- sign-in with a name, on the main thread ---
 
-    private void AskForName(Action<bool> completion)
+    /// <summary>The name was given: sign in under it, then tell every sign-in that waited.</summary>
+    private void SignInAs(string name, List<Action<bool>> waiting)
     {
-        _waitingForName.Add(completion);
-        if (!_questionOpen) Ask(problem: null); // a second sign-in while the panel is up waits for the same answer
-    }
-
-    private void Ask(string? problem)
-    {
-        _questionOpen = true;
-        int question = ++_question;
-        // The answer is taken on the next drain, whichever thread gives it, and only once.
-        _namePrompt.AskPlayerName(problem, name => _mainThread.Post(() => OnName(question, name)));
-    }
-
-    private void OnName(int question, string? typed)
-    {
-        if (question != _question || !_questionOpen) return;
-        var waiting = _waitingForName;
-        if (typed is null)
-        {
-            _questionOpen = false;
-            _waitingForName = new();
-            foreach (var completion in waiting) completion(false);
-            return;
-        }
-        if (!PlayerName.TryNormalize(typed, out string name, out string? problem))
-        {
-            Ask(problem);
-            return;
-        }
-        _questionOpen = false;
-        _waitingForName = new();
         int signOuts = _signOuts;
         Submit(
             store => _storeProfile = store.RememberProfileNamed(name, _time.GetUtcNow().ToUnixTimeMilliseconds()),

@@ -31,7 +31,6 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     private const int ReadAttempts = 3;
 
     private readonly MainThreadQueue _mainThread;
-    private readonly IPlayerNamePrompt _namePrompt;
     private readonly HttpClient _http;
     private readonly RemotePlayerTokens _tokens;
     private readonly TimeSpan _firstBackOff;
@@ -45,9 +44,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     // Main thread only.
     private KnownPlayer? _signedIn;
     private int _signOuts;
-    private List<Action<bool>> _waitingForName = new();
-    private int _question;
-    private bool _questionOpen;
+    private readonly NameQuestion _nameQuestion;
 
     /// <param name="server">The server's address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="handler">How requests reach it; tests and special set-ups pass their own.</param>
@@ -60,7 +57,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         if (!server.IsAbsoluteUri || server.Scheme is not ("http" or "https"))
             throw new ArgumentException($"{server} is not an http or https address.", nameof(server));
         _mainThread = mainThread ?? throw new ArgumentNullException(nameof(mainThread));
-        _namePrompt = namePrompt ?? throw new ArgumentNullException(nameof(namePrompt));
+        _nameQuestion = new NameQuestion(namePrompt ?? throw new ArgumentNullException(nameof(namePrompt)), _mainThread, SignInAs);
         Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         _http = new HttpClient(handler ?? new SocketsHttpHandler
         {
@@ -122,7 +119,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             lookup =>
             {
                 if (lookup is null) completion(false);
-                else if (lookup.NeedsName) AskForName(completion);
+                else if (lookup.NeedsName) _nameQuestion.Wait(completion);
                 else Finish(lookup.Player!, signOuts, [completion]);
             });
     }
@@ -156,37 +153,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             });
     }
 
-    private void AskForName(Action<bool> completion)
+    /// <summary>The name was given: sign in under it, then tell every sign-in that waited.</summary>
+    private void SignInAs(string name, List<Action<bool>> waiting)
     {
-        _waitingForName.Add(completion);
-        if (!_questionOpen) Ask(problem: null);
-    }
-
-    private void Ask(string? problem)
-    {
-        _questionOpen = true;
-        int question = ++_question;
-        _namePrompt.AskPlayerName(problem, name => _mainThread.Post(() => OnName(question, name)));
-    }
-
-    private void OnName(int question, string? typed)
-    {
-        if (question != _question || !_questionOpen) return;
-        var waiting = _waitingForName;
-        if (typed is null)
-        {
-            _questionOpen = false;
-            _waitingForName = new();
-            foreach (var completion in waiting) completion(false);
-            return;
-        }
-        if (!PlayerName.TryNormalize(typed, out string name, out string? problem))
-        {
-            Ask(problem);
-            return;
-        }
-        _questionOpen = false;
-        _waitingForName = new();
         int signOuts = _signOuts;
         Submit(cancel => SignInNamed(name, cancel), failed: null, player =>
         {
