@@ -67,20 +67,10 @@ public class SurvivalTrafficBench
         }
     }
 
-    /// <summary>What a paid continue does: the offer goes, the car is back with a short shield.</summary>
+    /// <summary>A paid continue, through the game's own continue: the offer goes, the car comes back shielded.</summary>
     private void Continue()
     {
         if (!Game.car_Crashed) return;
-        var score = _host.Scene.FindWithTag("Canvas")!.Get<Score>()!;
-        foreach (var screen in score.ResultScreens) screen?.Hide();
-        _host.Engine.Clock.TimeScale = 1f;
-        Game.nitrous_after = true;
-        Game.car_Crashed = false;
-        Score.showResult = false;
-        Score.Ad_Counter = 10f;
-        Score.startAd_Counter = false;
-        if (Game.car_Sound != null) Game.car_Sound.Enabled = true;
-        _host.Find("Car0").Show();
-        _host.Find("PauseButton").Show();
+        ContinueScreenBtns.ContinueRun(_host.Scene.FindWithTag("Canvas")!.Get<Score>());
     }
 }

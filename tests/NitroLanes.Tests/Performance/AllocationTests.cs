@@ -195,25 +195,12 @@ public class AllocationTests : GameTest
             }
         }
 
-        /// <summary>What a paid continue does: the offer goes, the car is back with a short shield.</summary>
+        /// <summary>A paid continue, through the game's own continue: the offer goes, the car comes back shielded.</summary>
         private void Continue()
         {
             if (!Game.car_Crashed) return;
             CrashesLastMinute++;
-            var score = host.Scene.FindWithTag("Canvas")!.Get<Score>()!;
-            foreach (var screen in score.ResultScreens) screen?.Hide();
-            ContinueScreenBtns.backOnTrack = true;
-            host.Engine.Clock.TimeScale = 1f;
-            Game.nitrous_after = true;
-            Game.car_Crashed = false;
-            Score.showResult = false;
-            Score.Ad_Counter = 10f;
-            Score.startAd_Counter = false;
-            if (Game.car_Sound != null) Game.car_Sound.Enabled = true;
-            // Back on the road: the car and the pause button are shown again.
-            host.Find("Car0").Show();
-            host.Find("PauseButton").Show();
-            ContinueScreenBtns.backOnTrack = false;
+            ContinueScreenBtns.ContinueRun(host.Scene.FindWithTag("Canvas")!.Get<Score>());
         }
 
         private void Steer()
