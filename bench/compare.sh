@@ -49,6 +49,7 @@ timed() {
 
 median() { sort -g | awk '{ v[NR] = $1 } END { if (NR % 2) print v[(NR + 1) / 2]; else printf "%.4f\n", (v[NR / 2] + v[NR / 2 + 1]) / 2 }'; }
 least() { sort -g | head -1; }
+median2() { median | awk '{ printf "%.2f", $1 }'; } # ratios: two places, even over an even count of rounds
 ratio() { awk -v a="$1" -v b="$2" 'BEGIN { printf "%.2f", a / b }'; }
 
 # The menu screens need a signed-in player: one start with a driver at the first-start
@@ -102,11 +103,11 @@ compare() {
     gm=$(median <"$work/game_rss" | cut -d. -f1); bm=$(median <"$work/bare_rss" | cut -d. -f1)
     echo "frame:    median game $gf ms, bare $bf ms -> $(ratio "$gf" "$bf") x; best $gf1 / $bf1 ms -> $(ratio "$gf1" "$bf1") x  ($rounds rounds, $short and $long frames)"
     echo "start-up: median game $gs s, bare $bs s -> $(ratio "$gs" "$bs") x; best $gs1 / $bs1 s -> $(ratio "$gs1" "$bs1") x  (process start to first drawn frame, warm cache)"
-    echo "paired:   median of the rounds' own ratios: frame $(median <"$work/frame_ratio") x, start-up $(median <"$work/start_ratio") x"
-    echo "own mean: median game $(median <"$work/game_own") ms, bare $(median <"$work/bare_own") ms -> $(ratio "$(median <"$work/game_own")" "$(median <"$work/bare_own")") x; paired $(median <"$work/own_ratio") x  (each program's own mean frame over $long frames)"
+    echo "paired:   median of the rounds' own ratios: frame $(median2 <"$work/frame_ratio") x, start-up $(median2 <"$work/start_ratio") x"
+    echo "own mean: median game $(median <"$work/game_own") ms, bare $(median <"$work/bare_own") ms -> $(ratio "$(median <"$work/game_own")" "$(median <"$work/bare_own")") x; paired $(median2 <"$work/own_ratio") x  (each program's own mean frame over $long frames)"
     echo "memory:   game $((gm / 1024)) MiB, bare $((bm / 1024)) MiB peak -> $(((gm - bm) / 1024)) MiB more"
-    printf '%-10s %8s %8s %6s %6s %6s %7s %7s %6s %6s %5s\n' "$screen" "$gf" "$bf" "$(ratio "$gf" "$bf")" "$(median <"$work/frame_ratio")" \
-        "$(median <"$work/own_ratio")" "$gs" "$bs" "$(ratio "$gs" "$bs")" "$(median <"$work/start_ratio")" "$(((gm - bm) / 1024))" >>"$work/summary"
+    printf '%-10s %8s %8s %6s %6s %6s %7s %7s %6s %6s %5s\n' "$screen" "$gf" "$bf" "$(ratio "$gf" "$bf")" "$(median2 <"$work/frame_ratio")" \
+        "$(median2 <"$work/own_ratio")" "$gs" "$bs" "$(ratio "$gs" "$bs")" "$(median2 <"$work/start_ratio")" "$(((gm - bm) / 1024))" >>"$work/summary"
 }
 
 for screen in "${screens[@]}"; do compare "$screen"; done

@@ -155,14 +155,6 @@ public static class DesktopHost
             return 2;
         }
 
-        // The menu screens are the menu scene's: a run has none of them.
-        if (options.Screen != null && start != NitroLanes.GameSetup.StartScene)
-        {
-            Console.Error.WriteLine($"NitroLanes: --screen opens a menu screen, so it needs the menu scene, not \"{start}\"");
-            Shutdown(sprites, audio);
-            return 2;
-        }
-
         var measure = options.Measure ? new Measurement() : null;
         renderer.CountWidgets = measure != null;
         int code = 0;

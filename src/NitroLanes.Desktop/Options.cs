@@ -93,6 +93,9 @@ public sealed class Options
                     error = $"unknown option \"{Shown(a)}\""; return null;
             }
         }
+        // The menu screens are the menu scene's: a run has none of them.
+        if (o.Screen != null && o.Scene != null && o.Scene != NitroLanes.GameSetup.StartScene)
+        { error = $"--screen opens a menu screen, so it needs the menu scene, not --scene \"{Shown(o.Scene)}\""; return null; }
         return o;
     }
 

@@ -65,9 +65,10 @@ public class OptionsTests
     [InlineData("--driver", "1234567890123456789012345")]
     [InlineData("--driver", "bad\nname")]
     [InlineData("--driver", null)]
-    public void A_bad_screen_or_driver_is_one_line_naming_the_option(string option, string? value)
+    [InlineData("--screen", "shop", "--scene", "GameScene")]
+    public void A_bad_screen_or_driver_is_one_line_naming_the_option(string option, string? value, params string[] more)
     {
-        string[] args = value == null ? [option] : [option, value];
+        string[] args = value == null ? [option] : [option, value, .. more];
 
         Assert.Null(Options.Parse(args, out string? error));
 
