@@ -38,9 +38,8 @@ shot menu 150 --screen mainmenu
 shot levels 150 --screen levels
 shot shop 150 --screen shop
 shot leaderboard 150 --screen leaderboard
-# Under two seconds into a run: traffic and coins about, the steering hint up, before the
-# car (with no one steering) meets the traffic.
-shot run 110 --scene GameScene
+# A run as the autopilot plays it: from the menu through PLAY and the level map into level 1.
+shot run 1200 --autoplay
 
 for f in menu levels shop leaderboard run; do
     [[ -f "$out/$f.png" ]] || continue
