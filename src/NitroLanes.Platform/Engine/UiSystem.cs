@@ -204,6 +204,16 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>
+    /// Puts the keyboard focus on <paramref name="target"/> for a player who steers the menus by
+    /// keys (a pointer player sees no focus, so nothing changes for them). A screen uses it to
+    /// start the focus where the player will want it, such as the level to play next.
+    /// </summary>
+    public void Focus(SceneObject? target)
+    {
+        if (_keyboardMode && target != null && !target.IsDestroyed) _focused = target;
+    }
+
     private static bool IsClickable(SceneObject? o) =>
         o != null && !o.IsDestroyed && o.ShownInScene &&
         (o.Get<UiButton>() is { Interactable: true } || o.Get<UiToggle>() is { Interactable: true });

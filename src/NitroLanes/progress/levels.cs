@@ -316,7 +316,10 @@ public class levels : Behaviour
         if (GameScene.playBtnHit && !GameScene.lvlsBtnHit)
         {
             FitContent();
-            AutoScrollDown(CurrentLevel != 0 ? targetLvlPos : _lastLevelLabel);
+            var target = CurrentLevel != 0 ? targetLvlPos : _lastLevelLabel;
+            AutoScrollDown(target);
+            // A keyboard player starts on the level PLAY scrolled to, not on the map's first button.
+            Engine.Ui.Focus(target?.Object.Parent);
             GameScene.playBtnHit = false;
         }
         else if (GameScene.lvlsBtnHit && !GameScene.playBtnHit)

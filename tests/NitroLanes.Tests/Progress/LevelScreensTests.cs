@@ -346,6 +346,20 @@ public class LevelScreensTests : GameTest
         Assert.Equal("ALL LEVELS PASSED", Text("PlayButtonCaption"));
     }
 
+    [Theory]
+    [InlineData("12", "12")]
+    [InlineData("231", "230")] // every level passed: the last one
+    public void Play_pressed_from_the_keys_puts_the_focus_on_the_level_to_play(string progress, string focusedLevel)
+    {
+        OpenMenu(progress);
+        Tap(Key.Tab); // the keyboard player's focus is up on the menu
+        Host.Engine.Ui.Focus(Host.Find("PlayButton"));
+        Tap(Key.Enter);
+        Host.StepFrames(2); // the map makes its buttons, then scrolls to the level
+        Assert.True(Shown("LevelMapScreen"));
+        Assert.Equal(focusedLevel, Host.Engine.Ui.Focused?.GetInChildren<UiLabel>()?.Text);
+    }
+
     [Fact]
     public void Escape_on_the_map_hands_the_keys_back_to_the_main_menu()
     {
