@@ -27,7 +27,22 @@ public class PowerUpLvlPrices : Behaviour
     /// </summary>
     public static int CostAfter(int level) => StepCost * (Math.Clamp(level, 0, MaxLevel) + 1);
 
+    private bool _started;
+
     protected override void Started()
+    {
+        Reprice();
+        _started = true;
+    }
+
+    // The screen can be left and opened again in one menu visit, after a sign-out and a sign-in
+    // as another driver too: each opening prices from the levels held now.
+    protected override void ShownChanged(bool shown)
+    {
+        if (shown && _started) Reprice();
+    }
+
+    private void Reprice()
     {
         UI_lvl_Mgnt = UpgradePowerUpLvl.MagnetLevel();
         UI_lvl_Dbl = UpgradePowerUpLvl.DoubleLevel();

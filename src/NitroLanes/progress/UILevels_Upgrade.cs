@@ -9,17 +9,33 @@ public class UILevels_Upgrade : Behaviour
     public List<SceneObject?> Double_UpgradeOn_Imgs = new();
     public List<SceneObject?> Magnet_UpgradeOn_Imgs = new();
 
+    private bool _started;
+
     protected override void Started()
+    {
+        ShowLevels();
+        _started = true;
+    }
+
+    // Opened again later in the same menu visit (perhaps for another driver): the rows show the
+    // levels held now.
+    protected override void ShownChanged(bool shown)
+    {
+        if (shown && _started) ShowLevels();
+    }
+
+    private void ShowLevels()
     {
         LightUpTo(Nitrous_UpgradeOn_Imgs, UpgradePowerUpLvl.NitrousLevel());
         LightUpTo(Double_UpgradeOn_Imgs, UpgradePowerUpLvl.DoubleLevel());
         LightUpTo(Magnet_UpgradeOn_Imgs, UpgradePowerUpLvl.MagnetLevel());
     }
 
-    // Only ever switched on: a level never goes down while the screen lives.
+    /// <summary>The first <paramref name="level"/> indicators of a row lit, the rest dark.</summary>
     private static void LightUpTo(List<SceneObject?> row, int level)
     {
-        for (int i = 0; i < row.Count && i < level; i++) Light(row, i);
+        for (int i = 0; i < row.Count; i++)
+            if (row[i]?.Get<UiImage>() is { } image) image.Enabled = i < level;
     }
 
     /// <summary>Lights the indicator at <paramref name="position"/> of a row, if there is one.</summary>

@@ -191,6 +191,24 @@ public class ShopScreensTests : GameTest
     }
 
     [Fact]
+    public void Opened_again_the_upgrade_screen_shows_the_levels_held_now()
+    {
+        OpenMenu("1000", "3,13,0,10,7,17");
+        Host.Click("UpgradesButton");
+        Host.Step();
+        Assert.Equal("80K", Label("NitrousUpLabel"));
+        Host.Click("UpgradesBack");
+        Host.Step();
+
+        // Another driver signs in on this menu visit: their record holds lower levels.
+        G.saved_nitrous_UI_lvl = "1";
+        Host.Click("UpgradesButton");
+        Host.Step();
+        Assert.Equal("40K", Label("NitrousUpLabel"));
+        for (int i = 0; i < 10; i++) Assert.Equal(i < 1, Lit("NitrousLvl" + i));
+    }
+
+    [Fact]
     public void The_shop_is_played_from_the_keyboard_through_select_and_the_dialogs_ok()
     {
         OpenMenu("50000");
