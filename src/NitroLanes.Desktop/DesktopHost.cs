@@ -257,25 +257,21 @@ public static class DesktopHost
     /// Draws go straight to the window: the viewport is the view's rectangle and the projection
     /// maps view pixels onto it, so nothing is drawn offscreen and copied.
     /// </summary>
-    private static void BeginView(Letterbox view)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(view.X, view.BottomFromWindowBottom, view.Width, view.Height);
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, view.Width, view.Height, 0, 0, 1);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-    }
+    private static void BeginView(Letterbox view) =>
+        DrawInto(view.X, view.BottomFromWindowBottom, view.Width, view.Height);
 
     /// <summary>Back to the whole window, as raylib left it.</summary>
-    private static void EndView(Letterbox view)
+    private static void EndView(Letterbox view) => DrawInto(0, 0, view.WindowWidth, view.WindowHeight);
+
+    // Flushes what was drawn so far, then points the viewport and a top-left-origin projection at
+    // the rectangle (its x and y from the window's bottom-left, as GL counts).
+    private static void DrawInto(int x, int y, int width, int height)
     {
         Rlgl.DrawRenderBatchActive();
-        Rlgl.Viewport(0, 0, view.WindowWidth, view.WindowHeight);
+        Rlgl.Viewport(x, y, width, height);
         Rlgl.MatrixMode(MatrixMode.Projection);
         Rlgl.LoadIdentity();
-        Rlgl.Ortho(0, view.WindowWidth, view.WindowHeight, 0, 0, 1);
+        Rlgl.Ortho(0, width, height, 0, 0, 1);
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
     }
