@@ -31,7 +31,7 @@ public static class UISceneBuilder
         var survival = SurvivalPanelBuilder.Build(scene, buttons.Survival);
         survival.Play.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
         survival.Leaderboard.OnClick(survival.Shade.Hide);
-        LeaderboardBuilder.Build(scene, survival.Leaderboard, onBack: survival.Shade.Show);
+        var board = LeaderboardBuilder.Build(scene, survival.Leaderboard, onBack: survival.Shade.Show);
 
         // The level map: PLAY opens it on the current level, LEVELS opens it to browse.
         var map = LevelMapBuilder.Build(scene, levelStart, levelRun);
@@ -53,8 +53,6 @@ public static class UISceneBuilder
         MainMenuBuilder.SettingsButton(scene, mainmenu).OnClick(mainmenu.Object.Hide).OnClick(settings.Show);
         MainMenuBuilder.SocialButton(scene, mainmenu);
         var wallet = MainMenuBuilder.WalletStrip(scene);
-        // Each balance on the strip opens its currency panel, with the get-more ad.
-        CurrencyPanelsBuilder.Build(scene, wallet);
 
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
@@ -64,6 +62,10 @@ public static class UISceneBuilder
         NamePanelBuilder.Build(scene);
 
         // Last on the main menu, so it lies over every button put there above.
-        PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object);
+        var welcome = PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object);
+
+        // Each balance on the strip opens its currency panel, with the get-more ad, from the main
+        // menu itself (not while a screen lies over it).
+        CurrencyPanelsBuilder.Build(scene, wallet, menu, map, survival.Shade, board.Object, welcome.WelcomeMsg_Holder);
     }
 }

@@ -184,6 +184,20 @@ public sealed class CurrencyPanelsTests : GameTest
         Assert.True(Shown(PrizePanel(kind)));
     }
 
+    [Theory]
+    [InlineData("LevelsButton")]   // the map opens over the menu
+    [InlineData("SurvivalButton")] // so does the survival panel
+    [InlineData("ShopButton")]     // the shop takes the menu's place
+    public void The_balances_open_their_panels_only_from_the_main_menu_itself(string opener)
+    {
+        Menu();
+        Assert.True(Shown("CoinsGetMore"));
+        Host.Click(opener);
+        Host.Step();
+        Assert.False(Shown("CoinsGetMore")); // the strip stays as a display; its taps are gone
+        Assert.True(Shown("WalletStrip"));
+    }
+
     [Fact]
     public void Menu_frames_with_a_currency_panel_open_allocate_nothing()
     {

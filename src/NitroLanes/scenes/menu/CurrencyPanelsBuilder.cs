@@ -12,7 +12,7 @@ public static class CurrencyPanelsBuilder
 {
     public const int SortOrder = 8;
     /// <summary>The wallet's tap targets lie just over the main menu, under every panel.</summary>
-    public const int WalletTapSortOrder = 1;
+    public const int WalletTapSortOrder = MainMenuBuilder.WalletSortOrder;
     public const string MoreCoins = "more_coins", MoreDiamonds = "more_diamonds", MoreWrenches = "more_wrenches";
     public const string GlowSprite = "currency_glow", GemSprite = "gem", BurstSprite = "prize_burst", PlusSprite = "wallet_plus";
 
@@ -50,7 +50,7 @@ public static class CurrencyPanelsBuilder
     /// The panels, hidden. Each of the wallet's balances in <paramref name="wallet"/> that is there
     /// gets a tap target that opens its panel.
     /// </summary>
-    public static MoreBtnAds Build(Scene scene, ScoreCounters? wallet)
+    public static MoreBtnAds Build(Scene scene, ScoreCounters? wallet, SceneObject? mainMenu = null, params SceneObject?[] coveringScreens)
     {
         var root = UiKit.Screen(scene, "CurrencyPanelsCanvas", SortOrder);
         var shade = UiKit.Shade(scene, "CurrencyPanel", root);
@@ -89,9 +89,12 @@ public static class CurrencyPanelsBuilder
         close.OnClick(shade.Hide);
         if (wallet != null)
         {
-            WalletTap(scene, wallet.Wrenches, Wrenches, () => Open(shade, panels, wrenches));
-            WalletTap(scene, wallet.Coins, Coins, () => Open(shade, panels, coins));
-            WalletTap(scene, wallet.Diamonds, Diamonds, () => Open(shade, panels, diamonds));
+            // The taps draw over the strip, so their "+" shows, and are there only while the main
+            // menu is up and none of the screens that open over it (this panel too): elsewhere the strip only shows.
+            var taps = wallet.Object.Add(new ShownWhile { Source = mainMenu, Unless = [.. coveringScreens, shade] });
+            taps.Add(WalletTap(scene, wallet.Wrenches, Wrenches, () => Open(shade, panels, wrenches)));
+            taps.Add(WalletTap(scene, wallet.Coins, Coins, () => Open(shade, panels, coins)));
+            taps.Add(WalletTap(scene, wallet.Diamonds, Diamonds, () => Open(shade, panels, diamonds)));
         }
         shade.Hide();
         return getMore;
@@ -146,14 +149,15 @@ public static class CurrencyPanelsBuilder
     /// Makes a wallet balance a button that opens its panel, with a "+" on its icon. The target is
     /// a canvas of its own just over the menu, so the menu's own buttons keep their keyboard order.
     /// </summary>
-    private static void WalletTap(Scene scene, UiLabel? balance, Kind kind, Action open)
+    private static SceneObject? WalletTap(Scene scene, UiLabel? balance, Kind kind, Action open)
     {
         var entry = balance?.Object.Parent;
-        if (entry == null) return;
+        if (entry == null) return null;
         var tap = UiKit.Widget(scene, kind.Name + "GetMore", entry, UiRect.Stretch());
         tap.Add(new Canvas { SortOrder = WalletTapSortOrder });
         tap.Add(new UiImage(null, Rgba.Clear));
         tap.Add(new UiButton()).OnClick(open);
         UiKit.Picture(scene, kind.Name + "Plus", tap, UiRect.At(Vector2.Zero, PlusPos, PlusSize), PlusSprite);
+        return tap;
     }
 }

@@ -102,7 +102,7 @@ public static class MainMenuBuilder
 
     // The strip along the top edge: three balances, each an icon and its short form, and the
     // spinner that turns while a record is being written or read.
-    private const int WalletSortOrder = 19; // over every menu screen, under the sign-in and first-run screens
+    public const int WalletSortOrder = 19; // over every menu screen, under the sign-in and first-run screens
     // Each entry has room for six characters of the short form (" 999K+", " 99999").
     private static readonly Vector2 StripPos = new(0, -14), StripSize = new(684, 76);
     private const float StripEntryWidth = 206f, StripFirstEntry = 16f, StripTextLeft = 48f;
