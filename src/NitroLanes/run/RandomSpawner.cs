@@ -133,6 +133,38 @@ public class RandomSpawner : Behaviour
 
     private static Wait Interval(float seconds) => Wait.ForSeconds(seconds);
 
+    // Enemies half a second apart in neighbouring lanes leave no gap a car fits through, so a run of
+    // them stepping lane by lane across the whole road is a wall. The enemy that would finish one
+    // drives in the lane of the one before it instead (no new draw, so the random stream is the same).
+    private const int LaneMemory = 8;
+    private readonly int[] _enemyLanes = new int[LaneMemory];
+    private int _enemyLaneNext, _enemyLaneCount;
+
+    private void RememberEnemyLane(int lane)
+    {
+        _enemyLanes[_enemyLaneNext] = lane;
+        _enemyLaneNext = (_enemyLaneNext + 1) % LaneMemory;
+        if (_enemyLaneCount < LaneMemory) _enemyLaneCount++;
+    }
+
+    /// <summary>With <paramref name="lane"/> next, the last enemies would step one lane at a time from one edge to the other.</summary>
+    private bool ClosesTheRoad(int lane)
+    {
+        int lanes = EnemyPoints.Length;
+        if (lanes < 2 || _enemyLaneCount < lanes - 1) return false;
+        int step = 0, at = lane;
+        for (int back = 1; back < lanes; back++)
+        {
+            int before = _enemyLanes[(_enemyLaneNext + LaneMemory - back) % LaneMemory];
+            int d = at - before;
+            if (d != 1 && d != -1) return false;
+            if (step == 0) step = d;
+            else if (d != step) return false;
+            at = before;
+        }
+        return true; // lanes - 1 steps the same way: every lane from one edge to the other
+    }
+
     public IEnumerator<Wait> SpawnEnemy()
     {
         while (true)
@@ -141,6 +173,8 @@ public class RandomSpawner : Behaviour
             {
                 rand_enemy_point = random.Next(0, EnemyPoints.Length);
                 randomEnemy = random.Next(0, Enemystospawn.Length);
+                if (ClosesTheRoad(rand_enemy_point)) rand_enemy_point = _enemyLanes[(_enemyLaneNext + LaneMemory - 1) % LaneMemory];
+                RememberEnemyLane(rand_enemy_point);
                 TrySpawn(EnemyPoints[rand_enemy_point], Enemystospawn[randomEnemy]);
             }
             yield return Interval(0.5f);

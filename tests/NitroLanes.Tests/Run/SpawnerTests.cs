@@ -9,6 +9,7 @@ public class SpawnerTests : GameTest
     private sealed class Draws(params int[] values) : Random
     {
         private int _next;
+        public int Used => _next;
         public override int Next(int minValue, int maxValue) => _next < values.Length ? values[_next++] : minValue;
     }
 
@@ -249,5 +250,25 @@ public class SpawnerTests : GameTest
         Host.Engine.LoadScene("GameScene");
         Host.Step();
         Assert.All(RandomSpawner.every_object_spawned, o => Assert.True(SceneObject.Exists(o)));
+    }
+    [Theory]
+    [InlineData(new[] { 0, 1, 2, 3, 4 }, 3)] // the fifth would close the road from the left edge
+    [InlineData(new[] { 4, 3, 2, 1, 0 }, 1)] // and from the right
+    [InlineData(new[] { 0, 1, 2, 3, 2 }, 2)] // a turn back leaves the far lane open
+    [InlineData(new[] { 1, 2, 3, 4, 0 }, 0)] // a jump is no sweep
+    public void An_enemy_that_would_finish_a_sweep_across_every_lane_takes_the_lane_before_it(int[] lanes, int fifth)
+    {
+        var draws = new Draws(lanes.SelectMany(l => new[] { l, 0 }).ToArray());
+        StartRun(traffic: true, arrange: sp =>
+        {
+            // Only the enemy routine draws, so the script feeds it alone.
+            sp.CoinPoints = sp.MagnetPoints = sp.DoublePoints = sp.NitrousPoints = sp.WrenchPoints = [];
+            sp.random = draws;
+        });
+        Car.Hide();
+        Clock.TimeScale = 1f;
+        for (int f = 0; f < 600 && draws.Used < 2 * lanes.Length; f++) Host.Step();
+        Assert.Equal(2 * lanes.Length, draws.Used);
+        Assert.Equal(fifth, Spawner.rand_enemy_point);
     }
 }
