@@ -87,6 +87,13 @@ public class MyGooglePlayServices : Behaviour
     private static RecordRequests _upgrades = new(UpgradesRecord);
     private static RecordRequests _cars = new(CarsRecord);
 
+    // What the held texts carry that no commit has stored: the credit and upgrade steps of writes
+    // whose commit failed. A read brings the store's older texts, so these go back on top of them
+    // (and on top of a newer record another machine wrote); the next commit that works stores them.
+    private static RunCredit _scoresUnstored, _lastScoresCredit;
+    private static UpgradeSteps _upgradesUnstored, _lastUpgradeSteps;
+    private static string? _carsUnstored, _lastCarsText;
+
     // Scene references of the sign-in screen.
     public UiButton? close;
     public UiButton? reload;
@@ -173,7 +180,7 @@ public class MyGooglePlayServices : Behaviour
         Opened(_upgrades, isSavingUpgrades, status, game, static _ => GetSaveStringsUpgrades(), SaveUpdateUpgrades, SaveReadUpgrades);
 
     public static void SaveGameOpenedCars(ServiceStatus status, SavedGame? game) =>
-        Opened(_cars, isSavingCars, status, game, static _ => CarsSavedData, SaveUpdateCars, SaveReadCars);
+        Opened(_cars, isSavingCars, status, game, static _ => _lastCarsText = CarsSavedData, SaveUpdateCars, SaveReadCars);
 
     private static void Opened(
         RecordRequests record, bool modeFlag, ServiceStatus status, SavedGame? game, Func<RecordRequest?, string> writer,
@@ -229,6 +236,7 @@ public class MyGooglePlayServices : Behaviour
     {
         score_Updated = false;
         loadingFinished = false;
+        _lastScoresCredit = credit;
         parsedCoins = DecimalText.ToInt(CoinsSavedData);
         CoinsSavedData = DecimalText.Of(DecimalText.Add(parsedCoins, credit.Coins));
         parsedWrenches = DecimalText.ToInt(WrenchesSavedData);
@@ -241,21 +249,8 @@ public class MyGooglePlayServices : Behaviour
     {
         upgrades_Updated = false;
         loadingFinished = false;
-
-        parsed_UI_Ntrs = DecimalText.ToInt(saved_nitrous_UI_lvl);
-        saved_nitrous_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Ntrs, UpgradePowerUpLvl.nitrous_UI_lvled_UP));
-        parsed_Timer_Ntrs = DecimalText.ToFloat(saved_Nitrous_Timer_lvl);
-        saved_Nitrous_Timer_lvl = DecimalText.Of(parsed_Timer_Ntrs + UpgradePowerUpLvl.nitrous_Timer_lvled_UP);
-
-        parsed_UI_Dbl = DecimalText.ToInt(saved_double_UI_lvl);
-        saved_double_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Dbl, UpgradePowerUpLvl.double_UI_lvled_UP));
-        parsed_Timer_Dbl = DecimalText.ToFloat(saved_Double_Timer_lvl);
-        saved_Double_Timer_lvl = DecimalText.Of(parsed_Timer_Dbl + UpgradePowerUpLvl.double_Timer_lvled_UP);
-
-        parsed_UI_Mgnt = DecimalText.ToInt(saved_magnet_UI_lvl);
-        saved_magnet_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Mgnt, UpgradePowerUpLvl.magnet_UI_lvled_UP));
-        parsed_Timer_Mgnt = DecimalText.ToFloat(saved_Magnet_Timer_lvl);
-        saved_Magnet_Timer_lvl = DecimalText.Of(parsed_Timer_Mgnt + UpgradePowerUpLvl.magnet_Timer_lvled_UP);
+        _lastUpgradeSteps = UpgradeSteps.Pending();
+        AddUpgradeSteps(_lastUpgradeSteps);
 
         // The steps are in the held texts now. Cleared here as well as on a successful commit, so a
         // commit that fails and the writes after it never add the same upgrade twice.
@@ -263,6 +258,25 @@ public class MyGooglePlayServices : Behaviour
 
         return saved_nitrous_UI_lvl + "," + saved_Nitrous_Timer_lvl + "," + saved_double_UI_lvl + "," +
                saved_Double_Timer_lvl + "," + saved_magnet_UI_lvl + "," + saved_Magnet_Timer_lvl;
+    }
+
+    /// <summary>Adds upgrade steps to the held levels and durations.</summary>
+    private static void AddUpgradeSteps(UpgradeSteps steps)
+    {
+        parsed_UI_Ntrs = DecimalText.ToInt(saved_nitrous_UI_lvl);
+        saved_nitrous_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Ntrs, steps.NitrousLevels));
+        parsed_Timer_Ntrs = DecimalText.ToFloat(saved_Nitrous_Timer_lvl);
+        saved_Nitrous_Timer_lvl = DecimalText.Of(parsed_Timer_Ntrs + steps.NitrousSeconds);
+
+        parsed_UI_Dbl = DecimalText.ToInt(saved_double_UI_lvl);
+        saved_double_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Dbl, steps.DoubleLevels));
+        parsed_Timer_Dbl = DecimalText.ToFloat(saved_Double_Timer_lvl);
+        saved_Double_Timer_lvl = DecimalText.Of(parsed_Timer_Dbl + steps.DoubleSeconds);
+
+        parsed_UI_Mgnt = DecimalText.ToInt(saved_magnet_UI_lvl);
+        saved_magnet_UI_lvl = DecimalText.Of(DecimalText.Add(parsed_UI_Mgnt, steps.MagnetLevels));
+        parsed_Timer_Mgnt = DecimalText.ToFloat(saved_Magnet_Timer_lvl);
+        saved_Magnet_Timer_lvl = DecimalText.Of(parsed_Timer_Mgnt + steps.MagnetSeconds);
     }
 
     private static void ClearUpgradeSteps()
@@ -282,10 +296,16 @@ public class MyGooglePlayServices : Behaviour
         Committed(status);
         if (status == ServiceStatus.Success)
         {
+            _scoresUnstored = default;
             loadingFinished = true;
             score_Updated = true;
         }
-        else WriteNotDone(_scores);
+        else
+        {
+            _scoresUnstored = _scoresUnstored.Plus(_lastScoresCredit);
+            WriteNotDone(_scores);
+        }
+        _lastScoresCredit = default;
         Finished(_scores);
     }
 
@@ -310,11 +330,17 @@ public class MyGooglePlayServices : Behaviour
         Committed(status);
         if (status == ServiceStatus.Success)
         {
+            _upgradesUnstored = default;
             ClearUpgradeSteps();
             loadingFinished = true;
             upgrades_Updated = true;
         }
-        else WriteNotDone(_upgrades);
+        else
+        {
+            _upgradesUnstored = _upgradesUnstored.Plus(_lastUpgradeSteps);
+            WriteNotDone(_upgrades);
+        }
+        _lastUpgradeSteps = default;
         Finished(_upgrades);
     }
 
@@ -323,9 +349,12 @@ public class MyGooglePlayServices : Behaviour
         Committed(status);
         if (status == ServiceStatus.Success)
         {
+            _carsUnstored = null;
             LoadSaveStringsCars(CarsSavedData);
             loadingFinished = true;
         }
+        else if (_lastCarsText != null) _carsUnstored = _lastCarsText;
+        _lastCarsText = null;
         Finished(_cars);
     }
 
@@ -341,6 +370,12 @@ public class MyGooglePlayServices : Behaviour
             {
                 welcom_MSG_Pointer = text;
                 LoadSaveStringsScores(text);
+                // The stored texts replaced the held ones: put back what no commit has stored yet.
+                if (_scoresUnstored != default)
+                {
+                    CoinsSavedData = DecimalText.Of(DecimalText.Add(DecimalText.ToInt(CoinsSavedData), _scoresUnstored.Coins));
+                    WrenchesSavedData = DecimalText.Of(DecimalText.Add(DecimalText.ToInt(WrenchesSavedData), _scoresUnstored.Wrenches));
+                }
             }
         }
         Finished(_scores);
@@ -351,15 +386,33 @@ public class MyGooglePlayServices : Behaviour
         if (status == ServiceStatus.Success)
         {
             string text = Encoding.ASCII.GetString(data ?? []);
-            if (text.Length > 0) LoadSaveStringsUpgrades(text);
+            if (text.Length > 0)
+            {
+                LoadSaveStringsUpgrades(text);
+                if (_upgradesUnstored != default) AddUpgradeSteps(_upgradesUnstored);
+            }
         }
         Finished(_upgrades);
     }
 
     public static void SaveReadCars(ServiceStatus status, byte[] data)
     {
-        if (status == ServiceStatus.Success) LoadSaveStringsCars(Encoding.ASCII.GetString(data ?? []));
+        if (status == ServiceStatus.Success)
+        {
+            string text = Encoding.ASCII.GetString(data ?? []);
+            LoadSaveStringsCars(_carsUnstored == null ? text : WithCarsOf(text, _carsUnstored));
+        }
         Finished(_cars);
+    }
+
+    /// <summary>The stored cars text with the cars of an unstored one it lacks added at its end.</summary>
+    private static string WithCarsOf(string stored, string unstored)
+    {
+        var have = new HashSet<string>(stored.Split(','), StringComparer.Ordinal);
+        var text = new StringBuilder(stored);
+        foreach (string car in unstored.Split(','))
+            if (IsCarId(car) && have.Add(car)) text.Append(text.Length > 0 ? "," : "").Append(car);
+        return text.ToString();
     }
 
     // ---------------------------------------------------------------- readers
@@ -554,5 +607,20 @@ public class MyGooglePlayServices : Behaviour
     private readonly record struct RunCredit(int Coins, int Wrenches)
     {
         public RunCredit Plus(RunCredit other) => new(DecimalText.Add(Coins, other.Coins), DecimalText.Add(Wrenches, other.Wrenches));
+    }
+
+    /// <summary>Bought upgrade levels and seconds of each power-up.</summary>
+    private readonly record struct UpgradeSteps(
+        int NitrousLevels, float NitrousSeconds, int DoubleLevels, float DoubleSeconds, int MagnetLevels, float MagnetSeconds)
+    {
+        public static UpgradeSteps Pending() => new(
+            UpgradePowerUpLvl.nitrous_UI_lvled_UP, UpgradePowerUpLvl.nitrous_Timer_lvled_UP,
+            UpgradePowerUpLvl.double_UI_lvled_UP, UpgradePowerUpLvl.double_Timer_lvled_UP,
+            UpgradePowerUpLvl.magnet_UI_lvled_UP, UpgradePowerUpLvl.magnet_Timer_lvled_UP);
+
+        public UpgradeSteps Plus(UpgradeSteps o) => new(
+            DecimalText.Add(NitrousLevels, o.NitrousLevels), NitrousSeconds + o.NitrousSeconds,
+            DecimalText.Add(DoubleLevels, o.DoubleLevels), DoubleSeconds + o.DoubleSeconds,
+            DecimalText.Add(MagnetLevels, o.MagnetLevels), MagnetSeconds + o.MagnetSeconds);
     }
 }

@@ -284,6 +284,73 @@ public class SavedRecordsTests : GameTest
         Assert.True(G.loadingFinished);
     }
 
+    // A commit that fails leaves the held texts ahead of the store; the menu reads the record again on
+    // every visit, and that read must not take the run's coins, a bought upgrade or a bought car away.
+    [Fact]
+    public void Coins_of_a_failed_commit_survive_the_next_read_and_go_on_top_of_a_newer_record()
+    {
+        Score.Coins_counter = 37;
+        Score.Wrench_counter = 1;
+        _games.CommitStatus = ServiceStatus.StorageFull;
+        G.OpenSaveScores(true);
+        _games.Flush();
+
+        _games.Store(Scores, "60000,4,2,9"); // what another machine stored meanwhile
+        G.OpenSaveScores(false);
+        _games.Flush();
+        Assert.Equal(("60037", "5"), (G.CoinsSavedData, G.WrenchesSavedData));
+
+        (Score.Coins_counter, Score.Wrench_counter, G.Coins_Saver_holder, G.Wrenches_Saver_holder) = (0, 0, 0, 0); // a new run
+        _games.CommitStatus = ServiceStatus.Success;
+        G.OpenSaveScores(true);
+        _games.Flush();
+        Assert.Equal("60037,5,2,9", _games.Text(Scores));
+
+        G.OpenSaveScores(false); // stored now: a read adds nothing more
+        _games.Flush();
+        Assert.Equal("60037", G.CoinsSavedData);
+    }
+
+    [Fact]
+    public void An_upgrade_of_a_failed_commit_survives_the_next_read()
+    {
+        _games.Store(Upgrades, "0,10,0,10,0,10");
+        BuyNitrousUpgrade();
+        _games.CommitStatus = ServiceStatus.InternalError;
+        G.OpenSaveUpgrade(true);
+        _games.Flush();
+        G.OpenSaveUpgrade(false);
+        _games.Flush();
+        Assert.Equal("1", G.saved_nitrous_UI_lvl);
+
+        _games.CommitStatus = ServiceStatus.Success;
+        G.OpenSaveUpgrade(true);
+        _games.Flush();
+        Assert.Equal("1,11,0,10,0,10", _games.Text(Upgrades));
+        G.OpenSaveUpgrade(false);
+        _games.Flush();
+        Assert.Equal("1", G.saved_nitrous_UI_lvl);
+    }
+
+    [Fact]
+    public void A_car_of_a_failed_commit_survives_the_next_read_and_reaches_the_store()
+    {
+        _games.Store(Cars, "car0");
+        G.CarsSavedData += ",car7";
+        _games.CommitStatus = ServiceStatus.InternalError;
+        G.OpenSaveCars(true);
+        _games.Flush();
+        G.OpenSaveCars(false);
+        _games.Flush();
+        Assert.Equal("car0,car7", G.CarsSavedData);
+
+        _games.CommitStatus = ServiceStatus.Success;
+        G.CarsSavedData += ",car9";
+        G.OpenSaveCars(true);
+        _games.Flush();
+        Assert.Equal("car0,car7,car9", _games.Text(Cars));
+    }
+
     [Fact]
     public void A_failed_read_changes_nothing()
     {
