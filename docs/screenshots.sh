@@ -38,7 +38,7 @@ shot menu 150 --screen mainmenu
 shot levels 150 --screen levels
 shot shop 150 --screen shop
 shot leaderboard 150 --screen leaderboard
-# A run as the autopilot plays it: from the menu through PLAY and the level map into level 1.
+# A run as the autopilot plays it: from the menu through PLAY and the level map; by frame 1200 it has won level 1 and drives level 2.
 shot run 1200 --autoplay
 
 for f in menu levels shop leaderboard run; do

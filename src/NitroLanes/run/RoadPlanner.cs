@@ -4,8 +4,8 @@ namespace NitroLanes;
 
 /// <summary>
 /// The autopilot's eyes on the road. Traffic and pick-ups come down the five lanes; each frame it
-/// looks where every enemy car and pick-up will be over the next two seconds, and picks, by a small
-/// search over lane moves in fifth-of-a-second steps, the line that hits no car and collects the
+/// looks where every enemy car and pick-up will be over the next three seconds, and picks, by a small
+/// search over half-lane moves in tenth-of-a-second steps, the line that hits no car and collects the
 /// most of what the goal needs. It answers with the steering key to hold: -1 left, +1 right, 0 none.
 /// </summary>
 internal sealed class RoadPlanner

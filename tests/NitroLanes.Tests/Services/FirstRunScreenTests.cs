@@ -72,6 +72,25 @@ public class FirstRunScreenTests : GameTest
     }
 
     [Fact]
+    public void Esc_closes_the_welcome_message_and_leaves_the_main_menu_up()
+    {
+        Launch();
+        Host.StepFrames(3);
+        Host.Click("AcceptToggle");
+        Host.Click("PrivacyContinue");
+        Host.StepFrames(5);
+        Assert.True(Shown("WelcomeMessage"));
+
+        Host.KeyDown(Key.Escape);
+        Host.Step();
+        Host.KeyUp(Key.Escape);
+        Host.Step();
+        Assert.False(Shown("WelcomeMessage"));
+        Assert.True(Shown("Mainmenu"));
+        Assert.Equal(1, _store.GetInt(Marker));
+    }
+
+    [Fact]
     public void The_next_launch_goes_straight_to_the_sign_in_and_welcomes_nobody()
     {
         Launch();

@@ -87,6 +87,7 @@ public static class PrivacyScreenBuilder
             "WELCOME, DRIVER!", "Your garage starts with " + WelcomePrize.NewPlayerCoins + " coins.").Object;
         box.Show();
         var ok = UiKit.Button(scene, "WelcomeOk", box, UiKit.Bottom(new Vector2(0, Theme.PanelPadding), WelcomeOkSize), "LET'S GO", Theme.Green);
+        holder.Add(new BackKeyButton { Buttons = [ok] }); // Esc closes it as LET'S GO does
         holder.Hide();
 
         var welcome = shownAtStart.Add(new WelcomePrize());
