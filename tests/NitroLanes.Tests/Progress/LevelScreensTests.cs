@@ -208,6 +208,36 @@ public class LevelScreensTests : GameTest
         Assert.Equal(2, pause.Level_num_Clicked);
         Assert.Equal("0/2", Text("MagnetCounterText"));
         Assert.False(Score.stopGame_LvlWon);
+        Assert.Equal("3", G.LvlsActiveSavedData); // a level already passed opens nothing new
+    }
+
+    [Fact]
+    public void Retry_after_winning_the_highest_open_level_still_opens_the_next_one()
+    {
+        PlayLevel("1", 1);
+        Score.Coins_counter = 100;
+        Host.Step();
+        Host.Click("LevelWonScreenRetry");
+        QuietRoad();
+        Host.Step();
+        Assert.Equal(1, pause.Level_num_Clicked);
+        Assert.Equal("2", G.LvlsActiveSavedData);
+
+        Host.Click("PauseButton");
+        Host.Click("PauseMenuButton");
+        Host.Step();
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        Assert.Equal("LEVEL 2", Text("PlayButtonCaption"));
+    }
+
+    [Fact]
+    public void The_maps_count_of_open_levels_follows_progress_that_arrives_after_the_menu_is_built()
+    {
+        OpenMenu("1");
+        G.LvlsActiveSavedData = "7";
+        OpenMap("LevelsButton");
+        Host.Step();
+        Assert.Equal("7 OF 230 OPEN", Text("LevelMapProgress"));
     }
 
     [Fact]

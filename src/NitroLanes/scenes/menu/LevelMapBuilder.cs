@@ -87,14 +87,16 @@ public static class LevelMapBuilder
         var back = ResultScreensBuilder.IconButton(scene, "LevelMapBack", header, UiRect.At(new Vector2(0, 1), BackPos, BackSize), "BACK",
             Theme.Grey, "icon_back", Theme.CounterSize);
         UiKit.Text(scene, "LevelMapTitle", header, UiKit.Top(HeaderTitlePos, HeaderTitleSize), "LEVELS", Theme.HeadingSize, Theme.Gold);
-        UiKit.Text(scene, "LevelMapProgress", header, UiKit.Top(ProgressPos, ProgressSize), ProgressText(), Theme.CaptionSize, Theme.Soft);
+        var progress = UiKit.Text(scene, "LevelMapProgress", header, UiKit.Top(ProgressPos, ProgressSize),
+            ProgressText(MyGooglePlayServices.LvlsActiveSavedData), Theme.CaptionSize, Theme.Soft);
+        header.Add(new PlayCaption { Label = progress, Format = ProgressText });
         return back;
     }
 
     /// <summary>"12 OF 230 OPEN", or "ALL 230 PASSED".</summary>
-    private static string ProgressText()
+    public static string ProgressText(string? progress)
     {
-        int open = Math.Clamp(DecimalText.ToInt(MyGooglePlayServices.LvlsActiveSavedData), 1, levels.LevelCount + 1);
+        int open = Math.Clamp(DecimalText.ToInt(progress), 1, levels.LevelCount + 1);
         return open > levels.LevelCount
             ? "ALL " + DecimalText.Of(levels.LevelCount) + " PASSED"
             : DecimalText.Of(open) + " OF " + DecimalText.Of(levels.LevelCount) + " OPEN";
@@ -146,10 +148,14 @@ public class LevelMapLooks : Behaviour
     }
 }
 
-/// <summary>Keeps the PLAY button's caption on the level it goes on with, also when the progress arrives after the menu is built.</summary>
+/// <summary>
+/// Keeps a caption on the player's progress (the PLAY button's level, the map's count of open
+/// levels), also when the progress arrives after the menu is built.
+/// </summary>
 public class PlayCaption : Behaviour
 {
     public UiLabel? Label;
+    public Func<string?, string> Format = LevelMapBuilder.PlayCaption;
     private string? _shown;
 
     protected override void FrameStep()
@@ -157,7 +163,7 @@ public class PlayCaption : Behaviour
         var progress = MyGooglePlayServices.LvlsActiveSavedData;
         if (Label == null || ReferenceEquals(progress, _shown)) return;
         _shown = progress;
-        Label.Text = LevelMapBuilder.PlayCaption(progress);
+        Label.Text = Format(progress);
     }
 }
 
