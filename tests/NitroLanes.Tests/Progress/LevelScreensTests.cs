@@ -231,6 +231,21 @@ public class LevelScreensTests : GameTest
     }
 
     [Fact]
+    public void Esc_on_the_won_screen_goes_to_the_menu_with_the_next_level_open()
+    {
+        PlayLevel("1", 1);
+        Score.Coins_counter = 100;
+        Host.Step();
+        Assert.True(Shown("LevelWonScreen"));
+        Host.KeyDown(Key.Escape);
+        Host.Step();
+        Host.KeyUp(Key.Escape);
+        Host.Step();
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        Assert.Equal("LEVEL 2", Text("PlayButtonCaption"));
+    }
+
+    [Fact]
     public void The_maps_count_of_open_levels_follows_progress_that_arrives_after_the_menu_is_built()
     {
         OpenMenu("1");

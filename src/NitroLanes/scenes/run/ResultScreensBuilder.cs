@@ -57,7 +57,7 @@ public static class ResultScreensBuilder
         score.Results_txt[6] = Distance(scene, panel, name);
         UiKit.Text(scene, name + "Note", panel, UiKit.Top(NoteLinePos, LineSize), "GOAL NOT REACHED", Theme.BodySize, Theme.Problem);
         MainButton(scene, panel, name + "Retry", "RETRY", Theme.Blue, "icon_retry").OnClick(levelStart).OnClick(flow.Restart_SameLevel);
-        SideButton(scene, panel, name + "Menu", 0, "MENU", Theme.Red, "icon_menu").OnClick(flow.LoadUIScene);
+        MenuButton(scene, panel, name, 0, flow);
         return screen;
     }
 
@@ -75,7 +75,7 @@ public static class ResultScreensBuilder
         next.OnClick(nxt.GoNxt).OnClick(levelStart).OnClick(flow.Restart_SameLevel);
         SideButton(scene, panel, name + "Retry", -1, "RETRY", Theme.Blue, "icon_retry")
             .OnClick(nxt.ReplayLevel).OnClick(levelStart).OnClick(flow.Restart_SameLevel);
-        SideButton(scene, panel, name + "Menu", +1, "MENU", Theme.Red, "icon_menu").OnClick(flow.LoadUIScene);
+        MenuButton(scene, panel, name, +1, flow);
         return screen;
     }
 
@@ -95,7 +95,7 @@ public static class ResultScreensBuilder
             TextAlign.Left);
 
         MainButton(scene, panel, name + "Retry", "RETRY", Theme.Blue, "icon_retry").OnClick(levelStart).OnClick(flow.Restart_SameLevel);
-        SideButton(scene, panel, name + "Menu", 0, "MENU", Theme.Red, "icon_menu").OnClick(flow.LoadUIScene);
+        MenuButton(scene, panel, name, 0, flow);
         return screen;
     }
 
@@ -122,6 +122,13 @@ public static class ResultScreensBuilder
 
     private static UiButton MainButton(Scene scene, SceneObject panel, string name, string text, Rgba colour, string icon) =>
         IconButton(scene, name, panel, UiKit.Bottom(new Vector2(0, MainButtonBottom), MainButtonSize), text, colour, icon, Theme.ButtonSize);
+
+    /// <summary>The result screen's way back to the menu, by its button or the back key.</summary>
+    private static void MenuButton(Scene scene, SceneObject panel, string name, int side, UIScene flow)
+    {
+        var menu = SideButton(scene, panel, name + "Menu", side, "MENU", Theme.Red, "icon_menu").OnClick(flow.LoadUIScene);
+        panel.Add(new BackKeyButton { Buttons = [menu] });
+    }
 
     /// <summary>A button of the bottom row: <paramref name="side"/> -1 left, 0 middle, +1 right.</summary>
     private static UiButton SideButton(Scene scene, SceneObject panel, string name, int side, string text, Rgba colour, string icon) =>
