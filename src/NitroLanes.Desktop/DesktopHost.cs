@@ -73,22 +73,26 @@ public static class DesktopHost
     /// <summary>A small window with the message, until it is closed, clicked or a key is pressed.</summary>
     private static void ShowMessageWindow(string message)
     {
-        const int width = 520, height = 150, size = 20;
+        const int width = 640, size = 20, top = 24, lineStep = size + 6, footer = 46;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        Raylib.InitWindow(width, height, "NitroLanes");
+        Raylib.InitWindow(width, 150, "NitroLanes");
         Raylib.SetTargetFPS(30);
+        // The font is there once the window is: wrap, then grow the window to hold every line.
         var lines = Wrap(message, width - 40, size);
+        int height = top + lines.Count * lineStep + footer;
+        Raylib.SetWindowSize(width, height);
         while (!Raylib.WindowShouldClose() && !Raylib.IsMouseButtonPressed(MouseButton.Left) && Raylib.GetKeyPressed() == 0)
         {
             Raylib.BeginDrawing();
             Raylib.ClearBackground(new Color(24, 26, 32, 255));
-            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, 24 + i * (size + 6), size, Color.RayWhite);
+            for (int i = 0; i < lines.Count; i++) Raylib.DrawText(lines[i], 20, top + i * lineStep, size, Color.RayWhite);
             Raylib.DrawText("Click or press a key to close.", 20, height - 30, 16, Color.Gray);
             Raylib.EndDrawing();
         }
         Raylib.CloseWindow();
     }
 
+    /// <summary>Lines no wider than <paramref name="width"/>; a word wider than that (a long path) is cut where it must.</summary>
     private static List<string> Wrap(string text, int width, int size)
     {
         var lines = new List<string>();
@@ -96,8 +100,16 @@ public static class DesktopHost
         foreach (var word in text.Split(' '))
         {
             var next = line.Length == 0 ? word : line + " " + word;
-            if (line.Length > 0 && Raylib.MeasureText(next, size) > width) { lines.Add(line); line = word; }
-            else line = next;
+            if (Raylib.MeasureText(next, size) <= width) { line = next; continue; }
+            if (line.Length > 0) lines.Add(line);
+            line = word;
+            while (line.Length > 1 && Raylib.MeasureText(line, size) > width)
+            {
+                int fit = line.Length - 1;
+                while (fit > 1 && Raylib.MeasureText(line[..fit], size) > width) fit--;
+                lines.Add(line[..fit]);
+                line = line[fit..];
+            }
         }
         if (line.Length > 0) lines.Add(line);
         return lines;

@@ -482,7 +482,16 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             T result = failed;
             // Whatever goes wrong (the token file unwritable, the server gone), the request fails and the queue goes on.
             try { result = await work(_stopping.Token); }
-            catch (Exception) { result = failed; }
+            catch (Exception e)
+            {
+                result = failed;
+                // Told on the main thread like any failing work there, so it reaches the log.
+                if (!_stopping.IsCancellationRequested)
+                {
+                    var report = new GamesServiceJobException(e);
+                    _mainThread.Post(() => throw report);
+                }
+            }
             _mainThread.Post(() => deliver(result));
         }
 
@@ -503,3 +512,6 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         }
     }
 }
+
+/// <summary>A request to the games server failed in a way it had no answer for; it failed and the service went on.</summary>
+public sealed class GamesServiceJobException(Exception inner) : Exception($"A games server request failed: {inner.Message}", inner);

@@ -383,6 +383,28 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_request_that_throws_what_no_answer_covers_fails_and_is_told_on_the_main_thread()
+    {
+        using var folder = new TempFolder();
+        var queue = new NitroLanes.Platform.Engine.MainThreadQueue();
+        var told = new List<Exception>();
+        queue.Failed += told.Add;
+        using var service = new RemoteGamesService(new Uri("http://127.0.0.1:9/"), folder.Path, queue, new ScriptedNamePrompt().Then("Ann"),
+            new ThrowingHandler(), TimeSpan.FromMilliseconds(5));
+
+        Assert.False(Pump.Await<bool>(queue, done => service.SignIn(done)));
+        queue.Drain();
+        var report = Assert.IsType<GamesServiceJobException>(Assert.Single(told));
+        Assert.IsType<InvalidOperationException>(report.InnerException);
+    }
+
+    private sealed class ThrowingHandler : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancel) =>
+            throw new InvalidOperationException("a handler fault (simulated)");
+    }
+
+    [Fact]
     public void Reads_are_retried_with_back_off_and_a_commit_is_sent_only_once()
     {
         using var h = new FlakyHarness(server.Address);
