@@ -31,18 +31,11 @@ public class NxtLvlBtn : Behaviour
     }
 
     /// <summary>
-    /// For the won screen's retry: the same level again. The win still opens the next level (the
-    /// run reset that follows forgets the win, so the map would never see it). Showing this screen
-    /// cleared the group flags, so the level's own flag is raised again (its goal fields still hold its goal).
+    /// For the won screen's retry: the same level again. Showing this screen cleared the group
+    /// flags, so the level's own flag is raised again (its goal fields still hold its goal).
     /// </summary>
     public void ReplayLevel()
     {
-        if (Score.level_Won)
-        {
-            levels.levelPassed = pause.Level_num_Clicked;
-            levels.nxtLvlOpen = DecimalText.ToInt(MyGooglePlayServices.LvlsActiveSavedData);
-            levels.OpenNextLevel();
-        }
         if (levels.ChosenGroup() < 0) levels.RaiseGroupFlag(pause.Level_num_Clicked);
     }
 }

@@ -281,6 +281,19 @@ public class levels : Behaviour
         OpenNextLevel();
     }
 
+    /// <summary>
+    /// At the moment of a win: the next level opens in the held progress, which the prize's save
+    /// then stores, so a game closed on the won screen keeps it. NEXT and the menu find it open
+    /// and raise nothing more.
+    /// </summary>
+    public static void PassLevel(int level)
+    {
+        levelPassed = level;
+        nxtLvlOpen = DecimalText.ToInt(MyGooglePlayServices.LvlsActiveSavedData);
+        if (levelPassed == nxtLvlOpen && nxtLvlOpen <= LevelCount)
+            MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(levelPassed + 1);
+    }
+
     /// <summary>After a win of <see cref="levelPassed"/>: raises the progress by one if that was the highest open level, and saves it.</summary>
     internal static void OpenNextLevel()
     {

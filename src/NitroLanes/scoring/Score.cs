@@ -156,6 +156,7 @@ public class Score : Behaviour
             // The goal reached in the very step of a crash: the win stands, the offer goes.
             if (At(ResultScreens, ContinueOfferScreen) is { ShownSelf: true } offer) { offer.Hide(); startAd_Counter = false; }
             At(ResultScreens, 1)?.Show();
+            levels.PassLevel(pause.Level_num_Clicked);
             Get_Coins_Prize();
             ShowResult(group, tier, 5);
             level_Won = true;

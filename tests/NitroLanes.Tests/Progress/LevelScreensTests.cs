@@ -166,6 +166,8 @@ public class LevelScreensTests : GameTest
         // The only badge moved to the middle of the panel, where the lone goal belongs.
         Assert.Equal(Host.Get<UiRect>("LevelWonScreenPanel").Rect.Center.X, Host.Get<UiRect>("GoalBadge0").Rect.Center.X, 0.01f);
         Assert.Equal("LEVEL 1", Text("LevelWonScreenLevel"));
+        _games.Flush();
+        Assert.Equal("51100,0,0,2", _games.Text(G.ScoresRecord)); // the next level is stored with the prize
         Host.StepFrames(30);
         Assert.Equal(1100, Score.Coins_counter); // the prize is paid once
 

@@ -62,7 +62,7 @@ public class AutopilotTests : GameTest
             if (isWon && !wasWon) won.Add(pause.Level_num_Clicked);
             if (isLost && !wasLost) losses++;
             (wasWon, wasLost) = (isWon, isLost);
-            return G.LvlsActiveSavedData == "6"; // the fifth NEXT opens level 6
+            return pause.Level_num_Clicked == 6; // the fifth NEXT goes on to level 6
         }, maxFrames: 5 * 60 * 60 * 2);
         _out.WriteLine($"{frames} frames, {losses} losses; clicked {string.Join(", ", _clicks)}");
 
@@ -71,7 +71,7 @@ public class AutopilotTests : GameTest
         // From the menu: PLAY, the current level on the map, then only the won screen's next-level button.
         Assert.Equal(["PlayButton", "LevelBtn", "LevelWonScreenNext", "LevelWonScreenNext", "LevelWonScreenNext",
             "LevelWonScreenNext", "LevelWonScreenNext"], _clicks);
-        Assert.Equal(6, pause.Level_num_Clicked);
+        Assert.Equal("6", G.LvlsActiveSavedData);
         Assert.True(DecimalText.ToInt(G.CoinsSavedData) >= FreshWallet + 5 * Score.LevelPrize, G.CoinsSavedData);
     }
 
