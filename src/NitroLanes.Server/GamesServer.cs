@@ -224,6 +224,8 @@ public static class GamesServer
         signedIn.MapGet("/more", async (HttpContext http, string? token, int? rows, GamesDb db, CancellationToken cancel) =>
         {
             if (PageCursor.FromToken(token) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
+            if (!cursor.IsFollowable(DateTime.UtcNow, GamesDb.WalkLifetime))
+                return Error(400, ErrorCodes.PageExpired, "That page token has expired; load the board again from the top.");
             return await Page(http, cursor, rows, db, cancel);
         });
 

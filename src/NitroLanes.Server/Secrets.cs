@@ -58,6 +58,23 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
         }
     }
 
+    /// <summary>
+    /// Whether the walk can still be followed at <paramref name="nowUtc"/>. Its moment must lie within the
+    /// history's lifetime: an older walk would miss the players who improved (their old bests are pruned),
+    /// and a made-up early moment would have one page compare the whole board with its history.
+    /// A cursor from the top with no moment yet starts a new walk and is always fine.
+    /// </summary>
+    public bool IsFollowable(DateTime nowUtc, TimeSpan lifetime)
+    {
+        if (SinceUs == 0) return Score is null;
+        long now = ToMicros(nowUtc);
+        // A little slack for the database's clock running ahead of ours.
+        long slack = (long)ClockSlack.TotalMicroseconds;
+        return SinceUs >= now - (long)lifetime.TotalMicroseconds + slack && SinceUs <= now + slack;
+    }
+
+    private static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(30);
+
     private static bool IsTime(long us) => us >= 0 && us <= MaxMicros;
 
     private static readonly long MaxMicros = (DateTime.MaxValue.Ticks - DateTime.UnixEpoch.Ticks) / 10;

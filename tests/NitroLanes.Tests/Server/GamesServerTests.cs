@@ -354,6 +354,36 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         }
     }
 
+    // How far the walk's moment is moved from the honest one, in minutes (null: to 0, the epoch).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(-61.0)]
+    [InlineData(-24 * 60.0)]
+    [InlineData(10.0)]
+    public async Task A_page_token_from_a_walk_too_old_or_in_the_future_is_refused(double? minutes)
+    {
+        var (_, ann) = await _api.NewPlayer("Ann");
+        var (_, bo) = await _api.NewPlayer("Bo");
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", ann, new { board = _board, score = 20 })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", bo, new { board = _board, score = 10 })).Status);
+        var first = await _api.Get<PageReply>($"v1/top?board={_board}&rows=1", ann);
+
+        // The honest token goes on.
+        var honest = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(first.NextPageToken!)}&rows=1", ann);
+        Assert.Equal([10L], honest.Scores.Select(e => e.Value));
+
+        var fields = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
+            System.Buffers.Text.Base64Url.DecodeFromChars(first.NextPageToken!.AsSpan(3)))!;
+        long since = fields["T"].GetInt64();
+        var moved = fields.ToDictionary(f => f.Key, f => (object)f.Value);
+        moved["T"] = minutes is { } m ? since + (long)TimeSpan.FromMinutes(m).TotalMicroseconds : 0L;
+        string forged = "p1." + System.Buffers.Text.Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(moved));
+
+        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(forged)}&rows=1", ann);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(ErrorCodes.PageExpired, Api.ErrorCode(body));
+    }
+
     [Fact]
     public async Task A_query_value_of_the_wrong_kind_is_400_with_a_json_error()
     {
