@@ -6,6 +6,7 @@ using System.Text.Json;
 using Npgsql;
 using NitroLanes.Platform.Services;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Server;
 using NitroLanes.Tests.Services;
 
 namespace NitroLanes.Tests.Server;
@@ -129,6 +130,35 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     // --- saved games ---
+
+    // The tests reach the server from 127.0.0.1, so that is the proxy when it is trusted.
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.9.9.9,::1", false)]
+    [InlineData(null, false)]
+    public async Task Forwarded_client_addresses_count_apart_only_behind_a_trusted_proxy(string? proxies, bool apart)
+    {
+        string[] options = ["--ip-rate-limit", "0", "--new-player-limit", "1", "--new-player-burst", "2"];
+        if (proxies is not null) options = [.. options, "--trusted-proxy", proxies];
+        using var api = new Api(await server.StartServer(options));
+        var answers = new List<HttpStatusCode>();
+        foreach (string client in new[] { "203.0.113.1", "203.0.113.1", "203.0.113.2", "203.0.113.2" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = JsonContent.Create(new { name = "Ann" }) };
+            request.Headers.Add("X-Forwarded-For", client);
+            answers.Add((await api.Send(request)).Status);
+        }
+        // Two clients, two new players each: within their own allowances, or over one shared one.
+        if (apart) Assert.All(answers, a => Assert.Equal(HttpStatusCode.Created, a));
+        else Assert.Contains(HttpStatusCode.TooManyRequests, answers);
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_start()
+    {
+        var e = Assert.Throws<ServerSetupException>(() => GamesServer.Build(["--db", server.ConnectionString, "--trusted-proxy", "proxy.example"]));
+        Assert.Contains("proxy.example", e.Message);
+    }
 
     [Fact]
     public async Task Stale_commit_is_409_and_the_client_reads_the_newer_record_before_it_may_replace_it()
