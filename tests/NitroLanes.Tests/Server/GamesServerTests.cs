@@ -472,6 +472,26 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_token_the_server_refuses_is_kept_aside_and_the_player_is_asked_again()
+    {
+        using var h = new RemoteHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        string userId = h.Service.LocalUserId;
+        // As after the server's database was restored from before: it knows no such token.
+        var tokens = new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri);
+        tokens.Remember(new KnownPlayer(userId, "Ann", "a-token-from-before-the-restore"));
+        h.Restart();
+
+        Assert.True(h.SignIn("Ann"));
+        Assert.NotEqual(userId, h.Service.LocalUserId);
+        var kept = Assert.Single(tokens.Rejected());
+        Assert.Equal((userId, "Ann", "a-token-from-before-the-restore"), (kept.UserId, kept.Name, kept.Token));
+        Assert.Equal(h.Service.LocalUserId, tokens.Named("Ann")?.UserId);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokens.FilePath));
+    }
+
+    [Fact]
     public void Damaged_token_file_is_kept_aside_and_the_player_is_asked_again()
     {
         using var again = new RemoteHarness(server.Address);
