@@ -78,6 +78,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
     [
         ("DELETE FROM score_history WHERE board = $1", [board]),
         ("DELETE FROM score_bands WHERE board = $1", [board]),
+        ("DELETE FROM score_counts WHERE board = $1", [board]),
         ("DELETE FROM scores WHERE board = $1", [board]),
         ("""
          INSERT INTO players (user_id, name, token_hash)
@@ -93,6 +94,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
          """, [board]),
         ("ALTER TABLE scores ENABLE TRIGGER scores_count_bands", []),
         ("INSERT INTO score_bands (board, band, players) SELECT board, score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
+        ("INSERT INTO score_counts (board, score, players) SELECT board, score, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
     ];
     await using var conn = await db.OpenConnectionAsync();
     await using (var tx = await conn.BeginTransactionAsync())
@@ -200,7 +202,8 @@ static async Task Explain(NpgsqlDataSource db, string board, string deepToken)
         ("own rank", """
             SELECT s.score,
                 1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
-                  + (SELECT count(*) FROM scores o WHERE o.board = s.board AND o.score > s.score AND o.score < (((s.score >> 10) + 1) << 10))
+                  + COALESCE((SELECT sum(c.players) FROM score_counts c
+                     WHERE c.board = s.board AND c.score > s.score AND c.score < (((s.score >> 10) + 1) << 10)), 0)::bigint
             FROM scores s WHERE s.board = $1 AND s.player_id = (SELECT id FROM players WHERE user_id = 'bench-500000')
             """, [board]),
     };

@@ -307,6 +307,87 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public async Task Own_rank_in_a_crowded_band_sums_score_counts_and_reads_only_the_players_own_row()
+    {
+        // 600 players on 0…499, all in the lowest band, as real distances are; then some improve.
+        await SeedBoard(600);
+        foreach (int i in new[] { 3, 30, 300 })
+            Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", Token("seed-" + i), new { board = _board, score = 900 + i % 7 })).Status);
+        await AssertBandsMatchScores();
+
+        long lowest, better;
+        await using (var cmd = Db.CreateCommand("""
+            SELECT s.player_id, (SELECT count(*) FROM scores o WHERE o.board = s.board AND o.score > s.score)
+            FROM scores s WHERE s.board = $1 ORDER BY s.score, s.player_id LIMIT 1
+            """))
+        {
+            cmd.Parameters.Add(new() { Value = _board });
+            await using var r = await cmd.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            (lowest, better) = (r.GetInt64(0), r.GetInt64(1));
+        }
+        Assert.True(better > 500);
+
+        await using var explain = Db.CreateCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + NitroLanes.Server.GamesDb.RankSql);
+        explain.Parameters.Add(new() { Value = _board });
+        explain.Parameters.Add(new() { Value = lowest });
+        using var plan = JsonDocument.Parse((string)(await explain.ExecuteScalarAsync())!);
+        var nodes = new List<JsonElement>();
+        void Walk(JsonElement node)
+        {
+            nodes.Add(node);
+            if (node.TryGetProperty("Plans", out var children)) foreach (var child in children.EnumerateArray()) Walk(child);
+        }
+        Walk(plan.RootElement[0].GetProperty("Plan"));
+        string Relation(JsonElement n) => n.TryGetProperty("Relation Name", out var r) ? r.GetString()! : "";
+        double Rows(JsonElement n) => n.GetProperty("Actual Rows").GetDouble() * n.GetProperty("Actual Loops").GetDouble();
+
+        // The players' rows are read once, for the player's own score; the rest is counts, at most one
+        // row per score of the band.
+        Assert.All(nodes.Where(n => Relation(n) == "scores"), n => Assert.True(Rows(n) <= 1, $"{Rows(n)} rows of scores"));
+        var counted = nodes.Where(n => Relation(n) == "score_counts").ToList();
+        Assert.NotEmpty(counted);
+        Assert.All(counted, n => Assert.True(Rows(n) <= 1024, $"{Rows(n)} rows of score_counts"));
+
+        await using var rank = Db.CreateCommand(NitroLanes.Server.GamesDb.RankSql);
+        rank.Parameters.Add(new() { Value = _board });
+        rank.Parameters.Add(new() { Value = lowest });
+        await using (var r = await rank.ExecuteReaderAsync())
+        {
+            Assert.True(await r.ReadAsync());
+            Assert.Equal(1 + better, r.GetInt64(1));
+        }
+    }
+
+    [Fact]
+    public async Task Upgrading_a_database_of_the_first_schema_counts_its_scores_and_keeps_counting()
+    {
+        string name = "upgrade_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var create = Db.CreateCommand($"CREATE DATABASE {name}")) await create.ExecuteNonQueryAsync();
+        var where = new NpgsqlConnectionStringBuilder(server.ConnectionString) { Database = name, Pooling = false };
+        await using var old = NpgsqlDataSource.Create(where.ConnectionString);
+        await using (var first = old.CreateCommand(NitroLanes.Server.Schema.Steps[0] + """
+            ;
+            CREATE TABLE schema_version (version int NOT NULL);
+            INSERT INTO schema_version VALUES (1);
+            INSERT INTO players (user_id, name, token_hash)
+                SELECT 'old-' || i, 'Old ' || i, sha256(convert_to('old-' || i, 'UTF8')) FROM generate_series(1, 40) i;
+            INSERT INTO scores (board, player_id, score, achieved_at)
+                SELECT CASE WHEN id % 3 = 0 THEN 'short' ELSE 'long' END, id, (id * 37) % 1500, now() FROM players;
+            """))
+            await first.ExecuteNonQueryAsync();
+
+        Assert.Equal(1, await NitroLanes.Server.Schema.MigrateAsync(old));
+        foreach (string board in new[] { "short", "long" }) await AssertCountsMatchScores(old, board);
+
+        // The upgraded trigger keeps both counts as players improve, within a band and across bands.
+        await using (var improve = old.CreateCommand("UPDATE scores SET score = score + CASE WHEN player_id % 2 = 0 THEN 1 ELSE 1100 END, achieved_at = now()"))
+            await improve.ExecuteNonQueryAsync();
+        foreach (string board in new[] { "short", "long" }) await AssertCountsMatchScores(old, board);
+        Assert.Equal(NitroLanes.Server.Schema.LatestVersion, await NitroLanes.Server.Schema.MigrateAsync(old));
+    }
+
+    [Fact]
     public async Task Paging_a_thousand_players_by_25_meets_each_exactly_once_while_scores_change()
     {
         const int Players = 1000;
@@ -544,17 +625,35 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
 
     private static string Token(RemoteHarness h) => new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri).Current()!.Token;
 
-    /// <summary>The trigger-kept band counts agree with the scores themselves.</summary>
-    private async Task AssertBandsMatchScores()
+    /// <summary>The trigger-kept counts, per band and per score, agree with the scores themselves.</summary>
+    private Task AssertBandsMatchScores() => AssertCountsMatchScores(Db, _board);
+
+    internal static async Task AssertCountsMatchScores(NpgsqlDataSource db, string board)
     {
-        await using var cmd = Db.CreateCommand("""
+        foreach (string sql in new[]
+        {
+            """
             SELECT count(*) FROM (
-                SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
-                EXCEPT ALL
-                SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1) d
-            """);
-        cmd.Parameters.Add(new() { Value = _board });
-        Assert.Equal(0L, await cmd.ExecuteScalarAsync());
+                (SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
+                 EXCEPT ALL SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1)
+                UNION ALL
+                (SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1
+                 EXCEPT ALL SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0)) d
+            """,
+            """
+            SELECT count(*) FROM (
+                (SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0
+                 EXCEPT ALL SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1)
+                UNION ALL
+                (SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1
+                 EXCEPT ALL SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0)) d
+            """,
+        })
+        {
+            await using var cmd = db.CreateCommand(sql);
+            cmd.Parameters.Add(new() { Value = board });
+            Assert.Equal(0L, await cmd.ExecuteScalarAsync());
+        }
     }
 
     /// <summary>A client whose connection can be made to fail, counting each request it tries.</summary>
