@@ -46,7 +46,8 @@ static async Task Run(string connection, Options options)
 
     // A cursor half-way down: what a player who paged that far would hold.
     int deep = options.Players / 2;
-    string deepToken = await DeepToken(source, Board, deep);
+    byte[] key = await Schema.PageTokenKeyAsync(source);
+    string deepToken = await DeepToken(source, Board, deep, key);
 
     var top = await Measure(http, 2000, _ => ($"v1/top?board={Board}&rows=25", viewer));
     var deepPage = await Measure(http, 2000, _ => ($"v1/more?token={Uri.EscapeDataString(deepToken)}&rows=25", viewer));
@@ -113,7 +114,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
     await vacuum2.ExecuteNonQueryAsync();
 }
 
-static async Task<string> DeepToken(NpgsqlDataSource db, string board, int position)
+static async Task<string> DeepToken(NpgsqlDataSource db, string board, int position, byte[] key)
 {
     // Set-up only: OFFSET finds the row once; the server's own pages never use it.
     await using var cmd = db.CreateCommand("""
@@ -128,7 +129,7 @@ static async Task<string> DeepToken(NpgsqlDataSource db, string board, int posit
     await using var r = await cmd.ExecuteReaderAsync();
     await r.ReadAsync();
     return new PageCursor(board, PageCursor.ToMicros(r.GetDateTime(4)), r.GetInt64(0), PageCursor.ToMicros(r.GetDateTime(1)),
-        r.GetInt64(2), position, r.GetInt64(3)).ToToken();
+        r.GetInt64(2), position, r.GetInt64(3)).ToToken(key);
 }
 
 static async Task<Latency> Measure(HttpClient http, int count, Func<int, (string Path, string Token)> request)
@@ -178,7 +179,7 @@ static async Task<(long Posts, long Failures, Latency Latency)> PostLoad(HttpCli
 
 static async Task Explain(NpgsqlDataSource db, string board, string deepToken)
 {
-    var cursor = PageCursor.FromToken(deepToken)!;
+    var cursor = PageCursor.FromToken(deepToken, await Schema.PageTokenKeyAsync(db))!;
     var queries = new (string Name, string Sql, object[] Args)[]
     {
         ("top-25 page", """

@@ -101,6 +101,7 @@ public static class GamesServer
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new GamesDb(source));
         builder.Services.AddSingleton<PlayerCache>();
+        builder.Services.AddSingleton<PageTokenKey>();
         builder.Services.AddRateLimiter(o => ConfigureLimiter(o, limits));
         builder.Services.AddHostedService<HistoryPruner>();
 
@@ -139,6 +140,7 @@ public static class GamesServer
     {
         var source = app.Services.GetRequiredService<NpgsqlDataSource>();
         int found = await Schema.MigrateAsync(source, cancel);
+        app.Services.GetRequiredService<PageTokenKey>().Key = await Schema.PageTokenKeyAsync(source, cancel);
         if (found < Schema.LatestVersion)
             app.Logger.LogInformation("Database schema upgraded from version {From} to {To}", found, Schema.LatestVersion);
     }
@@ -241,9 +243,9 @@ public static class GamesServer
             return await Page(http, new PageCursor(board!, 0, null, null, null, 0, 0), rows, db, cancel);
         });
 
-        signedIn.MapGet("/more", async (HttpContext http, string? token, int? rows, GamesDb db, CancellationToken cancel) =>
+        signedIn.MapGet("/more", async (HttpContext http, string? token, int? rows, GamesDb db, PageTokenKey key, CancellationToken cancel) =>
         {
-            if (PageCursor.FromToken(token) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
+            if (PageCursor.FromToken(token, key.Key) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
             if (!cursor.IsFollowable(DateTime.UtcNow, GamesDb.WalkLifetime))
                 return Error(400, ErrorCodes.PageExpired, "That page token has expired; load the board again from the top.");
             return await Page(http, cursor, rows, db, cancel);
@@ -273,7 +275,8 @@ public static class GamesServer
         int count = rows ?? 25;
         if (count is < 1 or > Wire.MaxRowCount) return Error(400, ErrorCodes.BadRequest, $"Ask for 1 to {Wire.MaxRowCount} rows.");
         var page = await db.PageAsync(from, count, Me(http), cancel);
-        return Results.Json(new PageReply(page.Rows, page.Count, page.Mine, page.Next.ToToken()), Wire.Json);
+        var key = http.RequestServices.GetRequiredService<PageTokenKey>().Key;
+        return Results.Json(new PageReply(page.Rows, page.Count, page.Mine, page.Next.ToToken(key)), Wire.Json);
     }
 
     private static async ValueTask<object?> RequirePlayer(EndpointFilterInvocationContext context, EndpointFilterDelegate next)

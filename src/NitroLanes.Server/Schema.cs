@@ -146,6 +146,12 @@ internal static class Schema
             RETURN NULL;
         END $$;
         """,
+        """
+        -- Keys the servers share, made by the first one to start (page tokens are signed with one).
+        CREATE TABLE server_keys (
+            name text PRIMARY KEY,
+            key bytea NOT NULL);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -171,6 +177,18 @@ internal static class Schema
         }
         await tx.CommitAsync(cancel);
         return found;
+    }
+
+    /// <summary>The key page tokens are signed with: made here by the first server to start, then read.</summary>
+    public static async Task<byte[]> PageTokenKeyAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        await using (var make = db.CreateCommand("INSERT INTO server_keys (name, key) VALUES ('page tokens', $1) ON CONFLICT (name) DO NOTHING"))
+        {
+            make.Parameters.Add(new() { Value = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) });
+            await make.ExecuteNonQueryAsync(cancel);
+        }
+        await using var read = db.CreateCommand("SELECT key FROM server_keys WHERE name = 'page tokens'");
+        return (byte[])(await read.ExecuteScalarAsync(cancel))!;
     }
 
     private static async Task Exec(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken cancel)

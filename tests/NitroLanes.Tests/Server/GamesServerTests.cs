@@ -483,17 +483,38 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         var honest = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(first.NextPageToken!)}&rows=1", ann);
         Assert.Equal([10L], honest.Scores.Select(e => e.Value));
 
-        var fields = JsonSerializer.Deserialize<Dictionary<string, JsonElement>>(
-            System.Buffers.Text.Base64Url.DecodeFromChars(first.NextPageToken!.AsSpan(3)))!;
-        long since = fields["T"].GetInt64();
-        var moved = fields.ToDictionary(f => f.Key, f => (object)f.Value);
-        moved["T"] = minutes is { } m ? since + (long)TimeSpan.FromMinutes(m).TotalMicroseconds : 0L;
-        string forged = "p1." + System.Buffers.Text.Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(moved));
+        // Made as a server would make it, with the servers' key: only the moment is wrong.
+        var cursor = NitroLanes.Server.PageCursor.FromToken(first.NextPageToken, await PageKey())!;
+        long since = minutes is { } m ? cursor.SinceUs + (long)TimeSpan.FromMinutes(m).TotalMicroseconds : 0L;
+        string moved = (cursor with { SinceUs = since }).ToToken(await PageKey());
 
-        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(forged)}&rows=1", ann);
+        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(moved)}&rows=1", ann);
         Assert.Equal(HttpStatusCode.BadRequest, status);
         Assert.Equal(ErrorCodes.PageExpired, Api.ErrorCode(body));
     }
+
+    [Fact]
+    public async Task A_page_token_altered_or_signed_with_another_key_is_refused()
+    {
+        var (_, ann) = await _api.NewPlayer("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", ann, new { board = _board, score = 20 })).Status);
+        string honest = (await _api.Get<PageReply>($"v1/top?board={_board}&rows=1", ann)).NextPageToken!;
+        var cursor = NitroLanes.Server.PageCursor.FromToken(honest, await PageKey())!;
+
+        // The walk's data changed under the honest MAC, and a whole token made with a key of one's own.
+        string mac = honest[(honest.LastIndexOf('.') + 1)..];
+        string data = (cursor with { Score = 0 }).ToToken(await PageKey());
+        string altered = data[..(data.LastIndexOf('.') + 1)] + mac;
+        string ownKey = cursor.ToToken(new byte[32]);
+        foreach (string token in new[] { altered, ownKey, honest[..honest.LastIndexOf('.')] })
+        {
+            var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(token)}&rows=1", ann);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(ErrorCodes.BadRequest, Api.ErrorCode(body));
+        }
+    }
+
+    private async Task<byte[]> PageKey() => await NitroLanes.Server.Schema.PageTokenKeyAsync(Db);
 
     [Fact]
     public async Task A_query_value_of_the_wrong_kind_is_400_with_a_json_error()
