@@ -46,7 +46,8 @@ static async Task Run(string connection, Options options)
 
     // A cursor half-way down: what a player who paged that far would hold.
     int deep = options.Players / 2;
-    string deepToken = await DeepToken(source, Board, deep);
+    byte[] key = await Schema.PageTokenKeyAsync(source);
+    string deepToken = await DeepToken(source, Board, deep, key);
 
     var top = await Measure(http, 2000, _ => ($"v1/top?board={Board}&rows=25", viewer));
     var deepPage = await Measure(http, 2000, _ => ($"v1/more?token={Uri.EscapeDataString(deepToken)}&rows=25", viewer));
@@ -78,6 +79,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
     [
         ("DELETE FROM score_history WHERE board = $1", [board]),
         ("DELETE FROM score_bands WHERE board = $1", [board]),
+        ("DELETE FROM score_counts WHERE board = $1", [board]),
         ("DELETE FROM scores WHERE board = $1", [board]),
         ("""
          INSERT INTO players (user_id, name, token_hash)
@@ -93,6 +95,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
          """, [board]),
         ("ALTER TABLE scores ENABLE TRIGGER scores_count_bands", []),
         ("INSERT INTO score_bands (board, band, players) SELECT board, score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
+        ("INSERT INTO score_counts (board, score, players) SELECT board, score, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
     ];
     await using var conn = await db.OpenConnectionAsync();
     await using (var tx = await conn.BeginTransactionAsync())
@@ -111,7 +114,7 @@ static async Task Seed(NpgsqlDataSource db, string board, int players)
     await vacuum2.ExecuteNonQueryAsync();
 }
 
-static async Task<string> DeepToken(NpgsqlDataSource db, string board, int position)
+static async Task<string> DeepToken(NpgsqlDataSource db, string board, int position, byte[] key)
 {
     // Set-up only: OFFSET finds the row once; the server's own pages never use it.
     await using var cmd = db.CreateCommand("""
@@ -126,7 +129,7 @@ static async Task<string> DeepToken(NpgsqlDataSource db, string board, int posit
     await using var r = await cmd.ExecuteReaderAsync();
     await r.ReadAsync();
     return new PageCursor(board, PageCursor.ToMicros(r.GetDateTime(4)), r.GetInt64(0), PageCursor.ToMicros(r.GetDateTime(1)),
-        r.GetInt64(2), position, r.GetInt64(3)).ToToken();
+        r.GetInt64(2), position, r.GetInt64(3)).ToToken(key);
 }
 
 static async Task<Latency> Measure(HttpClient http, int count, Func<int, (string Path, string Token)> request)
@@ -176,7 +179,7 @@ static async Task<(long Posts, long Failures, Latency Latency)> PostLoad(HttpCli
 
 static async Task Explain(NpgsqlDataSource db, string board, string deepToken)
 {
-    var cursor = PageCursor.FromToken(deepToken)!;
+    var cursor = PageCursor.FromToken(deepToken, await Schema.PageTokenKeyAsync(db))!;
     var queries = new (string Name, string Sql, object[] Args)[]
     {
         ("top-25 page", """
@@ -200,7 +203,8 @@ static async Task Explain(NpgsqlDataSource db, string board, string deepToken)
         ("own rank", """
             SELECT s.score,
                 1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
-                  + (SELECT count(*) FROM scores o WHERE o.board = s.board AND o.score > s.score AND o.score < (((s.score >> 10) + 1) << 10))
+                  + COALESCE((SELECT sum(c.players) FROM score_counts c
+                     WHERE c.board = s.board AND c.score > s.score AND c.score < (((s.score >> 10) + 1) << 10)), 0)::bigint
             FROM scores s WHERE s.board = $1 AND s.player_id = (SELECT id FROM players WHERE user_id = 'bench-500000')
             """, [board]),
     };

@@ -139,12 +139,13 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         return await kept.ExecuteScalarAsync(cancel) as long? ?? score;
     }
 
-    // 1 + the players in higher bands + the better ones in the player's own band.
-    private const string RankSql = """
+    // 1 + the players in higher bands + those at the higher scores of the player's own band: two sums
+    // over counts (a band holds at most 1024 scores), never a count over the players themselves.
+    internal const string RankSql = """
         SELECT s.score,
             1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
-              + (SELECT count(*) FROM scores o
-                 WHERE o.board = s.board AND o.score > s.score AND o.score < (((s.score >> 10) + 1) << 10))
+              + COALESCE((SELECT sum(c.players) FROM score_counts c
+                 WHERE c.board = s.board AND c.score > s.score AND c.score < (((s.score >> 10) + 1) << 10)), 0)::bigint
         FROM scores s WHERE s.board = $1 AND s.player_id = $2
         """;
 

@@ -4,6 +4,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http.Features;
@@ -17,6 +18,7 @@ namespace NitroLanes.Server;
 public static class GamesServer
 {
     public const string DatabaseVariable = "NITROLANES_DB";
+    public const string TrustedProxyVariable = "NITROLANES_TRUSTED_PROXY";
     public const string DefaultUrl = "http://127.0.0.1:5080";
 
     private const string PlayerItem = "nitrolanes.player";
@@ -53,7 +55,9 @@ public static class GamesServer
     /// PostgreSQL connection string; <c>--urls</c> where to listen (default 127.0.0.1:5080); <c>--rate-limit</c>
     /// and <c>--rate-burst</c> the requests per second and burst allowed per player token (0: no limit);
     /// <c>--ip-rate-limit</c> and <c>--ip-rate-burst</c> the same per client address; <c>--new-player-limit</c> and
-    /// <c>--new-player-burst</c> those for requests without a token (creating players) per address.
+    /// <c>--new-player-burst</c> those for requests without a token (creating players) per address;
+    /// <c>--trusted-proxy</c> (repeatable, or a comma list, or the NITROLANES_TRUSTED_PROXY variable) the
+    /// reverse proxies whose X-Forwarded-For names the client address. Nobody else's is believed.
     /// </summary>
     public static WebApplication Build(string[] args)
     {
@@ -83,6 +87,8 @@ public static class GamesServer
             Anonymous: Number(builder.Configuration, "new-player-limit", 1),
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
+        var proxies = TrustedProxies(args, builder.Configuration);
+
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
         // The framework's own per-request lines repeat ours; keep its warnings and errors.
@@ -95,10 +101,25 @@ public static class GamesServer
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new GamesDb(source));
         builder.Services.AddSingleton<PlayerCache>();
+        builder.Services.AddSingleton<PageTokenKey>();
         builder.Services.AddRateLimiter(o => ConfigureLimiter(o, limits));
         builder.Services.AddHostedService<HistoryPruner>();
 
+        if (proxies.Count > 0)
+        {
+            builder.Services.Configure<ForwardedHeadersOptions>(o =>
+            {
+                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
+                // Only the proxies named: by default the middleware also believes the loopback network.
+                o.KnownIPNetworks.Clear();
+                o.KnownProxies.Clear();
+                foreach (var proxy in proxies) o.KnownProxies.Add(proxy);
+            });
+        }
+
         var app = builder.Build();
+        // First, so the limits and the log see the client's address rather than the proxy's.
+        if (proxies.Count > 0) app.UseForwardedHeaders();
         app.Use(LogAndCatch);
         app.UseStatusCodePages(async status =>
         {
@@ -119,6 +140,7 @@ public static class GamesServer
     {
         var source = app.Services.GetRequiredService<NpgsqlDataSource>();
         int found = await Schema.MigrateAsync(source, cancel);
+        app.Services.GetRequiredService<PageTokenKey>().Key = await Schema.PageTokenKeyAsync(source, cancel);
         if (found < Schema.LatestVersion)
             app.Logger.LogInformation("Database schema upgraded from version {From} to {To}", found, Schema.LatestVersion);
     }
@@ -221,9 +243,11 @@ public static class GamesServer
             return await Page(http, new PageCursor(board!, 0, null, null, null, 0, 0), rows, db, cancel);
         });
 
-        signedIn.MapGet("/more", async (HttpContext http, string? token, int? rows, GamesDb db, CancellationToken cancel) =>
+        signedIn.MapGet("/more", async (HttpContext http, string? token, int? rows, GamesDb db, PageTokenKey key, CancellationToken cancel) =>
         {
-            if (PageCursor.FromToken(token) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
+            if (PageCursor.FromToken(token, key.Key) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
+            if (!cursor.IsFollowable(DateTime.UtcNow, GamesDb.WalkLifetime))
+                return Error(400, ErrorCodes.PageExpired, "That page token has expired; load the board again from the top.");
             return await Page(http, cursor, rows, db, cancel);
         });
 
@@ -251,7 +275,8 @@ public static class GamesServer
         int count = rows ?? 25;
         if (count is < 1 or > Wire.MaxRowCount) return Error(400, ErrorCodes.BadRequest, $"Ask for 1 to {Wire.MaxRowCount} rows.");
         var page = await db.PageAsync(from, count, Me(http), cancel);
-        return Results.Json(new PageReply(page.Rows, page.Count, page.Mine, page.Next.ToToken()), Wire.Json);
+        var key = http.RequestServices.GetRequiredService<PageTokenKey>().Key;
+        return Results.Json(new PageReply(page.Rows, page.Count, page.Mine, page.Next.ToToken(key)), Wire.Json);
     }
 
     private static async ValueTask<object?> RequirePlayer(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
@@ -379,6 +404,27 @@ public static class GamesServer
                 QueueLimit = 0,
                 AutoReplenishment = true,
             });
+
+    private static List<IPAddress> TrustedProxies(string[] args, IConfiguration config)
+    {
+        // The configuration keeps only the last of a repeated option, so the arguments are read here.
+        var texts = new List<string>();
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--trusted-proxy" && i + 1 < args.Length) texts.Add(args[++i]);
+            else if (args[i].StartsWith("--trusted-proxy=", StringComparison.Ordinal)) texts.Add(args[i]["--trusted-proxy=".Length..]);
+        }
+        if (texts.Count == 0 && config["trusted-proxy"] is { Length: > 0 } configured) texts.Add(configured);
+        if (texts.Count == 0 && Environment.GetEnvironmentVariable(TrustedProxyVariable) is { Length: > 0 } fromEnv) texts.Add(fromEnv);
+        var found = new List<IPAddress>();
+        foreach (string text in texts.SelectMany(t => t.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)))
+        {
+            if (!IPAddress.TryParse(text, out var address))
+                throw new ServerSetupException($"--trusted-proxy needs an IP address, not \"{text}\".");
+            found.Add(address);
+        }
+        return found;
+    }
 
     private static int Number(IConfiguration config, string key, int fallback)
     {

@@ -11,7 +11,7 @@ internal static class Schema
     private const long MigrationLock = 0x4E4C_5345_5256; // any constant shared by every server
 
     // Each step takes the database from version i to i + 1. Never edit a step that has shipped; add one.
-    private static readonly string[] Steps =
+    internal static readonly string[] Steps =
     [
         """
         CREATE TABLE players (
@@ -90,6 +90,68 @@ internal static class Schema
         CREATE TRIGGER scores_count_bands AFTER INSERT OR UPDATE OF score ON scores
             FOR EACH ROW EXECUTE FUNCTION scores_count_bands();
         """,
+        """
+        -- Real distances crowd into the lowest bands, where counting the rows above a player inside
+        -- their band meant reading most of the board. So the players are also counted per exact score:
+        -- inside one band that is a sum over at most 1024 rows, however many players share it.
+        -- No writes while the counts are taken and the trigger is swapped, or some would go uncounted.
+        LOCK TABLE scores IN SHARE MODE;
+
+        CREATE TABLE score_counts (
+            board text NOT NULL,
+            score bigint NOT NULL,
+            players bigint NOT NULL,
+            PRIMARY KEY (board, score));
+        INSERT INTO score_counts (board, score, players)
+            SELECT board, score, count(*) FROM scores GROUP BY board, score;
+
+        CREATE OR REPLACE FUNCTION scores_count_bands() RETURNS trigger LANGUAGE plpgsql AS $$
+        DECLARE
+            new_band bigint := NEW.score >> 10;
+            old_band bigint;
+        BEGIN
+            IF TG_OP = 'INSERT' THEN
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+                INSERT INTO score_counts AS c (board, score, players) VALUES (NEW.board, NEW.score, 1)
+                ON CONFLICT (board, score) DO UPDATE SET players = c.players + 1;
+                RETURN NULL;
+            END IF;
+            INSERT INTO score_history (board, player_id, score, achieved_at, beaten_at)
+                VALUES (OLD.board, OLD.player_id, OLD.score, OLD.achieved_at, NEW.achieved_at);
+            IF OLD.score = NEW.score THEN
+                RETURN NULL;
+            END IF;
+            -- Bands before counts, and in each the lower row first, so two players moving past each
+            -- other cannot deadlock.
+            old_band := OLD.score >> 10;
+            IF old_band < new_band THEN
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = old_band;
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+            ELSIF old_band > new_band THEN
+                INSERT INTO score_bands AS b (board, band, players) VALUES (NEW.board, new_band, 1)
+                ON CONFLICT (board, band) DO UPDATE SET players = b.players + 1;
+                UPDATE score_bands SET players = players - 1 WHERE board = OLD.board AND band = old_band;
+            END IF;
+            IF OLD.score < NEW.score THEN
+                UPDATE score_counts SET players = players - 1 WHERE board = OLD.board AND score = OLD.score;
+                INSERT INTO score_counts AS c (board, score, players) VALUES (NEW.board, NEW.score, 1)
+                ON CONFLICT (board, score) DO UPDATE SET players = c.players + 1;
+            ELSE
+                INSERT INTO score_counts AS c (board, score, players) VALUES (NEW.board, NEW.score, 1)
+                ON CONFLICT (board, score) DO UPDATE SET players = c.players + 1;
+                UPDATE score_counts SET players = players - 1 WHERE board = OLD.board AND score = OLD.score;
+            END IF;
+            RETURN NULL;
+        END $$;
+        """,
+        """
+        -- Keys the servers share, made by the first one to start (page tokens are signed with one).
+        CREATE TABLE server_keys (
+            name text PRIMARY KEY,
+            key bytea NOT NULL);
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -115,6 +177,18 @@ internal static class Schema
         }
         await tx.CommitAsync(cancel);
         return found;
+    }
+
+    /// <summary>The key page tokens are signed with: made here by the first server to start, then read.</summary>
+    public static async Task<byte[]> PageTokenKeyAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        await using (var make = db.CreateCommand("INSERT INTO server_keys (name, key) VALUES ('page tokens', $1) ON CONFLICT (name) DO NOTHING"))
+        {
+            make.Parameters.Add(new() { Value = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) });
+            await make.ExecuteNonQueryAsync(cancel);
+        }
+        await using var read = db.CreateCommand("SELECT key FROM server_keys WHERE name = 'page tokens'");
+        return (byte[])(await read.ExecuteScalarAsync(cancel))!;
     }
 
     private static async Task Exec(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken cancel)

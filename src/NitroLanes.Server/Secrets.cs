@@ -27,6 +27,12 @@ internal static class PlayerTokens
     }
 }
 
+/// <summary>The key that signs page tokens, one for every server on the database (kept in it, made at first start).</summary>
+internal sealed class PageTokenKey
+{
+    public byte[] Key { get; set; } = [];
+}
+
 /// <summary>
 /// Where a leaderboard walk stands: the board, the moment the walk began (pages place every row where it
 /// stood then), the last row's sort key, and its position and rank, so the next page's ranks follow on
@@ -34,18 +40,27 @@ internal static class PlayerTokens
 /// </summary>
 internal sealed record PageCursor(string Board, long SinceUs, long? Score, long? AtUs, long? PlayerId, long Position, long Rank)
 {
-    private const string Prefix = "p1.";
+    // The cursor, then a MAC of it under the servers' key: a token is only ever one a server made.
+    private const string Prefix = "p2.";
+    private const int MacBytes = 16;
 
-    public string ToToken() =>
-        Prefix + Base64Url.EncodeToString(JsonSerializer.SerializeToUtf8Bytes(new Data(Board, SinceUs, Score, AtUs, PlayerId, Position, Rank)));
+    public string ToToken(byte[] key)
+    {
+        byte[] data = JsonSerializer.SerializeToUtf8Bytes(new Data(Board, SinceUs, Score, AtUs, PlayerId, Position, Rank));
+        return Prefix + Base64Url.EncodeToString(data) + "." + Base64Url.EncodeToString(Mac(key, data));
+    }
 
-    /// <summary>Null for anything that is not a token this server made (a damaged one, the local store's).</summary>
-    public static PageCursor? FromToken(string? token)
+    /// <summary>Null for anything that is not a token this server made (a damaged or altered one, the local store's).</summary>
+    public static PageCursor? FromToken(string? token, byte[] key)
     {
         if (token is null || !token.StartsWith(Prefix, StringComparison.Ordinal) || token.Length > 1000) return null;
+        int dot = token.IndexOf('.', Prefix.Length);
+        if (dot < 0) return null;
         try
         {
-            var d = JsonSerializer.Deserialize<Data>(Base64Url.DecodeFromChars(token.AsSpan(Prefix.Length)));
+            byte[] data = Base64Url.DecodeFromChars(token.AsSpan(Prefix.Length, dot - Prefix.Length));
+            if (!CryptographicOperations.FixedTimeEquals(Base64Url.DecodeFromChars(token.AsSpan(dot + 1)), Mac(key, data))) return null;
+            var d = JsonSerializer.Deserialize<Data>(data);
             if (d is null || !NitroLanes.Platform.Services.Remote.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0) return null;
             if (!IsTime(d.T) || (d.A is { } a && !IsTime(a))) return null;
             bool top = d.S is null && d.A is null && d.P is null && d.N == 0 && d.R == 0;
@@ -57,6 +72,25 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
             return null;
         }
     }
+
+    /// <summary>
+    /// Whether the walk can still be followed at <paramref name="nowUtc"/>. Its moment must lie within the
+    /// history's lifetime: an older walk would miss the players who improved (their old bests are pruned),
+    /// and a made-up early moment would have one page compare the whole board with its history.
+    /// A cursor from the top with no moment yet starts a new walk and is always fine.
+    /// </summary>
+    public bool IsFollowable(DateTime nowUtc, TimeSpan lifetime)
+    {
+        if (SinceUs == 0) return Score is null;
+        long now = ToMicros(nowUtc);
+        // A little slack for the database's clock running ahead of ours.
+        long slack = (long)ClockSlack.TotalMicroseconds;
+        return SinceUs >= now - (long)lifetime.TotalMicroseconds + slack && SinceUs <= now + slack;
+    }
+
+    private static readonly TimeSpan ClockSlack = TimeSpan.FromSeconds(30);
+
+    private static byte[] Mac(byte[] key, byte[] data) => HMACSHA256.HashData(key, data)[..MacBytes];
 
     private static bool IsTime(long us) => us >= 0 && us <= MaxMicros;
 

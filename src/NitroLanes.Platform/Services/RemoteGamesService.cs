@@ -184,7 +184,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     private async Task<(ServiceStatus, KnownPlayer?)> SignInWith(KnownPlayer known, CancellationToken cancel)
     {
         var (status, reply) = await Send<PlayerReply>(HttpMethod.Post, "v1/session", known, body: null, retry: true, cancel);
-        if (status == ServiceStatus.AuthenticationError) _tokens.Drop(known.UserId);
+        if (status == ServiceStatus.AuthenticationError) _tokens.Reject(known.UserId, DateTimeOffset.UtcNow);
         if (status != ServiceStatus.Success) return (status, null);
         var player = known with { Name = reply!.Name }; // renamed elsewhere, perhaps
         _tokens.Remember(player);

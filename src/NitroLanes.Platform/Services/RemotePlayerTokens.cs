@@ -5,12 +5,18 @@ namespace NitroLanes.Platform.Services.Remote;
 /// <summary>One player known on this machine: the secret token is all the server needs to know them.</summary>
 internal sealed record KnownPlayer(string UserId, string Name, string Token);
 
+/// <summary>A token a server refused, kept with when it did, so it can be put back by hand.</summary>
+internal sealed record RejectedPlayer(string UserId, string Name, string Token, DateTimeOffset RejectedAt);
+
 /// <summary>
 /// The players who have signed in to games servers from this data folder, and who is signed in now,
 /// in server-players.json. The file holds secrets, so it is readable by this user only (mode 600), and it
 /// is replaced whole through a temporary file so a crash never leaves half of it.
 /// Signing out only clears "current": the token stays, so typing the same name again gets the player back.
 /// To play as the same player on another machine, copy this file there.
+/// A token the server refuses is moved to "rejected" rather than deleted: a server on an empty or restored
+/// database, or behind a misconfigured proxy, must not cost anyone their only copy. Moving an entry back
+/// into "players" restores it.
 /// </summary>
 internal sealed class RemotePlayerTokens
 {
@@ -59,15 +65,25 @@ internal sealed class RemotePlayerTokens
         Save(file);
     }
 
-    /// <summary>Drops a token the server no longer knows.</summary>
-    public void Drop(string userId)
+    /// <summary>Sets aside the token of a player the server does not know; sign-in no longer offers it.</summary>
+    public void Reject(string userId, DateTimeOffset now)
     {
         var file = Load();
         if (file.Servers.GetValueOrDefault(_server) is not { } server) return;
+        var rejected = server.Rejected ??= new();
+        foreach (var p in server.Players.Where(p => p.UserId == userId))
+        {
+            rejected.RemoveAll(r => r.Token == p.Token);
+            rejected.Add(new RejectedPlayer(p.UserId, p.Name, p.Token, now));
+        }
         server.Players.RemoveAll(p => p.UserId == userId);
         if (server.Current == userId) server.Current = null;
         Save(file);
     }
+
+    /// <summary>The tokens this server refused, oldest first.</summary>
+    public IReadOnlyList<RejectedPlayer> Rejected() =>
+        Load().Servers.GetValueOrDefault(_server)?.Rejected ?? [];
 
     private ServerPlayers Server(TokenFile file)
     {
@@ -90,7 +106,8 @@ internal sealed class RemotePlayerTokens
         try
         {
             var file = JsonSerializer.Deserialize<TokenFile>(text, Wire.Json);
-            if (file?.Servers is not null && file.Servers.Values.All(s => s?.Players is not null && s.Players.All(IsWhole)))
+            if (file?.Servers is not null && file.Servers.Values.All(s => s?.Players is not null && s.Players.All(IsWhole)
+                    && (s.Rejected is null || s.Rejected.All(r => r is not null))))
                 return file;
         }
         catch (JsonException)
@@ -130,5 +147,6 @@ internal sealed class RemotePlayerTokens
     {
         public string? Current { get; set; }
         public List<KnownPlayer> Players { get; set; } = new();
+        public List<RejectedPlayer>? Rejected { get; set; }
     }
 }

@@ -71,6 +71,8 @@ public static class ErrorCodes
     public const string Forbidden = "forbidden";
     public const string TooLarge = "too_large";
     public const string BadRequest = "bad_request";
+    /// <summary>A page token from a walk too old (or too odd) to follow; the board starts again from the top.</summary>
+    public const string PageExpired = "page_expired";
     public const string RateLimited = "rate_limited";
     public const string NotFound = "not_found";
     public const string Internal = "internal";

@@ -167,6 +167,14 @@ public class Custom_LeaderBoard : Behaviour
     private void NextPageReceived(ServiceStatus status, ScorePage page)
     {
         if (Object.IsDestroyed) return;
+        if (status == ServiceStatus.BadInput)
+        {
+            // The token was refused (the walk is too old to follow): asking again would only be refused
+            // again, so the list ends here. Opening the board again starts from the top.
+            MyGooglePlayServices.loadingFinished = true;
+            lb_Ended = true;
+            return;
+        }
         if (status != ServiceStatus.Success)
         {
             // Not an empty board, a failed request: the next rest at the bottom asks again.

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Npgsql;
 using NitroLanes.Platform.Services;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Server;
 using NitroLanes.Tests.Services;
 
 namespace NitroLanes.Tests.Server;
@@ -129,6 +130,35 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     // --- saved games ---
+
+    // The tests reach the server from 127.0.0.1, so that is the proxy when it is trusted.
+    [Theory]
+    [InlineData("127.0.0.1", true)]
+    [InlineData("10.9.9.9,::1", false)]
+    [InlineData(null, false)]
+    public async Task Forwarded_client_addresses_count_apart_only_behind_a_trusted_proxy(string? proxies, bool apart)
+    {
+        string[] options = ["--ip-rate-limit", "0", "--new-player-limit", "1", "--new-player-burst", "2"];
+        if (proxies is not null) options = [.. options, "--trusted-proxy", proxies];
+        using var api = new Api(await server.StartServer(options));
+        var answers = new List<HttpStatusCode>();
+        foreach (string client in new[] { "203.0.113.1", "203.0.113.1", "203.0.113.2", "203.0.113.2" })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "v1/players") { Content = JsonContent.Create(new { name = "Ann" }) };
+            request.Headers.Add("X-Forwarded-For", client);
+            answers.Add((await api.Send(request)).Status);
+        }
+        // Two clients, two new players each: within their own allowances, or over one shared one.
+        if (apart) Assert.All(answers, a => Assert.Equal(HttpStatusCode.Created, a));
+        else Assert.Contains(HttpStatusCode.TooManyRequests, answers);
+    }
+
+    [Fact]
+    public void A_trusted_proxy_that_is_not_an_address_stops_the_start()
+    {
+        var e = Assert.Throws<ServerSetupException>(() => GamesServer.Build(["--db", server.ConnectionString, "--trusted-proxy", "proxy.example"]));
+        Assert.Contains("proxy.example", e.Message);
+    }
 
     [Fact]
     public async Task Stale_commit_is_409_and_the_client_reads_the_newer_record_before_it_may_replace_it()
@@ -277,6 +307,87 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public async Task Own_rank_in_a_crowded_band_sums_score_counts_and_reads_only_the_players_own_row()
+    {
+        // 600 players on 0…499, all in the lowest band, as real distances are; then some improve.
+        await SeedBoard(600);
+        foreach (int i in new[] { 3, 30, 300 })
+            Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", Token("seed-" + i), new { board = _board, score = 900 + i % 7 })).Status);
+        await AssertBandsMatchScores();
+
+        long lowest, better;
+        await using (var cmd = Db.CreateCommand("""
+            SELECT s.player_id, (SELECT count(*) FROM scores o WHERE o.board = s.board AND o.score > s.score)
+            FROM scores s WHERE s.board = $1 ORDER BY s.score, s.player_id LIMIT 1
+            """))
+        {
+            cmd.Parameters.Add(new() { Value = _board });
+            await using var r = await cmd.ExecuteReaderAsync();
+            Assert.True(await r.ReadAsync());
+            (lowest, better) = (r.GetInt64(0), r.GetInt64(1));
+        }
+        Assert.True(better > 500);
+
+        await using var explain = Db.CreateCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + NitroLanes.Server.GamesDb.RankSql);
+        explain.Parameters.Add(new() { Value = _board });
+        explain.Parameters.Add(new() { Value = lowest });
+        using var plan = JsonDocument.Parse((string)(await explain.ExecuteScalarAsync())!);
+        var nodes = new List<JsonElement>();
+        void Walk(JsonElement node)
+        {
+            nodes.Add(node);
+            if (node.TryGetProperty("Plans", out var children)) foreach (var child in children.EnumerateArray()) Walk(child);
+        }
+        Walk(plan.RootElement[0].GetProperty("Plan"));
+        string Relation(JsonElement n) => n.TryGetProperty("Relation Name", out var r) ? r.GetString()! : "";
+        double Rows(JsonElement n) => n.GetProperty("Actual Rows").GetDouble() * n.GetProperty("Actual Loops").GetDouble();
+
+        // The players' rows are read once, for the player's own score; the rest is counts, at most one
+        // row per score of the band.
+        Assert.All(nodes.Where(n => Relation(n) == "scores"), n => Assert.True(Rows(n) <= 1, $"{Rows(n)} rows of scores"));
+        var counted = nodes.Where(n => Relation(n) == "score_counts").ToList();
+        Assert.NotEmpty(counted);
+        Assert.All(counted, n => Assert.True(Rows(n) <= 1024, $"{Rows(n)} rows of score_counts"));
+
+        await using var rank = Db.CreateCommand(NitroLanes.Server.GamesDb.RankSql);
+        rank.Parameters.Add(new() { Value = _board });
+        rank.Parameters.Add(new() { Value = lowest });
+        await using (var r = await rank.ExecuteReaderAsync())
+        {
+            Assert.True(await r.ReadAsync());
+            Assert.Equal(1 + better, r.GetInt64(1));
+        }
+    }
+
+    [Fact]
+    public async Task Upgrading_a_database_of_the_first_schema_counts_its_scores_and_keeps_counting()
+    {
+        string name = "upgrade_" + Guid.NewGuid().ToString("N")[..12];
+        await using (var create = Db.CreateCommand($"CREATE DATABASE {name}")) await create.ExecuteNonQueryAsync();
+        var where = new NpgsqlConnectionStringBuilder(server.ConnectionString) { Database = name, Pooling = false };
+        await using var old = NpgsqlDataSource.Create(where.ConnectionString);
+        await using (var first = old.CreateCommand(NitroLanes.Server.Schema.Steps[0] + """
+            ;
+            CREATE TABLE schema_version (version int NOT NULL);
+            INSERT INTO schema_version VALUES (1);
+            INSERT INTO players (user_id, name, token_hash)
+                SELECT 'old-' || i, 'Old ' || i, sha256(convert_to('old-' || i, 'UTF8')) FROM generate_series(1, 40) i;
+            INSERT INTO scores (board, player_id, score, achieved_at)
+                SELECT CASE WHEN id % 3 = 0 THEN 'short' ELSE 'long' END, id, (id * 37) % 1500, now() FROM players;
+            """))
+            await first.ExecuteNonQueryAsync();
+
+        Assert.Equal(1, await NitroLanes.Server.Schema.MigrateAsync(old));
+        foreach (string board in new[] { "short", "long" }) await AssertCountsMatchScores(old, board);
+
+        // The upgraded trigger keeps both counts as players improve, within a band and across bands.
+        await using (var improve = old.CreateCommand("UPDATE scores SET score = score + CASE WHEN player_id % 2 = 0 THEN 1 ELSE 1100 END, achieved_at = now()"))
+            await improve.ExecuteNonQueryAsync();
+        foreach (string board in new[] { "short", "long" }) await AssertCountsMatchScores(old, board);
+        Assert.Equal(NitroLanes.Server.Schema.LatestVersion, await NitroLanes.Server.Schema.MigrateAsync(old));
+    }
+
+    [Fact]
     public async Task Paging_a_thousand_players_by_25_meets_each_exactly_once_while_scores_change()
     {
         const int Players = 1000;
@@ -353,6 +464,57 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
             Assert.Equal(["Bob", "Ann"], viewer.Profiles(page.Scores.Select(s => s.UserId).ToArray()).Profiles.Select(p => p.Name));
         }
     }
+
+    // How far the walk's moment is moved from the honest one, in minutes (null: to 0, the epoch).
+    [Theory]
+    [InlineData(null)]
+    [InlineData(-61.0)]
+    [InlineData(-24 * 60.0)]
+    [InlineData(10.0)]
+    public async Task A_page_token_from_a_walk_too_old_or_in_the_future_is_refused(double? minutes)
+    {
+        var (_, ann) = await _api.NewPlayer("Ann");
+        var (_, bo) = await _api.NewPlayer("Bo");
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", ann, new { board = _board, score = 20 })).Status);
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", bo, new { board = _board, score = 10 })).Status);
+        var first = await _api.Get<PageReply>($"v1/top?board={_board}&rows=1", ann);
+
+        // The honest token goes on.
+        var honest = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(first.NextPageToken!)}&rows=1", ann);
+        Assert.Equal([10L], honest.Scores.Select(e => e.Value));
+
+        // Made as a server would make it, with the servers' key: only the moment is wrong.
+        var cursor = NitroLanes.Server.PageCursor.FromToken(first.NextPageToken, await PageKey())!;
+        long since = minutes is { } m ? cursor.SinceUs + (long)TimeSpan.FromMinutes(m).TotalMicroseconds : 0L;
+        string moved = (cursor with { SinceUs = since }).ToToken(await PageKey());
+
+        var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(moved)}&rows=1", ann);
+        Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Equal(ErrorCodes.PageExpired, Api.ErrorCode(body));
+    }
+
+    [Fact]
+    public async Task A_page_token_altered_or_signed_with_another_key_is_refused()
+    {
+        var (_, ann) = await _api.NewPlayer("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", ann, new { board = _board, score = 20 })).Status);
+        string honest = (await _api.Get<PageReply>($"v1/top?board={_board}&rows=1", ann)).NextPageToken!;
+        var cursor = NitroLanes.Server.PageCursor.FromToken(honest, await PageKey())!;
+
+        // The walk's data changed under the honest MAC, and a whole token made with a key of one's own.
+        string mac = honest[(honest.LastIndexOf('.') + 1)..];
+        string data = (cursor with { Score = 0 }).ToToken(await PageKey());
+        string altered = data[..(data.LastIndexOf('.') + 1)] + mac;
+        string ownKey = cursor.ToToken(new byte[32]);
+        foreach (string token in new[] { altered, ownKey, honest[..honest.LastIndexOf('.')] })
+        {
+            var (status, body) = await _api.Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(token)}&rows=1", ann);
+            Assert.Equal(HttpStatusCode.BadRequest, status);
+            Assert.Equal(ErrorCodes.BadRequest, Api.ErrorCode(body));
+        }
+    }
+
+    private async Task<byte[]> PageKey() => await NitroLanes.Server.Schema.PageTokenKeyAsync(Db);
 
     [Fact]
     public async Task A_query_value_of_the_wrong_kind_is_400_with_a_json_error()
@@ -434,6 +596,26 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
+    public void A_token_the_server_refuses_is_kept_aside_and_the_player_is_asked_again()
+    {
+        using var h = new RemoteHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        string userId = h.Service.LocalUserId;
+        // As after the server's database was restored from before: it knows no such token.
+        var tokens = new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri);
+        tokens.Remember(new KnownPlayer(userId, "Ann", "a-token-from-before-the-restore"));
+        h.Restart();
+
+        Assert.True(h.SignIn("Ann"));
+        Assert.NotEqual(userId, h.Service.LocalUserId);
+        var kept = Assert.Single(tokens.Rejected());
+        Assert.Equal((userId, "Ann", "a-token-from-before-the-restore"), (kept.UserId, kept.Name, kept.Token));
+        Assert.Equal(h.Service.LocalUserId, tokens.Named("Ann")?.UserId);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(tokens.FilePath));
+    }
+
+    [Fact]
     public void Damaged_token_file_is_kept_aside_and_the_player_is_asked_again()
     {
         using var again = new RemoteHarness(server.Address);
@@ -486,17 +668,35 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
 
     private static string Token(RemoteHarness h) => new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri).Current()!.Token;
 
-    /// <summary>The trigger-kept band counts agree with the scores themselves.</summary>
-    private async Task AssertBandsMatchScores()
+    /// <summary>The trigger-kept counts, per band and per score, agree with the scores themselves.</summary>
+    private Task AssertBandsMatchScores() => AssertCountsMatchScores(Db, _board);
+
+    internal static async Task AssertCountsMatchScores(NpgsqlDataSource db, string board)
     {
-        await using var cmd = Db.CreateCommand("""
+        foreach (string sql in new[]
+        {
+            """
             SELECT count(*) FROM (
-                SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
-                EXCEPT ALL
-                SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1) d
-            """);
-        cmd.Parameters.Add(new() { Value = _board });
-        Assert.Equal(0L, await cmd.ExecuteScalarAsync());
+                (SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
+                 EXCEPT ALL SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1)
+                UNION ALL
+                (SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1
+                 EXCEPT ALL SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0)) d
+            """,
+            """
+            SELECT count(*) FROM (
+                (SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0
+                 EXCEPT ALL SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1)
+                UNION ALL
+                (SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1
+                 EXCEPT ALL SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0)) d
+            """,
+        })
+        {
+            await using var cmd = db.CreateCommand(sql);
+            cmd.Parameters.Add(new() { Value = board });
+            Assert.Equal(0L, await cmd.ExecuteScalarAsync());
+        }
     }
 
     /// <summary>A client whose connection can be made to fail, counting each request it tries.</summary>

@@ -20,6 +20,8 @@ internal sealed class BoardGames : IGamesService
     public List<(string Id, string Name, long Score)> Board { get; } = new();
     /// <summary>Players whose profile is not found.</summary>
     public HashSet<string> NoProfile { get; } = new();
+    /// <summary>Page tokens answered as the server answers an expired one.</summary>
+    public HashSet<string> Refused { get; } = new();
 
     public const string Me = "p1";
     public const string MyName = "Ann";
@@ -112,7 +114,11 @@ internal sealed class BoardGames : IGamesService
     public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion)
     {
         Calls.Add("more " + pageToken + " " + rowCount);
-        Later("page", () => Answer(completion, int.Parse(pageToken, CultureInfo.InvariantCulture), rowCount));
+        Later("page", () =>
+        {
+            if (Refused.Contains(pageToken)) completion(ServiceStatus.BadInput, ScorePage.Empty);
+            else Answer(completion, int.Parse(pageToken, CultureInfo.InvariantCulture), rowCount);
+        });
     }
 
     public void LoadPlayerScore(string leaderboardId, Action<ServiceStatus, ScoreEntry?> completion) =>

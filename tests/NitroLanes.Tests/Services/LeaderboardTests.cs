@@ -168,6 +168,26 @@ public sealed class LeaderboardTests : GameTest
     }
 
     [Fact]
+    public void A_refused_page_token_ends_the_list_where_it_is_and_asks_no_more()
+    {
+        _games.Mine(1000).With([.. Enumerable.Range(1, 39).Select(i => 1000L - 10 * i)]);
+        _games.Refused.Add("25");
+        OpenScreen();
+
+        Fling();
+        Assert.Equal("more 25 25", _games.Calls[^1]);
+        _games.Flush();
+        Host.Step();
+
+        Assert.Equal(25, Rows.Count);
+        Assert.True(Board.lb_Ended);
+        Assert.True(G.loadingFinished);
+        Fling();
+        Fling();
+        Assert.Equal(2, Requests);
+    }
+
+    [Fact]
     public void A_finger_on_the_screen_holds_the_next_page_until_it_lifts()
     {
         _games.With([.. Enumerable.Range(0, 40).Select(i => 2000L - i)]);
