@@ -93,6 +93,24 @@ public class MyGooglePlayServices : Behaviour
     private static RunCredit _scoresUnstored, _lastScoresCredit;
     private static UpgradeSteps _upgradesUnstored, _lastUpgradeSteps;
     private static string? _carsUnstored, _lastCarsText;
+    // Whose they are: a different player signed in on this visit must not receive them.
+    private static string? _pendingFor;
+
+    private static string? SignedInUser => GameServices.Games is { IsSignedIn: true } games ? games.LocalUserId : null;
+
+    /// <summary>Something is held for the signed-in player that no write has stored yet.</summary>
+    private static void HoldingForThisPlayer() => _pendingFor = SignedInUser;
+
+    /// <summary>Drops what is held for a player who is no longer the one signed in.</summary>
+    private static void ForgetOtherPlayersPending()
+    {
+        if (_pendingFor == null || _pendingFor == SignedInUser) return;
+        _scores.Uncredited = _upgrades.Uncredited = _cars.Uncredited = default;
+        _scoresUnstored = default;
+        _upgradesUnstored = default;
+        _carsUnstored = null;
+        _pendingFor = null;
+    }
 
     // Scene references of the sign-in screen.
     public UiButton? close;
@@ -194,12 +212,14 @@ public class MyGooglePlayServices : Behaviour
             if (request is { Saving: true })
             {
                 record.Uncredited = record.Uncredited.Plus(request.Credit);
+                HoldingForThisPlayer();
                 WriteNotDone(record);
             }
             else if (request == null && modeFlag) WriteNotDone(record);
             Finished(record);
             return;
         }
+        ForgetOtherPlayersPending();
         bool saving = request?.Saving ?? modeFlag;
         if (saving)
         {
@@ -303,6 +323,7 @@ public class MyGooglePlayServices : Behaviour
         else
         {
             _scoresUnstored = _scoresUnstored.Plus(_lastScoresCredit);
+            HoldingForThisPlayer();
             WriteNotDone(_scores);
         }
         _lastScoresCredit = default;
@@ -338,6 +359,7 @@ public class MyGooglePlayServices : Behaviour
         else
         {
             _upgradesUnstored = _upgradesUnstored.Plus(_lastUpgradeSteps);
+            HoldingForThisPlayer();
             WriteNotDone(_upgrades);
         }
         _lastUpgradeSteps = default;
@@ -353,7 +375,11 @@ public class MyGooglePlayServices : Behaviour
             LoadSaveStringsCars(CarsSavedData);
             loadingFinished = true;
         }
-        else if (_lastCarsText != null) _carsUnstored = _lastCarsText;
+        else if (_lastCarsText != null)
+        {
+            _carsUnstored = _lastCarsText;
+            HoldingForThisPlayer();
+        }
         _lastCarsText = null;
         Finished(_cars);
     }

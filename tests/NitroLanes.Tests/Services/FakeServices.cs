@@ -23,7 +23,8 @@ internal sealed class FakeGamesService : IGamesService
 
     public bool IsSignedIn { get; set; }
     public bool DataKeptAside { get; set; }
-    public string LocalUserId => IsSignedIn ? "p1" : "";
+    public string UserId { get; set; } = "p1";
+    public string LocalUserId => IsSignedIn ? UserId : "";
     public string LocalUserName => IsSignedIn ? "Ann" : "";
 
     /// <summary>A fake already signed in, as after a sign-in earlier in the process.</summary>

@@ -312,6 +312,28 @@ public class SavedRecordsTests : GameTest
     }
 
     [Fact]
+    public void What_one_player_could_not_store_never_reaches_another_player_signed_in_after_them()
+    {
+        Score.Coins_counter = 37;
+        _games.CommitStatus = ServiceStatus.StorageFull;
+        G.OpenSaveScores(true);
+        _games.Flush();
+        BuyNitrousUpgrade();
+        G.OpenSaveUpgrade(true);
+        _games.Flush();
+
+        _games.UserId = "p2"; // signed out, and another driver signed in
+        _games.CommitStatus = ServiceStatus.Success;
+        _games.Store(Scores, "70000,1,0,4");
+        _games.Store(Upgrades, "2,12,0,10,0,10");
+        G.OpenSaveScores(false);
+        G.OpenSaveUpgrade(false);
+        _games.Flush();
+        Assert.Equal("70000", G.CoinsSavedData);
+        Assert.Equal("2", G.saved_nitrous_UI_lvl);
+    }
+
+    [Fact]
     public void An_upgrade_of_a_failed_commit_survives_the_next_read()
     {
         _games.Store(Upgrades, "0,10,0,10,0,10");
