@@ -509,6 +509,9 @@ public class MyGooglePlayServices : Behaviour
     public static void PostToLeaderboard(int score)
     {
         if (!GameServices.IsSignedIn) return;
+        // The board keeps the best, and so does the held entry: the next survival result's BEST and
+        // the board's pinned row are never below a distance this visit already reached.
+        if (score > DecimalText.ToInt(local_UserScore)) local_UserScore = DecimalText.Of(score);
         GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, static _ =>
             Score.Distance_Score?.SetNumber(Score.Distance_counter));
     }

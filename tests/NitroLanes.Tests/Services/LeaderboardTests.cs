@@ -68,6 +68,17 @@ public sealed class LeaderboardTests : GameTest
         if (Score.Distance_Score is { } shown) Assert.Equal(distance.ToString(), shown.Text);
     }
 
+    [Theory]
+    [InlineData("14", 8, "14")]
+    [InlineData("14", 20, "20")]
+    [InlineData("", 5, "5")]
+    public void A_post_keeps_the_held_best_at_the_best_distance_of_the_visit(string best, int run, string kept)
+    {
+        G.local_UserScore = best;
+        G.PostToLeaderboard(run);
+        Assert.Equal(kept, G.local_UserScore);
+    }
+
     // ---------------------------------------------------------------- the screen
 
     private Custom_LeaderBoard Board => Host.Get<Custom_LeaderBoard>(LeaderboardScreen.ScreenName);
