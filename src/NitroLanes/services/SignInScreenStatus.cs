@@ -21,7 +21,9 @@ public class SignInScreenStatus : Behaviour
 
     protected override void FrameStep()
     {
-        bool waitingOnPlayer = ConnectionMessage is { ShownSelf: true } || SignInMessage is { ShownSelf: true };
+        // Nothing loads while the player reads a message or types a name.
+        bool waitingOnPlayer = ConnectionMessage is { ShownSelf: true } || SignInMessage is { ShownSelf: true }
+            || GameServices.NamePrompt is { IsAsking: true };
         for (int i = 0; i < Loading.Length; i++) Loading[i]?.SetShown(!waitingOnPlayer);
 
         // A click is a press that ends over the button; the UI has run the start sequence before this step.

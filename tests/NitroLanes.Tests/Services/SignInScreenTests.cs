@@ -211,6 +211,9 @@ public class SignInScreenTests : GameTest
     {
         AskName();
         Assert.True(Rect("NamePanelBox").YMax <= Rect("LoadingTitle2").Y, "the name panel covers the title");
+        // Nothing loads while the player types: no loading notice or spinner under the panel.
+        Assert.False(Host.Find("LoadingText").ShownInScene);
+        Assert.False(Host.Find("LoadingCircle").ShownInScene);
 
         string longest = new('W', Platform.Services.PlayerName.MaxLength);
         Host.Type(longest + "more");
