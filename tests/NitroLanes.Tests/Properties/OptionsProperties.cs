@@ -11,7 +11,8 @@ public sealed class OptionsProperties
     private const int Cases = 500;
 
     private static readonly string[] Known =
-        ["--data-dir", "--size", "--fullscreen", "--offline", "--fps", "--frames", "--screenshot", "--scene"];
+        ["--data-dir", "--size", "--fullscreen", "--offline", "--fps", "--frames", "--screenshot", "--scene",
+         "--measure", "--autoplay", "--screen", "--driver"];
 
     [Property(MaxTest = Cases)]
     public Property Any_arguments_give_options_or_a_one_line_error_naming_the_option() =>
@@ -45,7 +46,8 @@ public sealed class OptionsProperties
             return (o != null && error == null
                     && o.DataDir == v.DataDir && o.Scene == v.Scene && o.Screenshot == v.Screenshot
                     && o.Width == v.Width && o.Height == v.Height && o.Fps == v.Fps && o.Frames == v.Frames
-                    && o.Fullscreen == v.Fullscreen && o.Offline == v.Offline)
+                    && o.Fullscreen == v.Fullscreen && o.Offline == v.Offline
+                    && o.Measure == v.Measure && o.Autoplay == v.Autoplay && o.Screen == v.Screen)
                 .Label($"[{string.Join(" ", v.Args.Select(DecimalTextProperties.Escaped))}] error {error}");
         });
 
@@ -54,11 +56,13 @@ public sealed class OptionsProperties
         Gen.Sized(size => Gen.Choose(0, Math.Min(size, 8)).SelectMany(n => Gen.ArrayOf(Gen.Frequency(
             (4, Gen.Elements(Known)),
             (2, Gen.Elements("540x960", "90x160", "4096X4096", "89x160", "0x0", "x", "12", "0", "-1", "1001", "2147483648",
-                "shot.png", "SHOT.PNG", ".png", "a.jpg", "GameScene", "", " ", "--", "-", "--Size", "--fps=30")),
+                "shot.png", "SHOT.PNG", ".png", "a.jpg", "GameScene", "UIScene", "levels", "shop", "Shop", "Ace Driver",
+                new string('W', 25), "", " ", "--", "-", "--Size", "--fps=30")),
             (3, ArbMap.Default.GeneratorFor<string>().Where(s => s != null))), n))));
 
     public sealed record Valid(
-        string[] Args, string? DataDir, int Width, int Height, bool Fullscreen, bool Offline, int Fps, int Frames, string? Screenshot, string? Scene);
+        string[] Args, string? DataDir, int Width, int Height, bool Fullscreen, bool Offline, int Fps, int Frames, string? Screenshot, string? Scene,
+        bool Measure, bool Autoplay, string? Screen);
 
     // A value as a shell passes it: anything but blank text or text that looks like the next option.
     private static readonly Gen<string> Value =
@@ -79,10 +83,14 @@ public sealed class OptionsProperties
         from scene in Maybe(Value)
         from fullscreen in Gen.Elements(false, true)
         from offline in Gen.Elements(false, true)
-        select Build(dataDir, size, fps, frames, shot, scene, fullscreen, offline));
+        from flags in Gen.Choose(0, 3)
+        from screen in Maybe(Gen.Elements("mainmenu", "levels", "shop", "upgrades", "settings", "leaderboard"))
+        select Build(dataDir, size, fps, frames, shot, scene, fullscreen, offline, (flags & 1) != 0, (flags & 2) != 0, screen));
 
-    private static Valid Build(string? dataDir, int[]? size, int fps, int frames, string? shot, string? scene, bool fullscreen, bool offline)
+    private static Valid Build(string? dataDir, int[]? size, int fps, int frames, string? shot, string? scene, bool fullscreen, bool offline,
+        bool measure, bool autoplay, string? screen)
     {
+        if (scene != null) screen = null; // a menu screen needs the menu scene, which --scene would replace
         var args = new List<string>();
         if (fullscreen) args.Add("--fullscreen");
         if (dataDir != null) args.AddRange(["--data-dir", dataDir]);
@@ -92,7 +100,10 @@ public sealed class OptionsProperties
         if (offline) args.Add("--offline");
         if (shot != null) args.AddRange(["--screenshot", shot]);
         if (scene != null) args.AddRange(["--scene", scene]);
+        if (measure) args.Add("--measure");
+        if (autoplay) args.Add("--autoplay");
+        if (screen != null) args.AddRange(["--screen", screen]);
         return new Valid(args.ToArray(), dataDir, size?[0] ?? 540, size?[1] ?? 960, fullscreen, offline,
-            fps >= 0 ? fps : 60, frames, shot, scene);
+            fps >= 0 ? fps : 60, frames, shot, scene, measure, autoplay, screen);
     }
 }
