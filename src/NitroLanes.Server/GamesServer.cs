@@ -7,7 +7,6 @@ using System.Threading.RateLimiting;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http.Features;
 using Npgsql;
 using NitroLanes.Platform.Services;
 using NitroLanes.Platform.Services.Remote;

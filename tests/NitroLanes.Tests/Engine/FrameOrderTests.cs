@@ -1,6 +1,5 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
-using NitroLanes.Platform.Headless;
 
 namespace NitroLanes.Tests.Engine;
 

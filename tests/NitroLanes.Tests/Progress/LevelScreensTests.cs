@@ -1,4 +1,3 @@
-using System.Numerics;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Tests.Services;
 using G = NitroLanes.MyGooglePlayServices;

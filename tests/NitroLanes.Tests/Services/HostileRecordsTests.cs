@@ -1,4 +1,3 @@
-using System.Text;
 using NitroLanes.Platform.Headless;
 using NitroLanes.Platform.Services;
 using G = NitroLanes.MyGooglePlayServices;

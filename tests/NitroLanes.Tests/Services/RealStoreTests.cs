@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Text;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
