@@ -290,18 +290,21 @@ public class levels : Behaviour
     {
         levelPassed = level;
         nxtLvlOpen = DecimalText.ToInt(MyGooglePlayServices.LvlsActiveSavedData);
-        if (levelPassed == nxtLvlOpen && nxtLvlOpen <= LevelCount)
-            MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(levelPassed + 1);
+        RaiseProgress();
     }
 
     /// <summary>After a win of <see cref="levelPassed"/>: raises the progress by one if that was the highest open level, and saves it.</summary>
     internal static void OpenNextLevel()
     {
-        if (levelPassed == nxtLvlOpen && nxtLvlOpen <= LevelCount)
-        {
-            MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(levelPassed + 1);
-            MyGooglePlayServices.OpenSaveScores(true);
-        }
+        if (RaiseProgress()) MyGooglePlayServices.OpenSaveScores(true);
+    }
+
+    /// <summary>Opens the level after <see cref="levelPassed"/> in the held progress if that was the highest open one.</summary>
+    private static bool RaiseProgress()
+    {
+        if (levelPassed != nxtLvlOpen || nxtLvlOpen > LevelCount) return false;
+        MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(levelPassed + 1);
+        return true;
     }
 
     // ---------------------------------------------------------------- per frame

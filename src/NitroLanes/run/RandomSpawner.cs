@@ -147,6 +147,9 @@ public class RandomSpawner : Behaviour
         if (_enemyLaneCount < LaneMemory) _enemyLaneCount++;
     }
 
+    /// <summary>The lane of the enemy <paramref name="back"/> spawns ago (1: the last one).</summary>
+    private int EnemyLaneBack(int back) => _enemyLanes[(_enemyLaneNext + LaneMemory - back) % LaneMemory];
+
     /// <summary>With <paramref name="lane"/> next, the last enemies would step one lane at a time from one edge to the other.</summary>
     private bool ClosesTheRoad(int lane)
     {
@@ -155,7 +158,7 @@ public class RandomSpawner : Behaviour
         int step = 0, at = lane;
         for (int back = 1; back < lanes; back++)
         {
-            int before = _enemyLanes[(_enemyLaneNext + LaneMemory - back) % LaneMemory];
+            int before = EnemyLaneBack(back);
             int d = at - before;
             if (d != 1 && d != -1) return false;
             if (step == 0) step = d;
@@ -173,7 +176,7 @@ public class RandomSpawner : Behaviour
             {
                 rand_enemy_point = random.Next(0, EnemyPoints.Length);
                 randomEnemy = random.Next(0, Enemystospawn.Length);
-                if (ClosesTheRoad(rand_enemy_point)) rand_enemy_point = _enemyLanes[(_enemyLaneNext + LaneMemory - 1) % LaneMemory];
+                if (ClosesTheRoad(rand_enemy_point)) rand_enemy_point = EnemyLaneBack(1);
                 RememberEnemyLane(rand_enemy_point);
                 TrySpawn(EnemyPoints[rand_enemy_point], Enemystospawn[randomEnemy]);
             }

@@ -37,7 +37,7 @@ public static class UISceneBuilder
         var map = LevelMapBuilder.Build(scene, levelStart, levelRun);
         buttons.Play.OnClick(levelRun.AutoScroll).OnClick(map.Show);
         MainMenuBuilder.LevelsButton(scene, mainmenu).OnClick(levelRun.DoNotAutoScroll).OnClick(map.Show);
-        flow.Add(new PlayCaption { Label = scene.Find("PlayButtonCaption")?.Get<UiLabel>() });
+        flow.Add(new ProgressCaption { Label = scene.Find("PlayButtonCaption")?.Get<UiLabel>() });
 
         // ---- the car shop and the upgrades, each opened from the main menu in place of it ----
         var menu = mainmenu.Object;

@@ -257,11 +257,16 @@ public class MyGooglePlayServices : Behaviour
         score_Updated = false;
         loadingFinished = false;
         _lastScoresCredit = credit;
+        AddToHeldWallet(credit);
+        return CoinsSavedData + "," + WrenchesSavedData + "," + DiamondsSavedData + "," + LvlsActiveSavedData;
+    }
+
+    private static void AddToHeldWallet(RunCredit credit)
+    {
         parsedCoins = DecimalText.ToInt(CoinsSavedData);
         CoinsSavedData = DecimalText.Of(DecimalText.Add(parsedCoins, credit.Coins));
         parsedWrenches = DecimalText.ToInt(WrenchesSavedData);
         WrenchesSavedData = DecimalText.Of(DecimalText.Add(parsedWrenches, credit.Wrenches));
-        return CoinsSavedData + "," + WrenchesSavedData + "," + DiamondsSavedData + "," + LvlsActiveSavedData;
     }
 
     /// <summary>The upgrades record text; first adds the bought upgrade steps to the held levels and durations.</summary>
@@ -397,11 +402,7 @@ public class MyGooglePlayServices : Behaviour
                 welcom_MSG_Pointer = text;
                 LoadSaveStringsScores(text);
                 // The stored texts replaced the held ones: put back what no commit has stored yet.
-                if (_scoresUnstored != default)
-                {
-                    CoinsSavedData = DecimalText.Of(DecimalText.Add(DecimalText.ToInt(CoinsSavedData), _scoresUnstored.Coins));
-                    WrenchesSavedData = DecimalText.Of(DecimalText.Add(DecimalText.ToInt(WrenchesSavedData), _scoresUnstored.Wrenches));
-                }
+                if (_scoresUnstored != default) AddToHeldWallet(_scoresUnstored);
             }
         }
         Finished(_scores);

@@ -89,7 +89,7 @@ public static class LevelMapBuilder
         UiKit.Text(scene, "LevelMapTitle", header, UiKit.Top(HeaderTitlePos, HeaderTitleSize), "LEVELS", Theme.HeadingSize, Theme.Gold);
         var progress = UiKit.Text(scene, "LevelMapProgress", header, UiKit.Top(ProgressPos, ProgressSize),
             ProgressText(MyGooglePlayServices.LvlsActiveSavedData), Theme.CaptionSize, Theme.Soft);
-        header.Add(new PlayCaption { Label = progress, Format = ProgressText });
+        header.Add(new ProgressCaption { Label = progress, Format = ProgressText });
         return back;
     }
 
@@ -152,7 +152,7 @@ public class LevelMapLooks : Behaviour
 /// Keeps a caption on the player's progress (the PLAY button's level, the map's count of open
 /// levels), also when the progress arrives after the menu is built.
 /// </summary>
-public class PlayCaption : Behaviour
+public class ProgressCaption : Behaviour
 {
     public UiLabel? Label;
     public Func<string?, string> Format = LevelMapBuilder.PlayCaption;
