@@ -53,6 +53,14 @@ public class LevelScreensTests : GameTest
         Host.Step();
     }
 
+    /// <summary>Level 1 from a new player's map, its 100 coins collected: the won screen is up.</summary>
+    private void WinLevelOne()
+    {
+        PlayLevel("1", 1);
+        Score.Coins_counter = 100;
+        Host.Step();
+    }
+
     private string Text(string name) => Host.Get<UiLabel>(name).Text;
     private bool Shown(string name) => Host.Find(name).ShownInScene;
 
@@ -186,9 +194,7 @@ public class LevelScreensTests : GameTest
     [Fact]
     public void A_win_left_by_the_menu_opens_the_next_level_on_the_map()
     {
-        PlayLevel("1", 1);
-        Score.Coins_counter = 100;
-        Host.Step();
+        WinLevelOne();
         Host.Click("LevelWonScreenMenu");
         Host.Step();
         Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
@@ -215,9 +221,7 @@ public class LevelScreensTests : GameTest
     [Fact]
     public void Retry_after_winning_the_highest_open_level_still_opens_the_next_one()
     {
-        PlayLevel("1", 1);
-        Score.Coins_counter = 100;
-        Host.Step();
+        WinLevelOne();
         Host.Click("LevelWonScreenRetry");
         QuietRoad();
         Host.Step();
@@ -234,14 +238,9 @@ public class LevelScreensTests : GameTest
     [Fact]
     public void Esc_on_the_won_screen_goes_to_the_menu_with_the_next_level_open()
     {
-        PlayLevel("1", 1);
-        Score.Coins_counter = 100;
-        Host.Step();
+        WinLevelOne();
         Assert.True(Shown("LevelWonScreen"));
-        Host.KeyDown(Key.Escape);
-        Host.Step();
-        Host.KeyUp(Key.Escape);
-        Host.Step();
+        Tap(Key.Escape);
         Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.Equal("LEVEL 2", Text("PlayButtonCaption"));
     }
@@ -358,9 +357,7 @@ public class LevelScreensTests : GameTest
     [Fact]
     public void On_the_won_screen_the_keys_start_on_next_level()
     {
-        PlayLevel("1", 1);
-        Score.Coins_counter = 100;
-        Host.Step();
+        WinLevelOne();
         Tap(Key.Tab);
         Assert.Equal("LevelWonScreenNext", Host.Engine.Ui.Focused?.Name);
         Host.KeyDown(Key.Enter);

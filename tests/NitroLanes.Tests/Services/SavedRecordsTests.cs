@@ -284,6 +284,20 @@ public class SavedRecordsTests : GameTest
         Assert.True(G.loadingFinished);
     }
 
+    /// <summary>A write of the record through <paramref name="open"/>, its commit answered with <paramref name="commit"/>.</summary>
+    private void Write(Action<bool> open, ServiceStatus commit = ServiceStatus.Success)
+    {
+        _games.CommitStatus = commit;
+        open(true);
+        _games.Flush();
+    }
+
+    private void Read(Action<bool> open)
+    {
+        open(false);
+        _games.Flush();
+    }
+
     // A commit that fails leaves the held texts ahead of the store; the menu reads the record again on
     // every visit, and that read must not take the run's coins, a bought upgrade or a bought car away.
     [Fact]
@@ -291,23 +305,17 @@ public class SavedRecordsTests : GameTest
     {
         Score.Coins_counter = 37;
         Score.Wrench_counter = 1;
-        _games.CommitStatus = ServiceStatus.StorageFull;
-        G.OpenSaveScores(true);
-        _games.Flush();
+        Write(G.OpenSaveScores, ServiceStatus.StorageFull);
 
         _games.Store(Scores, "60000,4,2,9"); // what another machine stored meanwhile
-        G.OpenSaveScores(false);
-        _games.Flush();
+        Read(G.OpenSaveScores);
         Assert.Equal(("60037", "5"), (G.CoinsSavedData, G.WrenchesSavedData));
 
         (Score.Coins_counter, Score.Wrench_counter, G.Coins_Saver_holder, G.Wrenches_Saver_holder) = (0, 0, 0, 0); // a new run
-        _games.CommitStatus = ServiceStatus.Success;
-        G.OpenSaveScores(true);
-        _games.Flush();
+        Write(G.OpenSaveScores);
         Assert.Equal("60037,5,2,9", _games.Text(Scores));
 
-        G.OpenSaveScores(false); // stored now: a read adds nothing more
-        _games.Flush();
+        Read(G.OpenSaveScores); // stored now: a read adds nothing more
         Assert.Equal("60037", G.CoinsSavedData);
     }
 
@@ -315,20 +323,15 @@ public class SavedRecordsTests : GameTest
     public void What_one_player_could_not_store_never_reaches_another_player_signed_in_after_them()
     {
         Score.Coins_counter = 37;
-        _games.CommitStatus = ServiceStatus.StorageFull;
-        G.OpenSaveScores(true);
-        _games.Flush();
+        Write(G.OpenSaveScores, ServiceStatus.StorageFull);
         BuyNitrousUpgrade();
-        G.OpenSaveUpgrade(true);
-        _games.Flush();
+        Write(G.OpenSaveUpgrade, ServiceStatus.StorageFull);
 
         _games.UserId = "p2"; // signed out, and another driver signed in
-        _games.CommitStatus = ServiceStatus.Success;
         _games.Store(Scores, "70000,1,0,4");
         _games.Store(Upgrades, "2,12,0,10,0,10");
-        G.OpenSaveScores(false);
-        G.OpenSaveUpgrade(false);
-        _games.Flush();
+        Read(G.OpenSaveScores);
+        Read(G.OpenSaveUpgrade);
         Assert.Equal("70000", G.CoinsSavedData);
         Assert.Equal("2", G.saved_nitrous_UI_lvl);
     }
@@ -338,19 +341,13 @@ public class SavedRecordsTests : GameTest
     {
         _games.Store(Upgrades, "0,10,0,10,0,10");
         BuyNitrousUpgrade();
-        _games.CommitStatus = ServiceStatus.InternalError;
-        G.OpenSaveUpgrade(true);
-        _games.Flush();
-        G.OpenSaveUpgrade(false);
-        _games.Flush();
+        Write(G.OpenSaveUpgrade, ServiceStatus.InternalError);
+        Read(G.OpenSaveUpgrade);
         Assert.Equal("1", G.saved_nitrous_UI_lvl);
 
-        _games.CommitStatus = ServiceStatus.Success;
-        G.OpenSaveUpgrade(true);
-        _games.Flush();
+        Write(G.OpenSaveUpgrade);
         Assert.Equal("1,11,0,10,0,10", _games.Text(Upgrades));
-        G.OpenSaveUpgrade(false);
-        _games.Flush();
+        Read(G.OpenSaveUpgrade);
         Assert.Equal("1", G.saved_nitrous_UI_lvl);
     }
 
@@ -359,17 +356,12 @@ public class SavedRecordsTests : GameTest
     {
         _games.Store(Cars, "car0");
         G.CarsSavedData += ",car7";
-        _games.CommitStatus = ServiceStatus.InternalError;
-        G.OpenSaveCars(true);
-        _games.Flush();
-        G.OpenSaveCars(false);
-        _games.Flush();
+        Write(G.OpenSaveCars, ServiceStatus.InternalError);
+        Read(G.OpenSaveCars);
         Assert.Equal("car0,car7", G.CarsSavedData);
 
-        _games.CommitStatus = ServiceStatus.Success;
         G.CarsSavedData += ",car9";
-        G.OpenSaveCars(true);
-        _games.Flush();
+        Write(G.OpenSaveCars);
         Assert.Equal("car0,car7,car9", _games.Text(Cars));
     }
 
