@@ -15,7 +15,7 @@ public class GameControls : Behaviour
     public const float LeftStop = -3f, RightStop = 3.75f;
     private const float SnapReach = 0.25f;
 
-    public static SceneObject? player;
+    public static SceneObject? player { get => GameSession.Current.Run.PlayerCar; set => GameSession.Current.Run.PlayerCar = value; }
 
     public Camera? camera;
     public bool twoFingersTouching = false;
@@ -48,7 +48,7 @@ public class GameControls : Behaviour
     private static void StartMoving(SceneObject? hint, GameClock time)
     {
         hint?.Hide();
-        time.TimeScale = 1f;
+        GameSession.Current.Run.Phase = RunPhase.Driving;
         if (Game.car_Sound != null) Game.car_Sound.Volume = 1f;
     }
 
