@@ -111,7 +111,10 @@ public class Game : Behaviour
     }
 
     /// <summary>Road at double speed for the nitrous duration read when it begins.</summary>
-    public IEnumerator<Wait> Nitrous_Road() => NitrousRoad.Rent();
+    public IEnumerator<Wait> Nitrous_Road() => NitrousRoad.Rent(_freeNitrousRoads);
+
+    // Kept by the car, not the class: two engines on two threads never share one.
+    private readonly Stack<NitrousRoad> _freeNitrousRoads = new();
 
     /// <summary>
     /// The routine by hand rather than as an iterator: one starts every physics step during
@@ -119,12 +122,13 @@ public class Game : Behaviour
     /// </summary>
     private sealed class NitrousRoad : IEnumerator<Wait>
     {
-        private static readonly Stack<NitrousRoad> Free = new();
+        private Stack<NitrousRoad> _free = null!;
         private int _state;
 
-        public static NitrousRoad Rent()
+        public static NitrousRoad Rent(Stack<NitrousRoad> free)
         {
-            var r = Free.Count > 0 ? Free.Pop() : new NitrousRoad();
+            var r = free.Count > 0 ? free.Pop() : new NitrousRoad();
+            r._free = free;
             r._state = 0;
             return r;
         }
@@ -156,7 +160,7 @@ public class Game : Behaviour
         {
             if (_state == 3) return; // already handed back
             _state = 3;
-            Free.Push(this);
+            _free.Push(this);
         }
     }
 
