@@ -53,9 +53,14 @@ public enum RunReset
 }
 
 /// <summary>
-/// The state of the run on the road: the counters of Part "run counters", the power-ups, the
+/// The state of the run on the road: the counters, the power-ups, the
 /// shield, the end-of-run flags and the run's phase. The phase is the one place that sets the
 /// engine's time scale.
+/// <para>
+/// Nothing here reads the wall clock: every timer counts the engine's scaled frame time (the
+/// notices that wait real seconds wait on the engine's real clock, which the host steps). The
+/// dice of the run are the spawner's generator.
+/// </para>
 /// </summary>
 public sealed class RunState
 {
