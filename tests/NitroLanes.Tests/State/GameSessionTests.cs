@@ -76,7 +76,7 @@ public class GameSessionTests : GameTest
             host.Get<RandomSpawner>("Spawner").random = new Random(3);
             host.Engine.Clock.TimeScale = 1f;
             host.StepSeconds(20f);
-            return GameSession.Of(host.Engine).Run.Distance;
+            return Score.Distance_counter; // the class-level view, read on this thread
         }
 
         int alone = Drive();
