@@ -75,6 +75,28 @@ public sealed class InputState
             if (_raw[i].Id == id) _raw[i] = _raw[i] with { Down = false, Cancel = true };
     }
 
+    /// <summary>What the host reported for a pointer for the coming frame; false when it reported none.</summary>
+    public bool TryGetReported(int id, out bool down, out Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            if (_raw[i].Id != id) continue;
+            down = _raw[i].Down;
+            screenPosition = _raw[i].Position;
+            return true;
+        }
+        down = false;
+        screenPosition = default;
+        return false;
+    }
+
+    /// <summary>Moves a reported pointer, keeping whether it is down or was cancelled (a recorder's rounding).</summary>
+    public void MoveReported(int id, Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Id == id) _raw[i] = _raw[i] with { Position = screenPosition };
+    }
+
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
     public void PressBack() => _backRaw = true;
     public void TypeChar(char c) => _typedRaw.Add(c);
