@@ -158,6 +158,8 @@ public static class DesktopHost
         var adOverlay = new AdOverlay(ads);
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
             line => Console.Error.WriteLine($"NitroLanes: {line}"), ads);
+        // The player's best survival run is kept beside the saves (never a run the autopilot drove).
+        NitroLanes.GameSession.Current.Replays.Store = new NitroLanes.Replays.BestRunStore(dataDir, line => Console.Error.WriteLine($"NitroLanes: {line}"));
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
