@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Npgsql;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 using NitroLanes.Server;
 
 // A bounded load run of the games server on loopback: a board of a million players, then the latency of

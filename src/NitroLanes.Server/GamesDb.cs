@@ -1,6 +1,6 @@
 using Npgsql;
 using NpgsqlTypes;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Server;
 

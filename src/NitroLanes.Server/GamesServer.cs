@@ -8,8 +8,7 @@ using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Npgsql;
-using NitroLanes.Platform.Services;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Server;
 

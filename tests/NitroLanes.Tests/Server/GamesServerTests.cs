@@ -6,6 +6,7 @@ using System.Text.Json;
 using Npgsql;
 using NitroLanes.Platform.Services;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 using NitroLanes.Server;
 using NitroLanes.Tests.Services;
 

@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 // The JSON the games server and RemoteGamesService exchange; the server uses these same types,
 // so the two sides cannot drift apart. Times are Unix milliseconds; byte arrays travel as base64.
-namespace NitroLanes.Platform.Services.Remote;
+namespace NitroLanes.Protocol;
 
 public static class Wire
 {
