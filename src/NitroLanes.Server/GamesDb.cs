@@ -8,6 +8,9 @@ internal sealed record Player(long Id, string UserId, string Name);
 
 internal sealed record RecordMeta(long Version, DateTime? Modified);
 
+/// <summary>A commit's answer: the new version, or null with the version it is at, or the bytes it would have taken over the cap.</summary>
+internal sealed record CommitOutcome(RecordMeta? Committed, long Current, long WouldTake);
+
 internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, long Count, EntryReply? Mine);
 
 /// <summary>
@@ -17,6 +20,9 @@ internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, l
 internal sealed class GamesDb(NpgsqlDataSource db)
 {
     public NpgsqlDataSource Source => db;
+
+    /// <summary>Work no request waits on (pruning, schema steps) may take longer than a request's command timeout.</summary>
+    public const int BackgroundCommandSeconds = 300;
 
     // --- players ---
 
@@ -81,37 +87,62 @@ internal sealed class GamesDb(NpgsqlDataSource db)
     }
 
     /// <summary>
-    /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written).
-    /// Returns the new version, or null with the version it is really at when someone committed first.
+    /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written) and the
+    /// player's records, this one included, then take at most <paramref name="playerBytes"/>. Otherwise
+    /// nothing changes, and the answer says which: the version it is really at, or the bytes it would take.
     /// </summary>
-    public async Task<(RecordMeta? Committed, long Current)> CommitRecordAsync(
-        long playerId, string name, long readVersion, byte[] data, CancellationToken cancel)
+    public async Task<CommitOutcome> CommitRecordAsync(
+        long playerId, string name, long readVersion, byte[] data, long playerBytes, CancellationToken cancel)
     {
-        await using (var cmd = db.CreateCommand(readVersion == 0
-            ? """
-              INSERT INTO saved_games (player_id, name, data, version, modified_at) VALUES ($1, $2, $3, 1, clock_timestamp())
-              ON CONFLICT (player_id, name) DO NOTHING
-              RETURNING version, modified_at
-              """
-            : """
-              UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp()
-              WHERE player_id = $1 AND name = $2 AND version = $4
-              RETURNING version, modified_at
-              """))
+        // One round trip, one implicit transaction. The player's row is locked first, so two commits of
+        // one player (to different records) queue and the second sums what the first wrote; each
+        // statement of the batch sees what was committed before it began.
+        await using (var batch = db.CreateBatch())
         {
-            cmd.Parameters.Add(new() { Value = playerId });
-            cmd.Parameters.Add(new() { Value = name });
-            cmd.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
-            if (readVersion != 0) cmd.Parameters.Add(new() { Value = readVersion });
-            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            var hold = new NpgsqlBatchCommand("SELECT 1 FROM players WHERE id = $1 FOR NO KEY UPDATE");
+            hold.Parameters.Add(new() { Value = playerId });
+            batch.BatchCommands.Add(hold);
+            var write = new NpgsqlBatchCommand(readVersion == 0
+                ? """
+                  INSERT INTO saved_games (player_id, name, data, version, modified_at)
+                  SELECT $1, $2, $3, 1, clock_timestamp()
+                  WHERE (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1) + octet_length($3) <= $4
+                  ON CONFLICT (player_id, name) DO NOTHING
+                  RETURNING version, modified_at
+                  """
+                : """
+                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp()
+                  WHERE player_id = $1 AND name = $2 AND version = $5
+                    AND (SELECT COALESCE(sum(octet_length(o.data)), 0) FROM saved_games o WHERE o.player_id = $1 AND o.name <> $2)
+                        + octet_length($3) <= $4
+                  RETURNING version, modified_at
+                  """);
+            write.Parameters.Add(new() { Value = playerId });
+            write.Parameters.Add(new() { Value = name });
+            write.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
+            write.Parameters.Add(new() { Value = playerBytes });
+            if (readVersion != 0) write.Parameters.Add(new() { Value = readVersion });
+            batch.BatchCommands.Add(write);
+            await using var r = await batch.ExecuteReaderAsync(cancel);
+            await r.NextResultAsync(cancel);
             if (await r.ReadAsync(cancel))
             {
                 var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1));
-                return (meta, meta.Version);
+                return new CommitOutcome(meta, meta.Version, 0);
             }
         }
-        var (current, _) = await ReadRecordAsync(playerId, name, withData: false, cancel);
-        return (null, current.Version);
+        // Refused: tell which. A stale version comes first, since the client must read again anyway.
+        await using var why = db.CreateCommand("""
+            SELECT (SELECT version FROM saved_games WHERE player_id = $1 AND name = $2),
+                   (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1 AND name <> $2)::bigint
+            """);
+        why.Parameters.Add(new() { Value = playerId });
+        why.Parameters.Add(new() { Value = name });
+        await using var reason = await why.ExecuteReaderAsync(cancel);
+        await reason.ReadAsync(cancel);
+        long current = reason.IsDBNull(0) ? 0 : reason.GetInt64(0);
+        long others = reason.GetInt64(1);
+        return new CommitOutcome(null, current, current == readVersion ? others + data.Length : 0);
     }
 
     // --- leaderboard ---
@@ -205,6 +236,7 @@ internal sealed class GamesDb(NpgsqlDataSource db)
     public async Task<int> PruneHistoryAsync(CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("DELETE FROM score_history WHERE beaten_at < now() - $1");
+        cmd.CommandTimeout = BackgroundCommandSeconds; // in the background, nobody waits on it
         cmd.Parameters.Add(new() { Value = WalkLifetime });
         return await cmd.ExecuteNonQueryAsync(cancel);
     }
