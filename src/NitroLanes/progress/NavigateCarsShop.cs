@@ -35,9 +35,9 @@ public class NavigateCarsShop : Behaviour
 
     public SceneObject? getMore;
     public List<SceneObject?> CarsModels = new();
-    public static int CurrentCar = 0;
+    public static int CurrentCar { get => GameSession.Current.Menu.CarOnShow; set => GameSession.Current.Menu.CarOnShow = value; }
     public List<SceneObject?> ActiveCarModel = new();
-    public static int blue_Model_Index = 0;
+    public static int blue_Model_Index { get => GameSession.Current.Menu.ModelFirstCar; set => GameSession.Current.Menu.ModelFirstCar = value; }
     public SceneObject? pause_everything;
     public string CoinPriceText = "";
     public string ActualCoinPrice = "";
@@ -55,8 +55,8 @@ public class NavigateCarsShop : Behaviour
     public UiButton?[] ColorsBtns = new UiButton?[ColourCount];
     public SceneObject? CarOwnedimg;
     public SceneObject? CarSelectedimg;
-    public static int SelectedCarListIndex = 0;
-    public static string lastcarselected = "LoadLastSelectedCar";
+    public static int SelectedCarListIndex { get => GameSession.Current.Menu.SelectedCar; set => GameSession.Current.Menu.SelectedCar = value; }
+    public static string lastcarselected { get => GameSession.Current.Menu.LastCarKey; set => GameSession.Current.Menu.LastCarKey = value; }
     public int Index_Car_Coin_Price = 0;
     public int Index_Car_Diamond_Price = 0;
     public int userCoins = 0;

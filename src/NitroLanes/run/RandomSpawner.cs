@@ -9,10 +9,12 @@ namespace NitroLanes;
 /// </summary>
 public class RandomSpawner : Behaviour
 {
-    public static float mgntTimer = 0f;
-    public static float dblTimer = 0f;
-    public static float ntrsTimer = 0f;
-    public static List<SceneObject> every_object_spawned = new();
+    // Views onto the run of the current session (GameSession.Run): the pointer fills and the road's copies.
+    private static RunState Run => GameSession.Current.Run;
+    public static float mgntTimer { get => Run[PowerUpKind.Magnet].PointerElapsed; set => Run[PowerUpKind.Magnet].PointerElapsed = value; }
+    public static float dblTimer { get => Run[PowerUpKind.Double].PointerElapsed; set => Run[PowerUpKind.Double].PointerElapsed = value; }
+    public static float ntrsTimer { get => Run[PowerUpKind.Nitrous].PointerElapsed; set => Run[PowerUpKind.Nitrous].PointerElapsed = value; }
+    public static List<SceneObject> every_object_spawned => Run.Spawned;
 
     /// <summary>The box an occupied spawn point is tested with.</summary>
     public static readonly Vector2 SpawnCheckBox = new(1f, 1.5f);
@@ -256,13 +258,13 @@ public class RandomSpawner : Behaviour
         }
 
         float dt = Time.Delta;
-        Fill(MgntPointer, ref mgntTimer, Game.magnet_timer_loaded, dt);
-        Fill(DblPointer, ref dblTimer, Game.double_timer_loaded, dt);
-        Fill(NtrsPointer, ref ntrsTimer, Game.nitrous_timer_loaded, dt);
+        Fill(MgntPointer, ref Run[PowerUpKind.Magnet].PointerElapsed, Game.magnet_timer_loaded, dt);
+        Fill(DblPointer, ref Run[PowerUpKind.Double].PointerElapsed, Game.double_timer_loaded, dt);
+        Fill(NtrsPointer, ref Run[PowerUpKind.Nitrous].PointerElapsed, Game.nitrous_timer_loaded, dt);
 
-        Visibility(Game.magnet, MagnetPointer, ref mgntTimer, Game.magnet_timer_loaded);
-        Visibility(Game.double_score, DoublePointer, ref dblTimer, Game.double_timer_loaded);
-        Visibility(Game.nitrous, NitrousPointer, ref ntrsTimer, Game.nitrous_timer_loaded);
+        Visibility(Game.magnet, MagnetPointer, ref Run[PowerUpKind.Magnet].PointerElapsed, Game.magnet_timer_loaded);
+        Visibility(Game.double_score, DoublePointer, ref Run[PowerUpKind.Double].PointerElapsed, Game.double_timer_loaded);
+        Visibility(Game.nitrous, NitrousPointer, ref Run[PowerUpKind.Nitrous].PointerElapsed, Game.nitrous_timer_loaded);
     }
 
     private static void Fill(UiImage? image, ref float timer, float duration, float dt)

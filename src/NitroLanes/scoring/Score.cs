@@ -8,20 +8,22 @@ namespace NitroLanes;
 /// </summary>
 public class Score : Behaviour
 {
-    public static bool level_Won = false;
-    public static int Coins_counter = 0;
-    public static int Coins_counter_Saver = 0;
-    public static int Magnet_counter = 0;
-    public static int Dbl_score_counter = 0;
-    public static int Nitrous_counter = 0;
-    public static int Wrench_counter = 0;
-    public static int Wrenches_counter_Saver = 0;
-    public static UiLabel? Distance_Score;
-    public static int Distance_counter = 0;
-    public static bool showResult = false;
-    public static float Ad_Counter = 10f;
-    public static bool startAd_Counter = false;
-    public static bool stopGame_LvlWon = false;
+    // Views onto the run of the current session (GameSession.Run).
+    private static RunState Run => GameSession.Current.Run;
+    public static bool level_Won { get => Run.LevelWon; set => Run.LevelWon = value; }
+    public static int Coins_counter { get => Run.Coins; set => Run.Coins = value; }
+    public static int Coins_counter_Saver { get => Run.CoinsSaved; set => Run.CoinsSaved = value; }
+    public static int Magnet_counter { get => Run.Magnets; set => Run.Magnets = value; }
+    public static int Dbl_score_counter { get => Run.Doubles; set => Run.Doubles = value; }
+    public static int Nitrous_counter { get => Run.Nitrous; set => Run.Nitrous = value; }
+    public static int Wrench_counter { get => Run.Wrenches; set => Run.Wrenches = value; }
+    public static int Wrenches_counter_Saver { get => Run.WrenchesSaved; set => Run.WrenchesSaved = value; }
+    public static UiLabel? Distance_Score { get => Run.DistanceLabel; set => Run.DistanceLabel = value; }
+    public static int Distance_counter { get => Run.Distance; set => Run.Distance = value; }
+    public static bool showResult { get => Run.ShowResult; set => Run.ShowResult = value; }
+    public static float Ad_Counter { get => Run.CountdownLeft; set => Run.CountdownLeft = value; }
+    public static bool startAd_Counter { get => Run.CountingDown; set => Run.CountingDown = value; }
+    public static bool stopGame_LvlWon { get => Run.HoldAfterWin; set => Run.HoldAfterWin = value; }
 
     /// <summary>The largest counts the HUD has room for; a run never gets near them (a wrench comes once a minute).</summary>
     public const int MaxCoinsShown = 99999, MaxCountShown = 999, MaxWrenchesShown = 99;
@@ -75,14 +77,14 @@ public class Score : Behaviour
 
         if (startAd_Counter)
         {
-            Time.TimeScale = ContinueCountdownScale;
+            Run.Phase = RunPhase.CountingDown;
             Ad_Counter -= Time.Delta + 0.01f;
             timeInSec = (int)MathF.Floor(Ad_Counter);
             Ad_Counter_txt?.SetNumber(timeInSec);
             if (Ad_Counter <= 0f)
             {
-                Time.TimeScale = 0f;
-                Ad_Counter = 10f;
+                Run.Phase = RunPhase.Lost;
+                Ad_Counter = RunState.ContinueSeconds;
                 startAd_Counter = false;
                 At(ResultScreens, ContinueOfferScreen)?.Hide();
                 showResult = true;
@@ -354,7 +356,7 @@ public class Score : Behaviour
             if (y < low || y > high)
             {
                 At(ResultScreens, ContinueOfferScreen)?.Hide();
-                Time.TimeScale = 0f;
+                Run.Phase = RunPhase.Lost;
                 startAd_Counter = false;
                 showResult = true;
                 return;
@@ -363,5 +365,5 @@ public class Score : Behaviour
     }
 
     /// <summary>Holds the run still after a win.</summary>
-    public void Pause() => pause.HoldRun(Time, pauseBtn);
+    public void Pause() => pause.HoldRun(RunPhase.Won, pauseBtn);
 }

@@ -24,13 +24,14 @@ public class pause : Behaviour
     public static int Required_Doubles_next_eighty = 0;
     public static int Required_Nitrous_next_eighty = 0;
     public static int Required_Wrenches_next_eighty = 0;
-    public static bool EnableInput = true;
+    private static RunState Run => GameSession.Current.Run;
+    public static bool EnableInput { get => Run.InputEnabled; set => Run.InputEnabled = value; }
 
     /// <summary>
     /// The run was paused while it still waited for the player's first move (time was frozen).
     /// Resuming such a run must not start it: it waits again, hint and all.
     /// </summary>
-    private static bool _pausedBeforeFirstMove;
+    private static bool _pausedBeforeFirstMove { get => Run.PausedBeforeFirstMove; set => Run.PausedBeforeFirstMove = value; }
 
     public UiButton? pauseBtn;
 
@@ -40,13 +41,13 @@ public class pause : Behaviour
     internal static void PauseRun(GameClock time, UiButton? pauseButton)
     {
         if (EnableInput) _pausedBeforeFirstMove = time.TimeScale == 0f;
-        HoldRun(time, pauseButton);
+        HoldRun(RunPhase.Paused, pauseButton);
     }
 
     /// <summary>What every pause does, also the win hold: time and the engine stop, steering is ignored.</summary>
-    internal static void HoldRun(GameClock time, UiButton? pauseButton)
+    internal static void HoldRun(RunPhase phase, UiButton? pauseButton)
     {
-        time.TimeScale = 0f;
+        Run.Phase = phase;
         EnableInput = false;
         pauseButton?.Object.Hide();
         Game.car_Sound?.Pause();
@@ -60,7 +61,7 @@ public class pause : Behaviour
     {
         bool waiting = _pausedBeforeFirstMove;
         _pausedBeforeFirstMove = false;
-        Time.TimeScale = waiting ? 0f : 1f;
+        Run.Phase = waiting ? RunPhase.WaitingForFirstMove : RunPhase.Driving;
         EnableInput = true;
         pauseBtn?.Object.Show();
         if (Game.car_Sound != null)
@@ -73,7 +74,7 @@ public class pause : Behaviour
     /// <summary>Prepares a level run: frozen until the first steering input, steerable, not held by an earlier win.</summary>
     public void FirstTouch()
     {
-        Time.TimeScale = 0f;
+        Run.Phase = RunPhase.WaitingForFirstMove;
         EnableInput = true;
         if (Score.stopGame_LvlWon) Score.stopGame_LvlWon = false;
     }

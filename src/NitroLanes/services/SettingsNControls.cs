@@ -10,9 +10,10 @@ namespace NitroLanes;
 /// </summary>
 public class SettingsNControls : Behaviour
 {
-    public static bool tap_Selected = false;
-    public static bool touch_Selected = false;
-    public static bool swipe_Selected = true;
+    // Views onto the control mode of the current session (GameSession.Controls).
+    public static bool tap_Selected { get => GameSession.Current.Controls.Tap; set => GameSession.Current.Controls.Tap = value; }
+    public static bool touch_Selected { get => GameSession.Current.Controls.Touch; set => GameSession.Current.Controls.Touch = value; }
+    public static bool swipe_Selected { get => GameSession.Current.Controls.Swipe; set => GameSession.Current.Controls.Swipe = value; }
 
     public const string SoundKey = "SliderHandelPositon";
     public const float FullVolume = 1f;

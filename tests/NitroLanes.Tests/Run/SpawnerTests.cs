@@ -134,6 +134,16 @@ public class SpawnerTests : GameTest
         { "oneF", [], [] }, { "", [], [] },
     };
 
+    /// <summary>The names of the group flags of <see cref="levels"/>, in group order.</summary>
+    private static readonly string[] GroupFlags =
+    [
+        nameof(levels.oneF), nameof(levels.twoF), nameof(levels.threeF), nameof(levels.fourF), nameof(levels.fiveF),
+        nameof(levels.oneT), nameof(levels.twoT), nameof(levels.threeT), nameof(levels.fourT), nameof(levels.fiveT),
+        nameof(levels.sixT), nameof(levels.sevenT), nameof(levels.eightT), nameof(levels.nineT), nameof(levels.tenT),
+        nameof(levels.oneE), nameof(levels.twoE), nameof(levels.threeE), nameof(levels.fourE),
+        nameof(levels.fiveE), nameof(levels.sixE), nameof(levels.sevenE), nameof(levels.eightE),
+    ];
+
     [Theory]
     [MemberData(nameof(GroupTable))]
     public void Goal_indicators_show_and_move_by_level_group(string group, int[] shown, (int element, int place)[] moves)
@@ -142,7 +152,7 @@ public class SpawnerTests : GameTest
         Host.Load("GameScene");
         var goals = Spawner.Requirmentstospawn.Select(g => g!).ToArray();
         var places = goals.Select(g => g.Get<UiRect>()!.ScreenPosition).ToArray();
-        if (group != "") typeof(levels).GetField(group)!.SetValue(null, true);
+        if (group != "") levels.SetGroupFlag(Array.IndexOf(GroupFlags, group), true);
         Host.Step();
 
         for (int k = 0; k < 5; k++)

@@ -18,7 +18,7 @@ public class FirstRunScreenTests : GameTest
     /// <summary>One launch: a new process on the same device; the games service answers on the next frames.</summary>
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {

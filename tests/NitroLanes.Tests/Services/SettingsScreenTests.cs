@@ -147,7 +147,7 @@ public class SettingsScreenTests : GameTest
     {
         Open();
         Host.Click("TapButton");
-        GameTest.ResetGameStatics(); // a new process: only the store remembers
+        GameTest.NewProcess(); // a new process: only the store remembers
 
         RunStart.LoadControlMode(_store);
 
@@ -263,7 +263,7 @@ public class SettingsMenuTests : GameTest
     /// <summary>A launch on a device that has been through the first run, on the main menu once the records are read.</summary>
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {
