@@ -31,7 +31,7 @@ public static class GamesServer
     public const int DefaultCommandSeconds = 3;
 
     /// <summary>How long a timed-out command waits for the database to confirm its cancel before the connection is dropped.</summary>
-    private const int CancelWaitMs = 500;
+    private const int CancelWaitMs = -1;
 
     private const string PlayerItem = "nitrolanes.player";
 
@@ -87,6 +87,7 @@ public static class GamesServer
             : Environment.GetEnvironmentVariable(DatabaseVariable) is { Length: > 0 } fromEnv ? fromEnv
             : throw new ServerSetupException($"no database: pass --db \"Host=...;Database=...\" or set {DatabaseVariable}.");
         NpgsqlDataSource source;
+        int commandSeconds;
         try
         {
             // What the operator wrote, to tell a value they chose from Npgsql's default.
@@ -96,7 +97,7 @@ public static class GamesServer
             if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
             // The options win, then the connection string, then ours.
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
-            conn.CommandTimeout = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
+            conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
             source = NpgsqlDataSource.Create(conn);
         }
@@ -132,7 +133,7 @@ public static class GamesServer
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(source);
-        builder.Services.AddSingleton(new GamesDb(source));
+        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
         builder.Services.AddSingleton(store);
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [ReadyTag]);
         builder.Services.AddSingleton<PlayerCache>();
@@ -415,7 +416,8 @@ public static class GamesServer
             string message = e.StatusCode == 413 ? $"A request body is at most {Wire.MaxBodyBytes} bytes." : e.Message;
             await Error(e.StatusCode, code, message).ExecuteAsync(http);
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException && !http.Response.HasStarted)
+        // A wait on the database that ran out (the driver's timeouts, or our own deadline's cancel).
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or OperationCanceledException && !http.Response.HasStarted)
         {
             log.LogError(e, "Database failure on {Method} {Path}", http.Request.Method, http.Request.Path);
             http.Response.Clear();

@@ -24,12 +24,16 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         var log = new LogRecorder();
         var address = await server.StartServer(db.ConnectionString, l => l.AddProvider(log),
             "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
-            "--Logging:LogLevel:NitroLanes.Server.Requests", "Information");
+            // Every request line to the recorder; none of the expected failures on the test's console.
+            "--Logging:LogLevel:NitroLanes.Server.Requests", "Information", "--Logging:Console:LogLevel:Default", "None");
         using var api = new Api(address);
         var (ann, token) = await api.NewPlayer("Ann");
         string record = $"v1/players/{ann}/saves/{GameNames.ScoresRecord}";
         Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Put, record, token, new CommitRequest(0, "1,2,3,4"u8.ToArray()))).Status);
         Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 10 })).Status);
+
+        // Connections in the pool as well as new ones: a request may wait on either.
+        await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => api.Send(HttpMethod.Get, record + "/data", token)));
 
         var calls = new (string Name, HttpMethod Method, string Path, string? Token, object? Body)[]
         {
