@@ -202,6 +202,28 @@ public static class UiPainter
         c.Fill(shield.Outline(5).Intersect(hot), Rgba.White.WithAlpha(0.85f), 6);
     }
 
+    /// <summary>
+    /// The shield left after nitrous or a continue: a bright gold bubble with sparks round its rim,
+    /// unlike the nitrous bubble's cyan, so the two states read apart. The run fades it as it runs out.
+    /// </summary>
+    public static void IndicatorShield(Canvas c)
+    {
+        const float cx = 80, cy = 112, rx = 70, ry = 102;
+        var bubble = Shape.Ellipse(cx, cy, rx, ry);
+        var gold = Rgba.Hex(0xFFD23E);
+        c.Fill(bubble, (x, y, d) => gold.WithAlpha(0.04f + 0.26f * Paints.Smooth(-24, 0, d)));
+        c.Glow(bubble.Outline(4), 9, Rgba.Hex(0xFFB400).WithAlpha(0.7f));
+        c.Fill(bubble.Outline(4), gold);
+        c.Fill(bubble.Outline(1.6f), Rgba.Hex(0xFFF6D8));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8 + 0.4f;
+            var spark = ItemPainter.Star(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a), 9, 3.5f);
+            c.Glow(spark, 4, gold.WithAlpha(0.8f));
+            c.Fill(spark, Rgba.White);
+        }
+    }
+
     /// <summary>The burst where a shielded car smashes an enemy: a hot star with a white core.</summary>
     public static void Smash(Canvas c)
     {
