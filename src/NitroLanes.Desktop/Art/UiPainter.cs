@@ -64,13 +64,6 @@ public static class UiPainter
         c.Fill(box.Outline(2).Intersect(box), Rgba.White.WithAlpha(0.14f));
     }
 
-    private static void SmallCar(Canvas c, float cx, float cy, float scale)
-    {
-        c.Place(cx - CarPainter.Width / 2f * scale, cy - CarPainter.Height / 2f * scale, scale);
-        CarPainter.PaintPlayer(c, 0);
-        c.ResetPlacement();
-    }
-
     private static void SmallHand(Canvas c, float tipX, float tipY, float scale)
     {
         c.Place(tipX - HandTipX * scale, tipY - HandTipY * scale, scale);
@@ -97,11 +90,12 @@ public static class UiPainter
         c.Fill(Shape.Ring(x, y, 23, 2.5f), Rgba.White.WithAlpha(0.35f));
     }
 
+    // The hints leave out the car: the run lays the player's own car over them.
+
     public static void HintTouch(Canvas c)
     {
         Backdrop(c);
         for (int y = 24; y < 236; y += 16) c.Fill(Shape.RoundRect(255, y, 2, 8, 1), Rgba.White.WithAlpha(0.25f));
-        SmallCar(c, 256, 136, 0.58f);
         foreach (var (x, dir) in new[] { (118f, -1f), (394f, 1f) })
         {
             Arrow(c, x - dir * 34, x + dir * 40, 52, 10, bothEnds: false);
@@ -113,7 +107,6 @@ public static class UiPainter
     public static void HintTap(Canvas c)
     {
         Backdrop(c);
-        SmallCar(c, 256, 128, 0.6f);
         c.Place(104 - 64, 128 - 64, 0.8f);
         ArrowButtonBody(c, left: true);
         c.Place(408 - 64, 128 - 64, 0.8f);
@@ -145,7 +138,6 @@ public static class UiPainter
     public static void HintSwipe(Canvas c)
     {
         Backdrop(c);
-        SmallCar(c, 256, 98, 0.5f);
         // The hand is a separate, animated picture laid over this one.
         Arrow(c, 136, 376, 180, 12, bothEnds: true);
     }

@@ -16,17 +16,25 @@ public static class SteeringHintsBuilder
     private static readonly Vector2 TapButtonMargin = new(16, 10);
     private static readonly Rgba TapPlateColour = Theme.Night.WithAlpha(0.45f);
 
+    // The player's car on each hint, where the hint's picture leaves room for it (centre and
+    // height in hint units, up from the hint's middle).
+    private static readonly Vector2 TouchCarPos = new(0, -9), TapCarPos = new(0, 0), SwipeCarPos = new(0, 33);
+    private const float TouchCarHeight = 122f, TapCarHeight = 126f, SwipeCarHeight = 105f;
+
     public static void Build(Scene scene, SceneObject hud, RoadMove road)
     {
-        SceneObject Hint(string name, string sprite)
+        SceneObject Hint(string name, string sprite, Vector2 carPos, float carHeight)
         {
             var o = UiKit.Picture(scene, name, hud, UiRect.Centered(HintPos, HintSize), sprite).Object;
+            var car = UiKit.Picture(scene, name + "Car", o, UiRect.Centered(carPos, new Vector2(carHeight / 2f, carHeight)),
+                SelectedCarLook.SpriteOf(0)).Object;
+            car.Add(new SelectedCarLook());
             o.Hide();
             return o;
         }
-        road.info_Tap = Hint("info_Tap", "hint_tap");
-        road.info_Touch = Hint("info_Touch", "hint_touch");
-        road.info_Swipe = Hint("info_Swipe", "hint_swipe");
+        road.info_Tap = Hint("info_Tap", "hint_tap", TapCarPos, TapCarHeight);
+        road.info_Touch = Hint("info_Touch", "hint_touch", TouchCarPos, TouchCarHeight);
+        road.info_Swipe = Hint("info_Swipe", "hint_swipe", SwipeCarPos, SwipeCarHeight);
         var hand = UiKit.Picture(scene, "Hand", road.info_Swipe, UiRect.Centered(HandPos, HandSize), "hand").Object;
         hand.Add(new GuideToSwipe());
 
