@@ -189,6 +189,9 @@ public class SpawnerTests : GameTest
         for (int i = 0; i < shown.Count; i++)
             for (int j = i + 1; j < shown.Count; j++)
                 Assert.False(Overlap(shown[i], shown[j]), $"{shown[i]} covers {shown[j]}");
+        // Side by side from the first place: no gap where a kind of another level would stand.
+        var xs = shown.Select(r => r.X).OrderBy(x => x).ToList();
+        for (int i = 2; i < xs.Count; i++) Assert.Equal(xs[1] - xs[0], xs[i] - xs[i - 1], 1f);
     }
 
     [Theory]

@@ -80,7 +80,11 @@ public static class HudBuilder
         float middle = -TopBarHeight - GoalRowHeight / 2f;
         for (int k = 0; k < GoalNames.Length; k++)
         {
-            var pos = new Vector2(FirstGoalX + GoalSpacing * k, middle + GoalPlateSize.Y / 2f);
+            // The wrench keeps its own place only in a level whose nitrous moved away from the
+            // fourth one, and the nitrous only in one without wrenches: they share it, so the
+            // shown plates always stand side by side.
+            int place = Math.Min(k, 3);
+            var pos = new Vector2(FirstGoalX + GoalSpacing * place, middle + GoalPlateSize.Y / 2f);
             var plate = UiKit.Widget(scene, GoalNames[k], row, UiRect.At(TopLeft, pos, GoalPlateSize));
             plate.Add(new UiImage("goal_badge") { BlocksPointer = false });
             UiKit.Picture(scene, GoalNames[k] + "Icon", plate, UiRect.Centered(Vector2.Zero, GoalIconSize), LevelGoal.Sprites[k]);
