@@ -218,30 +218,18 @@ public class RandomSpawner : Behaviour
         else if (Requirmentstospawn[k] is { } m && Requirmentstospawn[place] is { } t) m.Position = t.Position;
     }
 
+    /// <summary>
+    /// Shows the indicators of the kinds the level's goal counts besides coins, and moves them into
+    /// place. The coin indicator (element 0) is never touched here.
+    /// </summary>
     public void Spawning_Requirments()
     {
-        if (levels.twoF) ShowGoal(1);
-        else if (levels.threeF) { ShowGoal(2); MoveGoal(2, 1); }
-        else if (levels.fourF) { ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.fiveF) { ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.oneT) ShowGoal(1);
-        else if (levels.twoT) { ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.threeT) { ShowGoal(2); MoveGoal(2, 1); }
-        else if (levels.fourT) { ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.fiveT) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
-        else if (levels.sixT) { ShowGoal(1); ShowGoal(2); }
-        else if (levels.sevenT) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
-        else if (levels.eightT) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.nineT) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
-        else if (levels.tenT) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.oneE) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
-        else if (levels.twoE) { ShowGoal(1); ShowGoal(2); }
-        else if (levels.threeE) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
-        else if (levels.fourE) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.fiveE) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
-        else if (levels.sixE) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.sevenE) { ShowGoal(1); ShowGoal(2); ShowGoal(3); }
-        else if (levels.eightE) { ShowGoal(1); ShowGoal(3); ShowGoal(4); MoveGoal(3, 2); }
+        int g = levels.IndicatorGroup();
+        if (g < 0) return;
+        var group = LevelCatalogue.Group(g);
+        for (int k = LevelCatalogue.Magnets; k < LevelCatalogue.KindCount; k++)
+            if (group.Counts(k)) ShowGoal(k);
+        foreach (var move in group.IndicatorMoves) MoveGoal(move.From, move.To);
     }
 
     // ---- per frame ----

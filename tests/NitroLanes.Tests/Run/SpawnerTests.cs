@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Tests.Scoring;
 
 namespace NitroLanes.Tests.Run;
 
@@ -142,7 +143,7 @@ public class SpawnerTests : GameTest
         Host.Load("GameScene");
         var goals = Spawner.Requirmentstospawn.Select(g => g!).ToArray();
         var places = goals.Select(g => g.Get<UiRect>()!.ScreenPosition).ToArray();
-        if (group != "") typeof(levels).GetField(group)!.SetValue(null, true);
+        if (group != "") GoalFields.Raise(group);
         Host.Step();
 
         for (int k = 0; k < 5; k++)
