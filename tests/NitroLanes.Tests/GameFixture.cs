@@ -95,7 +95,7 @@ public abstract class GameTest
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
         var store = Host.Engine.Settings;
-        if (!firstLaunch && !store.HasKey(Privacy_Policy_Accepted.RunBeforeKey)) store.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
+        if (!firstLaunch && !store.HasKey(StoredNames.RunBeforeKey)) store.SetInt(StoredNames.RunBeforeKey, 1);
         beforeLoad?.Invoke();
         Host.Load(SceneNames.Menu);
         Host.Step();

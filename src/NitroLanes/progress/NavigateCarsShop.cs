@@ -56,7 +56,8 @@ public class NavigateCarsShop : Behaviour
     public SceneObject? CarOwnedimg;
     public SceneObject? CarSelectedimg;
     public static int SelectedCarListIndex = 0;
-    public static string lastcarselected = "LoadLastSelectedCar";
+    /// <summary>The settings key of the car the player drives.</summary>
+    public static string lastcarselected => StoredNames.LastSelectedCarKey;
     public int Index_Car_Coin_Price = 0;
     public int Index_Car_Diamond_Price = 0;
     public int userCoins = 0;
@@ -216,7 +217,7 @@ public class NavigateCarsShop : Behaviour
         {
             if (CarsModels[k] is not { ShownSelf: true } || !IsOwned(k)) continue;
             SelectedCarListIndex = k;
-            Engine.Settings.SetInt(lastcarselected, k);
+            StoredNames.LastSelectedCar.Write(Engine.Settings, k);
             CarSelectedimg?.Show();
         }
     }

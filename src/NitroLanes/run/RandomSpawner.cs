@@ -75,7 +75,7 @@ public class RandomSpawner : Behaviour
         Scene.FindAllWithTag("Player", _found);
         PlayerCars.AddRange(_found);
         _found.Clear();
-        lastCarLoaded = Engine.Settings.GetInt(NavigateCarsShop.lastcarselected, 0);
+        lastCarLoaded = StoredNames.LastSelectedCar.Read(Engine.Settings);
         for (int i = 0; i < PlayerCars.Count; i++)
             if (i != lastCarLoaded) PlayerCars[i].Hide();
 

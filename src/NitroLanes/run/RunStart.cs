@@ -5,8 +5,6 @@ namespace NitroLanes;
 /// <summary>What every way into a run shares: the run reset and the control mode from the settings store.</summary>
 public static class RunStart
 {
-    public const string SwipeKey = "Swipe", TouchKey = "Touch", TapKey = "Tap";
-
     /// <summary>
     /// Asks for the run scene and zeroes the run's counters and the wallet bookkeeping, so the next
     /// save credits only what the new run collects. The scene switch happens after this frame, so
@@ -45,9 +43,9 @@ public static class RunStart
     /// </summary>
     public static void LoadControlMode(SettingsStore settings)
     {
-        SettingsNControls.swipe_Selected = settings.GetInt(SwipeKey, 1) != 0;
-        SettingsNControls.touch_Selected = settings.GetInt(TouchKey, 0) != 0;
-        SettingsNControls.tap_Selected = settings.GetInt(TapKey, 0) != 0;
+        SettingsNControls.swipe_Selected = StoredNames.Swipe.Read(settings) != 0;
+        SettingsNControls.touch_Selected = StoredNames.Touch.Read(settings) != 0;
+        SettingsNControls.tap_Selected = StoredNames.Tap.Read(settings) != 0;
         if (!SettingsNControls.swipe_Selected && !SettingsNControls.touch_Selected && !SettingsNControls.tap_Selected)
             SettingsNControls.swipe_Selected = true;
     }

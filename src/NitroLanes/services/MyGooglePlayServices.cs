@@ -12,9 +12,9 @@ namespace NitroLanes;
 /// </summary>
 public class MyGooglePlayServices : Behaviour
 {
-    public const string ScoresRecord = "VXScoresLvl_filename";
-    public const string UpgradesRecord = "VXUpgrades_filename";
-    public const string CarsRecord = "VXCars_filename";
+    public const string ScoresRecord = StoredNames.ScoresRecord;
+    public const string UpgradesRecord = StoredNames.UpgradesRecord;
+    public const string CarsRecord = StoredNames.CarsRecord;
     public const string LoginFailedLog = "Login Failed, try again";
 
     public static bool upgrades_Updated = false;

@@ -16,13 +16,13 @@ public class WelcomePrize : Behaviour
     public UiButton? okBtn_WelcomeMsg;
     public SceneObject? WelcomeMsg_Holder;
     public int first_run;
-    public string run_before = Privacy_Policy_Accepted.RunBeforeKey;
+    public string run_before = StoredNames.RunBeforeKey;
 
     private bool _decided;
 
     protected override void Created()
     {
-        first_run = Engine.Settings.GetInt(run_before, 0);
+        first_run = Engine.Settings.GetInt(run_before, StoredNames.RunBefore.Default);
         okBtn_WelcomeMsg?.OnClick(Hide_Welcome_Prize);
         _decided = false;
         DecideOnceRead();
