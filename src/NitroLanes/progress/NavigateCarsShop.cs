@@ -9,8 +9,8 @@ namespace NitroLanes;
 /// </summary>
 public class NavigateCarsShop : Behaviour
 {
-    public const int CarCount = 35;
-    public const int ColourCount = 5;
+    public const int CarCount = GameRules.CarCount;
+    public const int ColourCount = GameRules.CarColours;
     public const float GetMoreSeconds = 3f;
 
     /// <summary>Coin labels per model, in thousands; the diamond label is a tenth of it.</summary>

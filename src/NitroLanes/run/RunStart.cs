@@ -31,7 +31,7 @@ public static class RunStart
         Game.double_score_timer = 0f;
         Game.nitrous_timer = 0f;
         Score.showResult = false;
-        Score.Ad_Counter = 10f;
+        Score.Ad_Counter = GameRules.ContinueCountdownSeconds;
         Score.level_Won = false;
         ContinueScreenBtns.howManyAds = 0;
     }

@@ -63,7 +63,7 @@ public class ContinueScreenBtns : Behaviour
         Game.nitrous_after = true;
         Game.car_Crashed = false;
         Score.showResult = false;
-        Score.Ad_Counter = 10f;
+        Score.Ad_Counter = GameRules.ContinueCountdownSeconds;
         Score.startAd_Counter = false;
         if (Game.car_Sound != null) Game.car_Sound.Enabled = true;
     }

@@ -19,7 +19,7 @@ public class Score : Behaviour
     public static UiLabel? Distance_Score;
     public static int Distance_counter = 0;
     public static bool showResult = false;
-    public static float Ad_Counter = 10f;
+    public static float Ad_Counter = GameRules.ContinueCountdownSeconds;
     public static bool startAd_Counter = false;
     public static bool stopGame_LvlWon = false;
 
@@ -82,7 +82,7 @@ public class Score : Behaviour
             if (Ad_Counter <= 0f)
             {
                 Time.TimeScale = 0f;
-                Ad_Counter = 10f;
+                Ad_Counter = GameRules.ContinueCountdownSeconds;
                 startAd_Counter = false;
                 At(ResultScreens, ContinueOfferScreen)?.Hide();
                 showResult = true;

@@ -11,7 +11,7 @@ namespace NitroLanes;
 public class WelcomePrize : Behaviour
 {
     /// <summary>The balance every new player starts with; the message credits nothing.</summary>
-    public const string NewPlayerCoins = "50000";
+    public static readonly string NewPlayerCoins = DecimalText.Of(GameRules.WelcomeCoins);
 
     public UiButton? okBtn_WelcomeMsg;
     public SceneObject? WelcomeMsg_Holder;
