@@ -96,18 +96,22 @@ public class RandomSpawner : Behaviour
 
     // ---- spawning ----
 
+    // Scaled seconds between two attempts of each routine; coins have two routines of their own.
+    private const float EnemyEvery = 0.5f, CoinEvery = 0.25f, MagnetEvery = 5f, DoubleEvery = 10f, NitrousEvery = 30f, WrenchEvery = 60f;
+    private const int CoinRoutines = 2;
+
     /// <summary>Copies of each template for the most that can be on the road at once.</summary>
     private void FillPools()
     {
         int total = 0;
         // Every enemy on the road may be of one model.
-        int enemies = OnRoad(0.5f, 1, EnemyPoints);
+        int enemies = OnRoad(EnemyEvery, 1, EnemyPoints);
         for (int i = 0; i < Enemystospawn.Length; i++) total += Fill(Enemystospawn[i], enemies);
-        total += Fill(Coin, OnRoad(0.25f, 2, CoinPoints));
-        total += Fill(Magnet, OnRoad(5f, 1, MagnetPoints));
-        total += Fill(Double, OnRoad(10f, 1, DoublePoints));
-        total += Fill(Nitrous, OnRoad(30f, 1, NitrousPoints));
-        total += Fill(Wrench, OnRoad(60f, 1, WrenchPoints));
+        total += Fill(Coin, OnRoad(CoinEvery, CoinRoutines, CoinPoints));
+        total += Fill(Magnet, OnRoad(MagnetEvery, 1, MagnetPoints));
+        total += Fill(Double, OnRoad(DoubleEvery, 1, DoublePoints));
+        total += Fill(Nitrous, OnRoad(NitrousEvery, 1, NitrousPoints));
+        total += Fill(Wrench, OnRoad(WrenchEvery, 1, WrenchPoints));
         every_object_spawned.EnsureCapacity(every_object_spawned.Count + total);
     }
 
@@ -180,7 +184,7 @@ public class RandomSpawner : Behaviour
                 RememberEnemyLane(rand_enemy_point);
                 TrySpawn(EnemyPoints[rand_enemy_point], Enemystospawn[randomEnemy]);
             }
-            yield return Interval(0.5f);
+            yield return Interval(EnemyEvery);
             yield return Wait.Frame;
         }
     }
@@ -199,11 +203,11 @@ public class RandomSpawner : Behaviour
         }
     }
 
-    public IEnumerator<Wait> SpawnCoin() => SpawnGift(CoinPoints, Coin, 0.25f);
-    public IEnumerator<Wait> SpawnMagnet() => SpawnGift(MagnetPoints, Magnet, 5f);
-    public IEnumerator<Wait> SpawnDouble() => SpawnGift(DoublePoints, Double, 10f);
-    public IEnumerator<Wait> SpawnNitrous() => SpawnGift(NitrousPoints, Nitrous, 30f);
-    public IEnumerator<Wait> SpawnWrench() => SpawnGift(WrenchPoints, Wrench, 60f);
+    public IEnumerator<Wait> SpawnCoin() => SpawnGift(CoinPoints, Coin, CoinEvery);
+    public IEnumerator<Wait> SpawnMagnet() => SpawnGift(MagnetPoints, Magnet, MagnetEvery);
+    public IEnumerator<Wait> SpawnDouble() => SpawnGift(DoublePoints, Double, DoubleEvery);
+    public IEnumerator<Wait> SpawnNitrous() => SpawnGift(NitrousPoints, Nitrous, NitrousEvery);
+    public IEnumerator<Wait> SpawnWrench() => SpawnGift(WrenchPoints, Wrench, WrenchEvery);
 
     // ---- goal indicators ----
 
