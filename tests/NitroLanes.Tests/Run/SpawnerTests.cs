@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Tests.Scoring;
 
 namespace NitroLanes.Tests.Run;
 
@@ -132,17 +133,8 @@ public class SpawnerTests : GameTest
         { "oneE", [1, 3], [(3, 2)] }, { "twoE", [1, 2], [] }, { "threeE", [1, 4], [(4, 2)] }, { "fourE", [2, 3], [(3, 1)] },
         { "fiveE", [3, 4], [(3, 1), (4, 2)] }, { "sixE", [2, 4], [(4, 1)] }, { "sevenE", [1, 2, 3], [] }, { "eightE", [1, 3, 4], [(3, 2)] },
         { "oneF", [], [] }, { "", [], [] },
+        { "oneF+twoF", [1], [] }, // coins-only oneF has no indicator: the next raised group's show
     };
-
-    /// <summary>The names of the group flags of <see cref="levels"/>, in group order.</summary>
-    private static readonly string[] GroupFlags =
-    [
-        nameof(levels.oneF), nameof(levels.twoF), nameof(levels.threeF), nameof(levels.fourF), nameof(levels.fiveF),
-        nameof(levels.oneT), nameof(levels.twoT), nameof(levels.threeT), nameof(levels.fourT), nameof(levels.fiveT),
-        nameof(levels.sixT), nameof(levels.sevenT), nameof(levels.eightT), nameof(levels.nineT), nameof(levels.tenT),
-        nameof(levels.oneE), nameof(levels.twoE), nameof(levels.threeE), nameof(levels.fourE),
-        nameof(levels.fiveE), nameof(levels.sixE), nameof(levels.sevenE), nameof(levels.eightE),
-    ];
 
     [Theory]
     [MemberData(nameof(GroupTable))]
@@ -152,7 +144,7 @@ public class SpawnerTests : GameTest
         Host.Load("GameScene");
         var goals = Spawner.Requirmentstospawn.Select(g => g!).ToArray();
         var places = goals.Select(g => g.Get<UiRect>()!.ScreenPosition).ToArray();
-        if (group != "") levels.SetGroupFlag(Array.IndexOf(GroupFlags, group), true);
+        foreach (var flag in group.Split('+', StringSplitOptions.RemoveEmptyEntries)) GoalFields.Raise(flag);
         Host.Step();
 
         for (int k = 0; k < 5; k++)
