@@ -9,8 +9,8 @@ namespace NitroLanes;
 /// </summary>
 public class NavigateCarsShop : Behaviour
 {
-    public const int CarCount = 35;
-    public const int ColourCount = 5;
+    public const int CarCount = GameRules.CarCount;
+    public const int ColourCount = GameRules.CarColours;
     public const float GetMoreSeconds = 3f;
 
     /// <summary>Coin labels per model, in thousands; the diamond label is a tenth of it.</summary>
@@ -56,7 +56,8 @@ public class NavigateCarsShop : Behaviour
     public SceneObject? CarOwnedimg;
     public SceneObject? CarSelectedimg;
     public static int SelectedCarListIndex { get => GameSession.Current.Menu.SelectedCar; set => GameSession.Current.Menu.SelectedCar = value; }
-    public static string lastcarselected { get => GameSession.Current.Menu.LastCarKey; set => GameSession.Current.Menu.LastCarKey = value; }
+    /// <summary>The settings key of the car the player drives.</summary>
+    public static string lastcarselected => StoredNames.LastSelectedCarKey;
     public int Index_Car_Coin_Price = 0;
     public int Index_Car_Diamond_Price = 0;
     public int userCoins = 0;
@@ -216,7 +217,7 @@ public class NavigateCarsShop : Behaviour
         {
             if (CarsModels[k] is not { ShownSelf: true } || !IsOwned(k)) continue;
             SelectedCarListIndex = k;
-            Engine.Settings.SetInt(lastcarselected, k);
+            StoredNames.LastSelectedCar.Write(Engine.Settings, k);
             CarSelectedimg?.Show();
         }
     }

@@ -10,7 +10,7 @@ namespace NitroLanes.Tests.Services;
 /// </summary>
 public class FirstRunScreenTests : GameTest
 {
-    private const string Marker = Privacy_Policy_Accepted.RunBeforeKey;
+    private const string Marker = StoredNames.RunBeforeKey;
     private readonly SettingsStore _store = new();
     private readonly FakeGamesService _games = new();
     private readonly PermissiveDevice _device = new();
