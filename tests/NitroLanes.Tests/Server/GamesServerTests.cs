@@ -262,8 +262,9 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         foreach (string name in GameNames.Records)
             Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, "1,2,3"u8.ToArray()))).Status);
         // The server's defaults are the names the game really stores under.
+        Assert.Equal(GameNames.DistanceBoard, StoredNames.DistanceBoard);
         Assert.Equal(GameNames.DistanceBoard, GameIdentity.ServiceDefaults.LeaderboardDistance);
-        Assert.Equal([MyGooglePlayServices.ScoresRecord, MyGooglePlayServices.UpgradesRecord, MyGooglePlayServices.CarsRecord], GameNames.Records);
+        Assert.Equal([StoredNames.ScoresRecord, StoredNames.UpgradesRecord, StoredNames.CarsRecord], GameNames.Records);
     }
 
     [Fact]
