@@ -87,6 +87,13 @@ public static class UiKit
     public static int CharsThatFit(float width, float fontSize) =>
         fontSize <= 0 ? int.MaxValue : Math.Max(0, (int)(width / (Theme.DigitWidth * fontSize)));
 
+    /// <summary>The font size, <paramref name="largest"/> at most, at which <paramref name="text"/> surely fits <paramref name="width"/> on one line.</summary>
+    public static float FittingSize(string text, float width, float largest)
+    {
+        if (text.Length == 0) return largest;
+        return Math.Min(largest, MathF.Floor(width / (text.Length * Theme.DigitWidth)));
+    }
+
     /// <summary>What ends a cut text; three dots, as the pixel font has no ellipsis glyph.</summary>
     public const string Ellipsis = "...";
 

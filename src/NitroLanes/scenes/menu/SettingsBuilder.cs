@@ -100,8 +100,7 @@ public static class SettingsBuilder
             "SIGN OUT?", SignInAgain.WhereProgressStays(null)).Object;
         box.Show();
         // Where the progress stays is said when the dialog opens, in up to two lines.
-        settings.sign_Out_Text = box.FindChild("SignOutBoxBody")?.Get<UiLabel>();
-        if (settings.sign_Out_Text?.Object.Get<UiRect>() is { } bodyRect) bodyRect.SizeDelta = new Vector2(bodyRect.SizeDelta.X, 2 * bodyRect.SizeDelta.Y);
+        settings.sign_Out_Text = CarShopBuilder.TwoLineBody(box, "SignOutBoxBody");
         settings.cancel = UiKit.Button(scene, "SignOutCancel", box,
             UiKit.Bottom(new Vector2(-DialogButtonsApart, Theme.PanelPadding), DialogButtonSize), "CANCEL", Theme.Grey);
         settings.logOut = UiKit.Button(scene, "SignOutConfirm", box,
