@@ -105,13 +105,14 @@ public static class MainMenuBuilder
         UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(1, +1), RowButtonSize), "SETTINGS",
             Theme.Blue, Theme.SmallButtonSize);
 
-    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page.</summary>
+    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page; not there when no page is configured.</summary>
     public static FB_PageLink SocialButton(Scene scene, Canvas menu)
     {
         var o = UiKit.Widget(scene, "SocialButton", menu.Object, UiRect.At(Vector2.Zero, SocialPos, SocialSize));
         o.Add(new UiImage("social_page"));
         var link = o.Add(new FB_PageLink());
         o.Add(new UiButton()).OnClick(link.Open_FB_Page);
+        o.SetShown(FB_PageLink.IsConfigured(GameServices.Settings));
         return link;
     }
 

@@ -217,6 +217,8 @@ public sealed class SettingsBackKey : Behaviour
     protected override void FrameStep()
     {
         if (!Input.BackPressed) return;
+        // The policy panel over this screen takes the press, whichever of us steps first.
+        if (PrivacyPolicyPanel.Of(Scene) is { } policy && (policy.IsOpen || policy.ClosedInFrame == Time.FrameCount)) return;
         if (Dialog is { ShownSelf: true }) Settings?.Cancel_Log_Out();
         else
         {
