@@ -38,14 +38,15 @@ public static class PrivacyPolicy
         return lines;
     }
 
-    /// <summary>A line all in capitals is a heading.</summary>
+    /// <summary>A line of capital words and nothing else is a heading.</summary>
     public static bool IsHeading(string line)
     {
         bool letter = false;
         foreach (char c in line)
         {
-            if (char.IsLower(c)) return false;
-            if (char.IsLetter(c)) letter = true;
+            if (c == ' ') continue;
+            if (!char.IsLetter(c) || char.IsLower(c)) return false;
+            letter = true;
         }
         return letter;
     }

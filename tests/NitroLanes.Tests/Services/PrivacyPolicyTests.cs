@@ -38,6 +38,7 @@ public class PrivacyPolicyTests : GameTest
     [InlineData("- your driver name;", false)]
     [InlineData("", false)]
     [InlineData("- 1", false)]
+    [InlineData("NITROLANES_DATA):", false)] // capitals, but the end of a sentence
     public void A_line_in_capitals_is_a_heading(string line, bool heading) => Assert.Equal(heading, PrivacyPolicy.IsHeading(line));
 
     private void Menu()
