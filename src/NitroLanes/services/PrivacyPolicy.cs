@@ -54,7 +54,7 @@ public static class PrivacyPolicy
 
 /// <summary>
 /// The policy on a scrolling panel over whatever screen opened it: dragged, flung or moved with the
-/// wheel, closed with CLOSE or the back key (the arrow keys are the focus ring's). Its lines are made the first time it opens.
+/// wheel as every scroll view is, closed with CLOSE or the back key. Its lines are made the first time it opens.
 /// </summary>
 public sealed class PrivacyPolicyPanel : Behaviour
 {
@@ -66,8 +66,6 @@ public sealed class PrivacyPolicyPanel : Behaviour
     public UiButton? Close;
     public float LineHeight = 34f;
     public float FontSize = Theme.SmallSize;
-    /// <summary>Canvas units one wheel notch moves the text.</summary>
-    public float ScrollStep = 102f;
 
     /// <summary>The frame the back key closed the panel in, so the screen under it does not take the same press.</summary>
     public long ClosedInFrame { get; private set; } = -1;
@@ -127,23 +125,8 @@ public sealed class PrivacyPolicyPanel : Behaviour
     protected override void FrameStep()
     {
         if (!IsOpen) return;
-        if (Input.BackPressed)
-        {
-            ClosedInFrame = Time.FrameCount;
-            Hide();
-            return;
-        }
-        float move = -Input.PointerScrollDelta.Y * ScrollStep; // a notch up shows what is above
-        if (move != 0f) ScrollBy(move);
-    }
-
-    /// <summary>Moves the text up by <paramref name="units"/> (down for a negative number), never past its ends.</summary>
-    public void ScrollBy(float units)
-    {
-        if (Content == null || View?.Object.Get<UiRect>() is not { } view) return;
-        float hidden = Math.Max(0f, Content.SizeDelta.Y - view.Rect.Height);
-        float y = Math.Clamp(Content.AnchoredPosition.Y + units, 0f, hidden);
-        Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, y);
-        View.Velocity = Vector2.Zero;
+        if (!Input.BackPressed) return;
+        ClosedInFrame = Time.FrameCount;
+        Hide();
     }
 }

@@ -81,6 +81,13 @@ public class PrivacyPolicyTests : GameTest
         Assert.True(Content.Rect.Height > view.Height); // more than one view of text: it scrolls
     }
 
+    private void Wheel(float notches)
+    {
+        Host.Input.SetPointer(0, false, Host.Get<UiRect>("PrivacyPolicyText").ScreenRect.Center);
+        Host.Input.SetScroll(new Vector2(0, notches));
+        Host.StepFrames(60); // the glide settles
+    }
+
     [Fact]
     public void The_wheel_scrolls_it_between_its_ends_and_the_back_key_closes_only_the_panel()
     {
@@ -88,22 +95,16 @@ public class PrivacyPolicyTests : GameTest
         Host.Click("SettingsButton");
         Host.Click("PrivacyLinkButton");
         Host.Step();
-        var panel = Host.Get<PrivacyPolicyPanel>(PrivacyPolicyPanel.ScreenName);
         float top = Content.AnchoredPosition.Y;
 
-        Host.Input.SetScroll(new Vector2(0, -1)); // a notch towards the reader: further down the text
-        Host.Step();
-        Assert.Equal(top + panel.ScrollStep, Content.AnchoredPosition.Y, 0.01f);
-        Host.Input.SetScroll(new Vector2(0, 3)); // back up, and no further than the top
-        Host.Step();
-        Assert.Equal(top, Content.AnchoredPosition.Y, 0.01f);
+        Wheel(-1); // a notch towards the reader: further down the text
+        Assert.True(Content.AnchoredPosition.Y > top + 1f);
+        Wheel(5); // back up, and no further than the top
+        Assert.Equal(top, Content.AnchoredPosition.Y, 0.5f);
 
-        for (int i = 0; i < 200; i++) panel.ScrollBy(panel.ScrollStep);
+        for (int i = 0; i < 20; i++) Wheel(-5);
         var view = Host.Get<UiRect>("PrivacyPolicyText").Rect;
-        Assert.Equal(Content.Rect.Height - view.Height, Content.AnchoredPosition.Y, 0.01f); // the last line at the bottom, no further
-        Host.Input.SetScroll(new Vector2(0, -1)); // past the end: stays there
-        Host.Step();
-        Assert.Equal(Content.Rect.Height - view.Height, Content.AnchoredPosition.Y, 0.01f);
+        Assert.Equal(Content.Rect.Height - view.Height, Content.AnchoredPosition.Y, 0.5f); // the last line at the bottom, no further
 
         Host.Back();
         Host.Step();

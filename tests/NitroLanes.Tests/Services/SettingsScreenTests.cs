@@ -434,7 +434,7 @@ public class SettingsMenuTests : GameTest
     public void Offline_sign_in_says_there_is_no_connection_and_asks_nothing()
     {
         var device = new FakeDevice();
-        ResetGameStatics();
+        NewProcess();
         StartMenu(() =>
         {
             _games.Queue = Host.Engine.MainThread;
