@@ -93,6 +93,9 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         });
         Settle(() => Host.Find("NamePanel").ShownInScene, "the name panel");
 
+        // CANCEL and OK side by side, read from the left.
+        Tap(Key.Tab);
+        Assert.Equal("NameCancelButton", Focused);
         Tap(Key.Tab);
         Assert.Equal("NameOkButton", Focused);
         Tap(Key.Tab);
