@@ -139,8 +139,16 @@ public sealed class UiSystem
         if (_count < before) Array.Clear(_items, _count, before - _count); // let go of what is gone
         LayoutPasses++;
         FindFocusables();
-        // A new screen came up under a keyboard player: the focus moves onto it, back where it
-        // was when the player last left that screen.
+        KeepFocus();
+    }
+
+    /// <summary>
+    /// A new screen came up under a keyboard player, or the focused button was switched off: the
+    /// focus moves onto the screen, back where it was when the player last left it, else onto
+    /// its first control that works.
+    /// </summary>
+    private void KeepFocus()
+    {
         if (_keyboardMode && !IsFocusable(_focused)) _focused = Remembered() ?? FirstFocusable(1);
         Remember();
     }
@@ -215,6 +223,7 @@ public sealed class UiSystem
         {
             if (!_keyboardMode) return null;
             if (_engine.ActiveScene is { } scene) DrawList(scene); // a screen that just came up takes the focus
+            KeepFocus();
             return IsFocusable(_focused) ? _focused : null;
         }
     }
@@ -414,38 +423,41 @@ public sealed class UiSystem
     {
         if (count < 2) return;
         int end = index + count;
-        widgets.Sort(index, count, TopFirst.Instance);
+        SortRange(widgets, index, end, byTop: true);
         int rowStart = index;
         float rowBottom = UiRect.Of(widgets[index])!.ScreenRect.Y;
         for (int i = index + 1; i <= end; i++)
         {
             if (i < end && UiRect.Of(widgets[i])!.ScreenRect.Center.Y >= rowBottom) continue;
-            if (i - rowStart > 1) widgets.Sort(rowStart, i - rowStart, LeftFirst.Instance);
+            SortRange(widgets, rowStart, i, byTop: false);
             if (i == end) break;
             rowStart = i;
             rowBottom = UiRect.Of(widgets[i])!.ScreenRect.Y;
         }
     }
 
-    // Ties keep the draw order: List.Sort is not stable, so the order in the list breaks them.
-    private sealed class TopFirst : IComparer<SceneObject>
+    // An insertion sort: a screen has a few dozen buttons at most, it keeps the draw order between
+    // equals, and it allocates nothing (List.Sort with a comparer makes a delegate every time).
+    private static void SortRange(List<SceneObject> widgets, int from, int to, bool byTop)
     {
-        public static readonly TopFirst Instance = new();
-        public int Compare(SceneObject? a, SceneObject? b)
+        for (int i = from + 1; i < to; i++)
         {
-            int c = UiRect.Of(b!)!.ScreenRect.YMax.CompareTo(UiRect.Of(a!)!.ScreenRect.YMax);
-            return c != 0 ? c : LeftFirst.Instance.Compare(a, b);
+            var o = widgets[i];
+            int j = i - 1;
+            while (j >= from && Before(o, widgets[j], byTop))
+            {
+                widgets[j + 1] = widgets[j];
+                j--;
+            }
+            widgets[j + 1] = o;
         }
     }
 
-    private sealed class LeftFirst : IComparer<SceneObject>
+    /// <summary>Higher first (by the top edge), or further left first.</summary>
+    private static bool Before(SceneObject a, SceneObject b, bool byTop)
     {
-        public static readonly LeftFirst Instance = new();
-        public int Compare(SceneObject? a, SceneObject? b)
-        {
-            int c = UiRect.Of(a!)!.ScreenRect.X.CompareTo(UiRect.Of(b!)!.ScreenRect.X);
-            return c != 0 ? c : string.CompareOrdinal(a!.Name, b!.Name);
-        }
+        RectF ra = UiRect.Of(a)!.ScreenRect, rb = UiRect.Of(b)!.ScreenRect;
+        return byTop ? ra.YMax > rb.YMax : ra.X < rb.X;
     }
 
     private static bool CoversCanvas(in UiDrawItem it)
