@@ -269,7 +269,14 @@ public sealed class ControlMap
     {
         if (input.Capturing) return false;
         if (AnyKey(input, a, pressed: true)) return true;
-        return _pads[(int)a] != Empty && input.Pad.WasPressed((PadButton)_pads[(int)a]);
+        var pad = input.Pad;
+        if (_pads[(int)a] != Empty && pad.WasPressed((PadButton)_pads[(int)a])) return true;
+        return a switch
+        {
+            InputAction.SteerLeft => pad.WasPressed(PadButton.DPadLeft),
+            InputAction.SteerRight => pad.WasPressed(PadButton.DPadRight),
+            _ => false,
+        };
     }
 
     private bool AnyKey(InputState input, InputAction a, bool pressed)
