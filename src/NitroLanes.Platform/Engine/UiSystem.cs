@@ -235,7 +235,9 @@ public sealed class UiSystem
     /// </summary>
     public void Focus(SceneObject? target)
     {
-        if (_keyboardMode && target != null && !target.IsDestroyed) _focused = target;
+        if (!_keyboardMode || target == null || target.IsDestroyed) return;
+        _focused = target;
+        if (IsFocusable(target)) Remember(); // on the screen up now: that screen keeps it
     }
 
     private static bool IsClickable(SceneObject? o) =>
@@ -544,6 +546,7 @@ public sealed class UiSystem
         input.ConsumePress(Key.Enter);
         input.ConsumePress(Key.Space);
         if (padPress is { } p) input.ConsumePress(p);
+        Remember(); // the button that leaves this screen is where the focus comes back to
         ClickObject(_focused!);
     }
 

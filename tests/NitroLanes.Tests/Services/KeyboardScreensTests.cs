@@ -52,6 +52,47 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void Tab_goes_down_the_menu_and_the_level_map_as_they_read()
+    {
+        var games = new FakeGamesService();
+        MyGooglePlayServices.LvlsActiveSavedData = "6";
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice(), log: _ => { });
+        });
+        Host.StepFrames(3);
+        MyGooglePlayServices.LvlsActiveSavedData = "6"; // levels 1 to 6 open
+
+        var menu = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Tap(Key.Tab);
+            menu.Add(Focused);
+        }
+        // LEVELS sits in the row under SURVIVAL: it comes before QUIT at the bottom.
+        Assert.Equal(["PlayButton", "SurvivalButton", "LevelsButton"], menu[..3]);
+        Assert.NotEqual("QuitButton", menu[3]);
+
+        Host.Engine.Ui.Focus(Host.Find("LevelsButton"));
+        Tap(Key.Enter);
+        Host.Step();
+        Assert.True(Host.Find("LevelMapScreen").ShownInScene);
+        string? OnMap() => Focused == "LevelMapBack" ? "BACK" : Host.Engine.Ui.Focused?.GetInChildren<UiLabel>()?.Text;
+        var map = new List<string?> { OnMap() }; // opened from the keys: the focus is on its first control
+        for (int i = 0; i < 6; i++)
+        {
+            Tap(Key.Tab);
+            map.Add(OnMap());
+        }
+        // The header, then the open levels row by row: 1 2 3, then 4 5 6.
+        Assert.Equal(["BACK", "1", "2", "3", "4", "5", "6"], map);
+
+        Tap(Key.Escape);
+        Assert.Equal("LevelsButton", Focused); // back on the button that opened the map
+    }
+
+    [Fact]
     public void In_a_run_the_arrows_steer_and_only_the_pause_panel_takes_them()
     {
         StartRun();
