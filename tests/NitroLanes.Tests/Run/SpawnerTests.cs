@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Tests.Scoring;
 
 namespace NitroLanes.Tests.Run;
 
@@ -132,6 +133,7 @@ public class SpawnerTests : GameTest
         { "oneE", [1, 3], [(3, 2)] }, { "twoE", [1, 2], [] }, { "threeE", [1, 4], [(4, 2)] }, { "fourE", [2, 3], [(3, 1)] },
         { "fiveE", [3, 4], [(3, 1), (4, 2)] }, { "sixE", [2, 4], [(4, 1)] }, { "sevenE", [1, 2, 3], [] }, { "eightE", [1, 3, 4], [(3, 2)] },
         { "oneF", [], [] }, { "", [], [] },
+        { "oneF+twoF", [1], [] }, // coins-only oneF has no indicator: the next raised group's show
     };
 
     [Theory]
@@ -142,7 +144,7 @@ public class SpawnerTests : GameTest
         Host.Load("GameScene");
         var goals = Spawner.Requirmentstospawn.Select(g => g!).ToArray();
         var places = goals.Select(g => g.Get<UiRect>()!.ScreenPosition).ToArray();
-        if (group != "") typeof(levels).GetField(group)!.SetValue(null, true);
+        foreach (var flag in group.Split('+', StringSplitOptions.RemoveEmptyEntries)) GoalFields.Raise(flag);
         Host.Step();
 
         for (int k = 0; k < 5; k++)

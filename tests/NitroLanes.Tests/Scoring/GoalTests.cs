@@ -51,7 +51,7 @@ public class GoalTests : GameTest
         foreach (var pair in goals.Split(' '))
         {
             var kv = pair.Split('=');
-            typeof(pause).GetField("Required_" + kv[0])!.SetValue(null, int.Parse(kv[1]));
+            GoalFields.Set(kv[0], int.Parse(kv[1]));
         }
     }
 

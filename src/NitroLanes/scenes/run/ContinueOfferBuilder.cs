@@ -32,7 +32,7 @@ public static class ContinueOfferBuilder
         UiKit.Text(scene, name + "Question", panel, UiKit.Top(QuestionPos, LineSize), "KEEP YOUR RUN GOING?", Theme.BodySize, Theme.Soft);
 
         var ring = UiKit.Picture(scene, name + "Ring", panel, UiKit.Top(RingPos, RingSize), "countdown_ring").Object;
-        score.Ad_Counter_txt = UiKit.Text(scene, "Ad_Counter_txt", ring, UiRect.Stretch(), "10", CountdownSize, Theme.Gold);
+        score.Ad_Counter_txt = UiKit.Text(scene, "Ad_Counter_txt", ring, UiRect.Stretch(), DecimalText.Of((int)GameRules.ContinueCountdownSeconds), CountdownSize, Theme.Gold);
 
         var wrench = ResultScreensBuilder.IconButton(scene, name + "Wrench", panel, UiKit.Top(WrenchPos, OfferButtonSize),
             "USE 1 WRENCH", Theme.Green, "wrench", Theme.ButtonSize);
