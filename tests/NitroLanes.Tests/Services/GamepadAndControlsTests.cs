@@ -101,7 +101,7 @@ public sealed class GamepadAndControlsTests : GameTest
 
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         var games = new FakeGamesService();
         StartMenu(() =>
         {

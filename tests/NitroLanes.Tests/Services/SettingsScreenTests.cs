@@ -417,7 +417,7 @@ public class SettingsMenuTests : GameTest
         Tap(Key.Left);
         Tap(Key.Left);
         Assert.Equal(0.7f, Host.Engine.Audio.MasterVolume, 3);
-        Assert.Equal(0.7f, Host.Engine.Settings.GetFloat(SettingsNControls.SoundKey), 3);
+        Assert.Equal(0.7f, Host.Engine.Settings.GetFloat(StoredNames.SoundKey), 3);
         Assert.Equal("SoundSlider", Focused);
 
         Tap(Key.Up);
