@@ -63,6 +63,8 @@ public sealed class UiSystem
     // The topmost screen's backdrop, and where the focus last was on each screen.
     private SceneObject? _screen;
     private readonly Dictionary<SceneObject, SceneObject> _focusOnScreen = new();
+    // The same by name, across a scene load: the next menu scene is a new copy of the same screens.
+    private readonly Dictionary<string, string> _focusByName = new(StringComparer.Ordinal);
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
@@ -102,6 +104,11 @@ public sealed class UiSystem
         _pressedLook = null;
         SetHovered(null);
         _focused = null; // the keyboard mode stays: a keyboard player gets the focus on the next screen too
+        // The screen that was up is the one whose button left the scene (a pause panel's MENU):
+        // its next copy starts on its first control, not on the way out.
+        foreach (var (screen, focused) in _focusOnScreen)
+            if (screen != _screen) _focusByName[screen.Name] = focused.Name;
+        if (_screen != null) _focusByName.Remove(_screen.Name);
         _screen = null;
         _focusOnScreen.Clear();
         _laidOut = null;
@@ -153,8 +160,16 @@ public sealed class UiSystem
         Remember();
     }
 
-    private SceneObject? Remembered() =>
-        _screen != null && _focusOnScreen.TryGetValue(_screen, out var o) && IsFocusable(o) ? o : null;
+    private SceneObject? Remembered()
+    {
+        if (_screen == null) return null;
+        if (_focusOnScreen.TryGetValue(_screen, out var o)) return IsFocusable(o) ? o : null;
+        // First time on this copy of the screen: where the focus was on the last copy.
+        if (!_focusByName.TryGetValue(_screen.Name, out var name)) return null;
+        for (int i = 0; i < _focusables.Count; i++)
+            if (_focusables[i].Name == name && IsFocusTarget(_focusables[i])) return _focusables[i];
+        return null;
+    }
 
     private void Remember()
     {

@@ -279,11 +279,11 @@ public class UiFocusTests
         Assert.Equal([.. expected, expected[0]], seen); // and round again
     }
 
-    [Fact]
-    public void Each_screen_keeps_its_focus_for_when_the_player_comes_back_to_it()
+    /// <summary>A menu screen ("play" over "shop") and a panel screen over it ("overBack" over "overOk"), the panel hidden.</summary>
+    private static HeadlessHost MenuAndPanel()
     {
         var log = new List<string>();
-        var host = Kit.Host(s =>
+        return Kit.Host(s =>
         {
             var menu = Kit.Widget(s, Kit.Canvas(s, "menuCanvas"), "menu", UiRect.Stretch());
             Button(s, menu, "play", UiRect.Centered(new(0, 200), new(300, 100)), log);
@@ -293,6 +293,12 @@ public class UiFocusTests
             Button(s, over, "overOk", UiRect.Centered(new(0, -100), new(300, 100)), log);
             over.Hide();
         });
+    }
+
+    [Fact]
+    public void Each_screen_keeps_its_focus_for_when_the_player_comes_back_to_it()
+    {
+        var host = MenuAndPanel();
         Tap(host, Key.Tab);
         Tap(host, Key.Tab);
         Assert.Equal("shop", Focused(host));
@@ -309,6 +315,29 @@ public class UiFocusTests
         host.Find("over").Show();
         host.Step();
         Assert.Equal("overOk", Focused(host));
+    }
+
+    [Fact]
+    public void A_screen_built_again_by_the_next_scene_load_gets_the_focus_where_it_was_but_not_the_one_left_from()
+    {
+        var host = MenuAndPanel();
+        Tap(host, Key.Tab);
+        Tap(host, Key.Tab);
+        var before = host.Find("shop");
+        host.Find("over").Show();
+        host.Step();
+        Tap(host, Key.Down);
+        Assert.Equal("overOk", Focused(host));
+
+        // The panel's button loads the next scene (a level from the map, a pause panel's MENU), and
+        // later this scene is made anew: the menu has its focus back, the panel starts at its first.
+        host.Load(Kit.SceneName);
+        host.Step();
+        Assert.NotSame(before, host.Find("shop"));
+        Assert.Equal("shop", Focused(host));
+        host.Find("over").Show();
+        host.Step();
+        Assert.Equal("overBack", Focused(host));
     }
 
     [Fact]
