@@ -93,6 +93,46 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void Back_on_the_menu_after_a_run_the_focus_is_on_the_button_that_led_to_it_and_the_pause_panel_on_resume()
+    {
+        var games = new FakeGamesService();
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice(), log: _ => { });
+        });
+        Host.StepFrames(3);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("SurvivalButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal("PlaySurvivalButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        QuietRoad();
+        Host.Step();
+
+        Tap(Key.P);
+        Assert.Equal("ResumeButton", Focused);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("PauseMenuButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        Host.StepFrames(3);
+        Assert.True(Host.Find("Mainmenu").ShownInScene);
+        Assert.Equal("SurvivalButton", Focused);
+
+        Tap(Key.Enter);
+        Assert.Equal("PlaySurvivalButton", Focused);
+        Tap(Key.Enter);
+        QuietRoad();
+        Host.Step();
+        Tap(Key.P);
+        Assert.Equal("ResumeButton", Focused); // not the way out it was left by
+    }
+
+    [Fact]
     public void In_a_run_the_arrows_steer_and_only_the_pause_panel_takes_them()
     {
         StartRun();
