@@ -22,6 +22,8 @@ public class RandomSpawner : Behaviour
     public SceneObject? plus5Coins;
     /// <summary>The burst where a shielded car smashes an enemy.</summary>
     public SmashBurst? SmashEffect;
+    /// <summary>The ring round the car while only the shield is left (after nitrous, after a continue).</summary>
+    public SceneObject? ShieldRing;
     public SceneObject? DblONAnim;
     public SceneObject?[] NtrsONAnim = new SceneObject?[3];
     public SceneObject? MgntONAnimRight;

@@ -300,11 +300,18 @@ public class Score : Behaviour
 
     /// <summary>
     /// While the continue offer is up: keeps its countdown running, and a tap that begins in the top
-    /// or bottom 15 % of the screen ends the offer at once.
+    /// or bottom 15 % of the screen ends the offer at once, as the back key does once the offer has
+    /// been up a frame (an Esc pressed in the very frame of the crash was not aimed at the offer).
     /// </summary>
     public void CancelAd_ShowResult()
     {
+        bool wasUp = startAd_Counter;
         startAd_Counter = true;
+        if (wasUp && Input.BackPressed)
+        {
+            SkipContinueOffer();
+            return;
+        }
         float h = Engine.Camera.ScreenHeight;
         float low = h * 1.5f / 10f, high = h * 8.5f / 10f;
         var touches = Input.Touches;
@@ -315,13 +322,18 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                At(ResultScreens, ContinueOfferScreen)?.Hide();
-                Run.Phase = RunPhase.Lost;
-                startAd_Counter = false;
-                showResult = true;
+                SkipContinueOffer();
                 return;
             }
         }
+    }
+
+    private void SkipContinueOffer()
+    {
+        At(ResultScreens, ContinueOfferScreen)?.Hide();
+        Run.Phase = RunPhase.Lost;
+        startAd_Counter = false;
+        showResult = true;
     }
 
     /// <summary>Holds the run still after a win.</summary>

@@ -171,6 +171,41 @@ public class SpawnerTests : GameTest
         Assert.True(goals[2]!.ShownSelf); // once per run
     }
 
+    [Theory]
+    [InlineData("twoF")]
+    [InlineData("nineT")]
+    [InlineData("sevenE")]
+    [InlineData("eightE")]
+    public void Goal_indicators_stand_apart_in_the_counter_bar_and_none_on_the_road(string group)
+    {
+        StartRun(() => GoalFields.Raise(group));
+        var bar = Host.Get<UiRect>("HudBar").ScreenRect;
+        var distance = Host.Get<UiRect>("DistanceValue").ScreenRect;
+        var shown = Spawner.Requirmentstospawn.Where(g => g!.ShownInScene).Select(g => g!.Get<UiRect>()!.ScreenRect).ToList();
+        Assert.True(shown.Count >= 2);
+        foreach (var r in shown)
+        {
+            Assert.True(r.X >= bar.X && r.XMax <= bar.XMax && r.Y >= bar.Y && r.YMax <= bar.YMax, $"{r} is not inside the bar {bar}");
+            Assert.False(Overlap(r, distance));
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(Overlap(shown[i], shown[j]), $"{shown[i]} covers {shown[j]}");
+        // Side by side from the first place: no gap where a kind of another level would stand.
+        var xs = shown.Select(r => r.X).OrderBy(x => x).ToList();
+        for (int i = 2; i < xs.Count; i++) Assert.Equal(xs[1] - xs[0], xs[i] - xs[i - 1], 1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Survival_and_a_free_run_show_no_goal_row(bool survival)
+    {
+        StartRun(() => { levels.eightE = survival; SurvivorMode.survival_Mode_On = survival; });
+        Assert.All(Spawner.Requirmentstospawn, g => Assert.False(g!.ShownInScene));
+        Assert.False(Host.Find("GoalRowCaption").ShownInScene);
+    }
+
     [Fact]
     public void Pointers_show_while_their_power_up_runs_count_down_and_refill()
     {

@@ -40,7 +40,7 @@ public static class ContinueOfferBuilder
             "WATCH AN AD", Theme.Blue, "icon_ad", Theme.ButtonSize);
         UiKit.Button(scene, name + "Menu", panel, UiKit.Bottom(MenuBottom, MenuSize), "MENU", Theme.Red, Theme.SmallButtonSize)
             .OnClick(flow.LoadUIScene);
-        UiKit.Text(scene, name + "SkipHint", screen, UiKit.Bottom(SkipHintPos, SkipHintSize), "TAP HERE TO SKIP", Theme.CaptionSize, Theme.Faded);
+        UiKit.Text(scene, name + "SkipHint", screen, UiKit.Bottom(SkipHintPos, SkipHintSize), "TAP HERE OR PRESS ESC TO SKIP", Theme.CaptionSize, Theme.Faded);
 
         // The component wires the two offer buttons itself when the offer first comes up.
         screen.Add(new ContinueScreenBtns
