@@ -37,21 +37,6 @@ public abstract class GameTest
     /// <summary>The state that is not in a session yet, back to its start values.</summary>
     private static void ResetSharedStatics()
     {
-        for (int g = 0; g < levels.GroupCount; g++)
-        {
-            levels.GroupList(g).Clear();
-            levels.SetGroupFlag(g, false);
-        }
-        levels.parsedLoadedLvl = levels.levelPassed = levels.nxtLvlOpen = levels.level_num = 0;
-
-        pause.Level_num_Clicked = 0;
-        pause.Required_Coins_first_fifty = pause.Required_Mgnts_first_fifty = pause.Required_Doubles_first_fifty =
-            pause.Required_Nitrous_first_fifty = pause.Required_Wrenches_first_fifty = 0;
-        pause.Required_Coins_next_hundred = pause.Required_Mgnts_next_hundred = pause.Required_Doubles_next_hundred =
-            pause.Required_Nitrous_next_hundred = pause.Required_Wrenches_next_hundred = 0;
-        pause.Required_Coins_next_eighty = pause.Required_Mgnts_next_eighty = pause.Required_Doubles_next_eighty =
-            pause.Required_Nitrous_next_eighty = pause.Required_Wrenches_next_eighty = 0;
-
         SavedRecordsStart();
     }
 
@@ -115,7 +100,7 @@ public abstract class GameTest
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
         var store = Host.Engine.Settings;
-        if (!firstLaunch && !store.HasKey(Privacy_Policy_Accepted.RunBeforeKey)) store.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
+        if (!firstLaunch && !store.HasKey(StoredNames.RunBeforeKey)) store.SetInt(StoredNames.RunBeforeKey, 1);
         beforeLoad?.Invoke();
         Host.Load(SceneNames.Menu);
         Host.Step();

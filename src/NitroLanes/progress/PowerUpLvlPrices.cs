@@ -6,7 +6,7 @@ namespace NitroLanes;
 public class PowerUpLvlPrices : Behaviour
 {
     public const int StepCost = 20000;
-    public const int MaxLevel = 10;
+    public const int MaxLevel = GameRules.PowerUpLevels;
 
     public UiButton? magnet_Price;
     public UiButton? double_Price;

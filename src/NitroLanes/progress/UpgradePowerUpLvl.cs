@@ -136,19 +136,19 @@ public class UpgradePowerUpLvl : Behaviour
                 UILevels_Upgrade.Light(Nitrous_UpgradeOn, level);
                 parsed_UI_lvl_Ntrs = newLevel;
                 nitrous_UI_lvled_UP += 1;
-                nitrous_Timer_lvled_UP += 1f;
+                nitrous_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
             case PowerUp.Double:
                 UILevels_Upgrade.Light(Double_UpgradeOn, level);
                 parsed_UI_lvl_Dbl = newLevel;
                 double_UI_lvled_UP += 1;
-                double_Timer_lvled_UP += 1f;
+                double_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
             default:
                 UILevels_Upgrade.Light(Magnet_UpgradeOn, level);
                 parsed_UI_lvl_Mgnt = newLevel;
                 magnet_UI_lvled_UP += 1;
-                magnet_Timer_lvled_UP += 1f;
+                magnet_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
         }
         G.OpenSaveUpgrade(true);

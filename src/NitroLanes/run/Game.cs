@@ -40,6 +40,13 @@ public class Game : Behaviour
 
     private readonly List<SceneObject> _coins = new(32);
 
+    // The shield time the ring started from, so it can fade from full to nothing; 0 while no ring.
+    private float _shieldFull;
+    private UiImage? _shieldImage;
+
+    /// <summary>The ring is at its faintest here, and flickers over the last <see cref="ShieldWarnSeconds"/>.</summary>
+    public const float ShieldFaintest = 0.35f, ShieldWarnSeconds = 0.6f;
+
     protected override void Created()
     {
         scoreScript = FindWithTag("Canvas");
@@ -52,6 +59,7 @@ public class Game : Behaviour
         crash_Sound = Car_Crash_Sound?.Get<AudioSource>();
         Got_Coin_Sound = FindWithTag("CoinSound");
         coinSound = Got_Coin_Sound?.Get<AudioSource>();
+        _shieldImage = random_spawner?.ShieldRing?.Get<UiImage>();
     }
 
     protected override void Started()
@@ -201,6 +209,8 @@ public class Game : Behaviour
             }
         }
 
+        ShieldRingStep();
+
         if (double_score)
         {
             double_score_timer += dt;
@@ -212,6 +222,30 @@ public class Game : Behaviour
         }
 
         if (magnet) MagnetStep(dt);
+    }
+
+    /// <summary>
+    /// While only the shield is left (after nitrous, after a continue) a ring stands round the car
+    /// for every moment of it, fading as the time runs out and flickering just before it ends, so
+    /// the player knows when traffic becomes dangerous again. Nitrous has its own bubble.
+    /// </summary>
+    private void ShieldRingStep()
+    {
+        var ring = random_spawner?.ShieldRing;
+        if (ring == null) return;
+        if (!nitrous_after || nitrous)
+        {
+            if (ring.ShownSelf) ring.Hide();
+            _shieldFull = 0f;
+            return;
+        }
+        float left = Math.Max(0f, nitrous_timer_after);
+        if (_shieldFull <= 0f || left > _shieldFull) _shieldFull = left;
+        float alpha = ShieldFaintest + (1f - ShieldFaintest) * (_shieldFull > 0f ? left / _shieldFull : 0f);
+        if (left < ShieldWarnSeconds) alpha *= 0.55f + 0.45f * MathF.Cos(left * MathF.Tau * 5f);
+        if (!ring.ShownSelf) ring.Show();
+        PlaceAt(ring, ScreenPoint(Object.Position));
+        if (_shieldImage != null) _shieldImage.Color = Rgba.White.WithAlpha(alpha);
     }
 
     private void MagnetStep(float dt)

@@ -10,7 +10,7 @@ namespace NitroLanes;
 /// </summary>
 public class MoreBtnAds : Behaviour
 {
-    public const int WrenchPrize = 1, CoinPrize = 100, DiamondPrize = 5;
+    public const int WrenchPrize = GameRules.AdWrenchPrize, CoinPrize = GameRules.AdCoinPrize, DiamondPrize = GameRules.AdDiamondPrize;
 
     public static bool adFinished { get => GameSession.Current.Menu.AdPrizeDue; set => GameSession.Current.Menu.AdPrizeDue = value; }
 

@@ -65,7 +65,7 @@ public enum RunReset
 public sealed class RunState
 {
     /// <summary>The continue offer's countdown, in seconds of its own (it runs at a quarter of normal speed).</summary>
-    public const float ContinueSeconds = 10f;
+    public const float ContinueSeconds = GameRules.ContinueCountdownSeconds;
     /// <summary>The shield after the first nitrous of a visit lasts this long; later ones <see cref="ShieldSecondsAfterFirst"/>.</summary>
     public const float FirstShieldSeconds = 3f, ShieldSecondsAfterFirst = 1.5f;
     /// <summary>The road's texture scroll speed: normal, and under nitrous.</summary>
