@@ -60,7 +60,7 @@ public class RecordingAllocationTests : GameTest
         for (int i = 0; i < 36_000; i++)
         {
             f.Ticks = 160 + i % 13;
-            f.Input.Keys = (uint)(i / 20 % 3);
+            f.Input.Keys = new ReplayKeys((ulong)(i / 20 % 3), 0);
             f.Input.PointerX = i % 700 * 16;
             f.Input.PointerDown = i % 90 < 45;
             writer.Append(f);

@@ -125,7 +125,7 @@ public sealed class HeadlessPlay(GameTest test)
     public Platform.Headless.HeadlessHost Start(Action beforeLoad)
     {
         Host = new Platform.Headless.HeadlessHost(GameSetup.Register);
-        Host.Engine.Settings.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
+        Host.Engine.Settings.SetInt(StoredNames.RunBeforeKey, 1);
         beforeLoad();
         Host.Load(SceneNames.Menu);
         Host.Step();

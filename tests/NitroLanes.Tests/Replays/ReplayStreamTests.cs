@@ -10,7 +10,7 @@ public class ReplayStreamTests
         MagnetSeconds = 10f, DoubleSeconds = 12.5f, NitrousSeconds = 20f, WalletWrenches = 4,
         Phase = RunPhase.WaitingForFirstMove, InputEnabled = true, PausedBeforeFirstMove = true,
         ClockTime = 12.345678901, ClockRealTime = 13.5, ClockFrames = 801,
-        Before = new ReplayInput { PointerDown = true, PointerX = 16 * 360, PointerY = 16 * 100, Keys = 1, Focused = true },
+        Before = new ReplayInput { PointerDown = true, PointerX = 16 * 360, PointerY = 16 * 100, Keys = new ReplayKeys(1, 0), Focused = true },
     };
 
     /// <summary>Frames that use every part of a frame: like frames in a row, big and small time changes, every input and event.</summary>
@@ -23,7 +23,7 @@ public class ReplayStreamTests
         f.Ticks = 3334; list.Add(f);                                 // a stall (long way)
         f.Ticks = 160; f.Input.PointerDown = false; list.Add(f);
         f.Input.PointerX -= 999; f.Input.PointerY += 5; list.Add(f);
-        f.Input.Keys = 0b10_0000_0000_0011; list.Add(f);
+        f.Input.Keys = new ReplayKeys(0b10_0000_0000_0011, 0b10); list.Add(f);
         f.Input.Focused = false; f.Input.Cancelled = true; list.Add(f);
         f.Input.Cancelled = false; f.Input.Back = true; list.Add(f);
         f.Input.Back = false; f.ScreenWidth = 720; f.ScreenHeight = 1280; list.Add(f);

@@ -102,7 +102,7 @@ public static class ReplayRunner
         raw.SetPointer(0, input.PointerDown, ReplayStream.ScreenOf(input.PointerX, input.PointerY, w, h));
         if (input.Cancelled) raw.CancelPointer(0);
         int keys = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
-        for (int k = 0; k < keys; k++) raw.SetKey((Key)k, (input.Keys & (1u << k)) != 0);
+        for (int k = 0; k < keys; k++) raw.SetKey((Key)k, input.Keys.Has(k));
         if (input.Back) raw.PressBack();
         engine.Focused = input.Focused;
     }

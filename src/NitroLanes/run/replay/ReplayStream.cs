@@ -13,8 +13,8 @@ public struct ReplayInput : IEquatable<ReplayInput>
     public bool PointerDown;
     /// <summary>The pointer in canvas units (720 × 1280), times <see cref="ReplayStream.PointerSteps"/>.</summary>
     public int PointerX, PointerY;
-    /// <summary>One bit per <see cref="Platform.Engine.Key"/> held, by its number.</summary>
-    public uint Keys;
+    /// <summary>The <see cref="Platform.Engine.Key"/>s held, one bit each by number.</summary>
+    public ReplayKeys Keys;
     public bool Focused;
     /// <summary>The back key went down this frame.</summary>
     public bool Back;
@@ -26,6 +26,13 @@ public struct ReplayInput : IEquatable<ReplayInput>
         Focused == o.Focused && Back == o.Back && Cancelled == o.Cancelled;
     public override readonly bool Equals(object? obj) => obj is ReplayInput o && Equals(o);
     public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerX, PointerY, Keys, Focused, Back, Cancelled);
+}
+
+/// <summary>Up to 128 keys held, one bit each by the key's number.</summary>
+public readonly record struct ReplayKeys(ulong Low, ulong High)
+{
+    public bool Has(int key) => key < 64 ? (Low >> key & 1) != 0 : (High >> (key - 64) & 1) != 0;
+    public ReplayKeys With(int key) => key < 64 ? this with { Low = Low | 1ul << key } : this with { High = High | 1ul << (key - 64) };
 }
 
 /// <summary>One frame of a recorded run: its real time as the engine got it, the input, the screen and the ad's part.</summary>
@@ -85,12 +92,12 @@ public sealed class ReplayResult : IEquatable<ReplayResult>
 /// header: zz seed, varint w, varint h, varint car, byte controls(1 swipe, 2 touch, 4 tap),
 ///         u32 magnet/double/nitrous seconds (float bits), varint wallet wrenches,
 ///         byte phase, byte flags(1 input on, 2 paused before first move),
-///         f64 clock time, f64 real time, varint frame count, input before (flags, zz x, zz y, varint keys)
+///         f64 clock time, f64 real time, varint frame count, input before (flags, zz x, zz y, keys as two varints of 64 bits)
 /// varint frames, varint frame bytes, frames, result, u32 FNV-1a of all before it
 /// frame: head = bit0 input follows | bit1 events follow | bits2-7 c;
 ///        c 0..62 the zigzag change of the ticks from the frame before, 63: a zz change follows;
 ///        head 0 (same time, nothing new) is followed by a varint of more such frames.
-///        input: mask(1 down flips, 2 moved: zz dx zz dy, 4 keys: varint, 8 focus flips, 16 back,
+///        input: mask(1 down flips, 2 moved: zz dx zz dy, 4 keys: two varints, 8 focus flips, 16 back,
 ///        32 cancelled, 64 screen: varint w h); events: bit0 reward, bits1-2 asks, bits3-5 answers.
 /// result: varint distance, coins, magnets, doubles, nitrous, wrenches, ads, varint crashes, crash frames as varint gaps.
 /// </code>
@@ -109,7 +116,7 @@ public sealed class ReplayStream
     public const int PointerSteps = 16;
     public const float CanvasWidth = 720f, CanvasHeight = 1280f;
     /// <summary>Bounds a reader holds a stream to: a frame of a minute, 100 hours at 240 frames a second, a screen of 16384 pixels.</summary>
-    public const int MaxTicks = 60 * TicksPerSecond, MaxFrames = 100 * 3600 * 240, MaxScreen = 16384, MaxKeys = 32;
+    public const int MaxTicks = 60 * TicksPerSecond, MaxFrames = 100 * 3600 * 240, MaxScreen = 16384, MaxKeys = 128;
 
     private static ReadOnlySpan<byte> Magic => "NLRP"u8;
 
@@ -174,7 +181,8 @@ public sealed class ReplayStream
         w.Byte((byte)((h.Before.PointerDown ? 1 : 0) | (h.Before.Focused ? 2 : 0)));
         w.ZigZag(h.Before.PointerX);
         w.ZigZag(h.Before.PointerY);
-        w.VarInt(h.Before.Keys);
+        w.VarLong(h.Before.Keys.Low);
+        w.VarLong(h.Before.Keys.High);
         w.VarInt((uint)frames.Count);
         w.VarInt((uint)frames.Length);
         w.Bytes(frames.Written);
@@ -345,7 +353,7 @@ public sealed class ReplayFrameWriter : IDisposable
                 PutVarInt(ZigZag(f.Input.PointerX - _last.PointerX));
                 PutVarInt(ZigZag(f.Input.PointerY - _last.PointerY));
             }
-            if ((mask & 4) != 0) PutVarInt(f.Input.Keys);
+            if ((mask & 4) != 0) { PutVarLong(f.Input.Keys.Low); PutVarLong(f.Input.Keys.High); }
             if ((mask & 64) != 0) { PutVarInt((uint)f.ScreenWidth); PutVarInt((uint)f.ScreenHeight); }
         }
         if (events != 0) Put((byte)events);
@@ -389,6 +397,12 @@ public sealed class ReplayFrameWriter : IDisposable
     private void Put(byte b) => _buffer[_length++] = b;
 
     private void PutVarInt(uint v)
+    {
+        while (v >= 0x80) { _buffer[_length++] = (byte)(v | 0x80); v >>= 7; }
+        _buffer[_length++] = (byte)v;
+    }
+
+    private void PutVarLong(ulong v)
     {
         while (v >= 0x80) { _buffer[_length++] = (byte)(v | 0x80); v >>= 7; }
         _buffer[_length++] = (byte)v;
@@ -548,12 +562,14 @@ internal struct ByteReader(byte[] bytes, int end)
         return (int)v;
     }
 
-    public uint Keys()
+    private static readonly int KnownKeys = Enum.GetValues<Platform.Engine.Key>().Length;
+
+    public ReplayKeys Keys()
     {
-        uint keys = VarInt();
-        int known = Enum.GetValues<Platform.Engine.Key>().Length;
-        if (known < ReplayStream.MaxKeys && keys >> known != 0) throw Bad("keys");
-        return keys;
+        ulong low = VarLong(), high = VarLong();
+        if (KnownKeys < 64 && low >> KnownKeys != 0) throw Bad("keys");
+        if (KnownKeys < 128 && (KnownKeys <= 64 ? high != 0 : high >> (KnownKeys - 64) != 0)) throw Bad("keys");
+        return new ReplayKeys(low, high);
     }
 
     public float Seconds(string what)

@@ -137,9 +137,9 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     private static ReplayInput Seen(InputState input, int w, int h)
     {
         var at = input.PointerPosition;
-        uint keys = 0;
+        var keys = default(ReplayKeys);
         for (int k = 0; k < KeyCount; k++)
-            if (input.IsKeyDown((Key)k)) keys |= 1u << k;
+            if (input.IsKeyDown((Key)k)) keys = keys.With(k);
         return new ReplayInput
         {
             PointerDown = input.PointerDown,
