@@ -36,6 +36,7 @@ public class ReplayRerunBench
     {
         var session = new GameSession();
         session.MakeCurrent();
+        session.Replays.Record = true;
         session.Replays.Seeds = () => seed;
         RecordedRun? done = null;
         session.Replays.Finished = r => done = r;

@@ -18,6 +18,7 @@ public class BestRunStoreTests : GameTest, IDisposable
     {
         NewProcess();
         var session = GameSession.Current;
+        session.Replays.Record = true;
         session.Replays.Seeds = () => seed;
         session.Replays.Store = new BestRunStore(_dir.FullName);
         RecordedRun? done = null;

@@ -16,7 +16,7 @@ public class RecordingAllocationTests : GameTest
     [Fact]
     public void Recorded_survival_frames_allocate_nothing_after_warm_up()
     {
-        StartRun(() => SurvivorMode.survival_Mode_On = true, traffic: true, seed: 3);
+        StartRun(() => { SurvivorMode.survival_Mode_On = true; GameSession.Current.Replays.Record = true; }, traffic: true, seed: 3);
         Assert.NotNull(GameSession.Current.Replays.Recorder);
         Clock.TimeScale = 1f;
         int frame = 0;

@@ -23,6 +23,7 @@ public class ReplayRunTests : GameTest
     {
         var games = FakeGamesService.SignedIn();
         var session = GameSession.Current;
+        session.Replays.Record = true;
         session.Replays.Seeds = () => seed;
         RecordedRun? done = null;
         session.Replays.Finished = r => done ??= r;

@@ -307,7 +307,10 @@ public sealed class ReplayFrameWriter : IDisposable
     private ReplayInput _last;
     private int _lastWidth, _lastHeight;
 
-    public ReplayFrameWriter(ReplayHeader header, int capacity = 32 * 1024)
+    /// <summary>Room for more than a half-hour run, so a run's frames never wait on the buffer growing.</summary>
+    public const int StartCapacity = 256 * 1024;
+
+    public ReplayFrameWriter(ReplayHeader header, int capacity = StartCapacity)
     {
         _buffer = ArrayPool<byte>.Shared.Rent(Math.Max(64, capacity));
         Restart(header);

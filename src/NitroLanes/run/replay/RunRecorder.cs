@@ -29,7 +29,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     private ReplayFrame _running;      // the frame the engine is running now, input still to come
     private int _asks, _answers;
     private bool _reward, _started, _piloted, _wasCrashed;
-    private readonly List<int> _crashes = new(8);
+    // Room for every crash of a long run with its continues, so a crash frame never grows the list.
+    private readonly List<int> _crashes = new(64);
     private IContinueAd? _ad;
     private RecordingAd? _recordingAd;
 
