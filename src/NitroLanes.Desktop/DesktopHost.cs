@@ -159,7 +159,6 @@ public static class DesktopHost
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
             line => Console.Error.WriteLine($"NitroLanes: {line}"), ads);
         // The player's best survival run is kept beside the saves (never a run the autopilot drove).
-        NitroLanes.GameSession.Current.Replays.Record = true;
         NitroLanes.GameSession.Current.Replays.Store = new NitroLanes.Replays.BestRunStore(dataDir, line => Console.Error.WriteLine($"NitroLanes: {line}"));
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;

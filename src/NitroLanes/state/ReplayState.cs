@@ -31,8 +31,8 @@ public sealed class ReplayState
         return Seed;
     }
 
-    /// <summary>Survival runs are recorded when the host asks (the desktop does; a re-run plays a recording, it does not make one).</summary>
-    public bool Record;
+    /// <summary>Survival runs are recorded (a re-run turns this off: it plays a recording, it does not make one).</summary>
+    public bool Record = true;
 
     /// <summary>The recorder of the run on the road now, if it records.</summary>
     public RunRecorder? Recorder { get; internal set; }

@@ -134,3 +134,65 @@ public sealed class HeadlessPlay(GameTest test)
         return Host;
     }
 }
+
+/// <summary>Runs steered by a gamepad and by keys the player bound, recorded and played again.</summary>
+public class ReplayControlsTests : GameTest
+{
+    /// <summary>A survival run started straight on the road, steered by <paramref name="steer"/> each frame until the traffic ends it.</summary>
+    private RecordedRun Play(Action<Platform.Headless.HeadlessHost, int> steer, Action<SettingsStore>? bind = null)
+    {
+        var session = GameSession.Current;
+        session.Replays.Record = true;
+        session.Replays.Seeds = () => 21;
+        RecordedRun? done = null;
+        session.Replays.Finished = r => done = r;
+        var settings = new SettingsStore();
+        bind?.Invoke(settings);
+        Host = new Platform.Headless.HeadlessHost(GameSetup.Register, settings: settings);
+        SurvivorMode.survival_Mode_On = true;
+        session.Run.Reset(RunReset.NewRun);
+        session.Run.Phase = RunPhase.WaitingForFirstMove;
+        GameSetup.Start(Host.Engine, SceneNames.Run);
+        for (int frame = 0; frame < 60 * 60 * 10 && done == null; frame++)
+        {
+            steer(Host, frame);
+            Host.Step(frame % 3 == 0 ? 1f / 60f : 0.0163f);
+        }
+        return done ?? throw new InvalidOperationException("the run did not end");
+    }
+
+    [Fact]
+    public void A_run_steered_by_the_gamepads_stick_and_buttons_re_runs_to_the_same_result()
+    {
+        var recorded = Play((host, frame) =>
+        {
+            var pad = host.Input.Pad;
+            pad.SetConnected(true);
+            // The stick swung slowly from side to side, through the give either way, and a shoulder now and then.
+            pad.SetStick(new System.Numerics.Vector2(MathF.Sin(frame * 0.021f) * 0.9137f, 0.1234f));
+            pad.SetButton(PadButton.LeftShoulder, frame % 200 is > 150 and < 170);
+        });
+        Assert.Equal(recorded.Result, ReplayRunner.Run(ReplayStream.Decode(recorded.Stream)));
+        Assert.True(recorded.Result.Frames > 100, recorded.Result.ToString());
+    }
+
+    [Fact]
+    public void A_run_steered_by_keys_the_player_bound_re_runs_to_the_same_result()
+    {
+        var recorded = Play((host, frame) =>
+        {
+            bool left = frame % 90 < 40;
+            host.Input.SetKey(Key.J, left);
+            host.Input.SetKey(Key.L, !left && frame % 90 < 80);
+        }, settings =>
+        {
+            var map = new ControlMap();
+            map.SetKey(InputAction.SteerLeft, 0, Key.J);
+            map.SetKey(InputAction.SteerRight, 0, Key.L);
+            map.Save(settings);
+        });
+        var stream = ReplayStream.Decode(recorded.Stream);
+        Assert.Equal((int)Key.J, stream.Header.Bindings[(int)InputAction.SteerLeft][0]);
+        Assert.Equal(recorded.Result, ReplayRunner.Run(stream));
+    }
+}

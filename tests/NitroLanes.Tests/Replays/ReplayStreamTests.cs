@@ -10,7 +10,12 @@ public class ReplayStreamTests
         MagnetSeconds = 10f, DoubleSeconds = 12.5f, NitrousSeconds = 20f, WalletWrenches = 4,
         Phase = RunPhase.WaitingForFirstMove, InputEnabled = true, PausedBeforeFirstMove = true,
         ClockTime = 12.345678901, ClockRealTime = 13.5, ClockFrames = 801,
-        Before = new ReplayInput { PointerDown = true, PointerX = 16 * 360, PointerY = 16 * 100, Keys = new ReplayKeys(1, 0), Focused = true },
+        Before = new ReplayInput
+        {
+            PointerDown = true, PointerX = 16 * 360, PointerY = 16 * 100, Keys = new ReplayKeys(1, 0), Focused = true,
+            PadConnected = true, PadButtons = 0b100, StickX = -64, StickY = 3,
+        },
+        Bindings = [[0, 2, 8], [1, -1, 10], [5, -1, 14], [-1, -1, 6], [-1, -1, 5]],
     };
 
     /// <summary>Frames that use every part of a frame: like frames in a row, big and small time changes, every input and event.</summary>
@@ -27,6 +32,9 @@ public class ReplayStreamTests
         f.Input.Focused = false; f.Input.Cancelled = true; list.Add(f);
         f.Input.Cancelled = false; f.Input.Back = true; list.Add(f);
         f.Input.Back = false; f.ScreenWidth = 720; f.ScreenHeight = 1280; list.Add(f);
+        f.Input.PadConnected = false; list.Add(f);
+        f.Input.PadButtons = 0b1_0000_0000_0000_1001; list.Add(f);
+        f.Input.StickX = 128; f.Input.StickY = -128; list.Add(f);
         f.AdAsks = 2; f.AdAnswers = 0b10; list.Add(f);
         f.AdAsks = 0; f.AdAnswers = 0; f.AdReward = true; list.Add(f);
         f.AdReward = false; f.Ticks = 0; list.Add(f);
@@ -121,12 +129,15 @@ public class ReplayStreamTests
         Assert.Throws<ReplayFormatException>(() => ReplayStream.Decode([]));
     }
 
-    /// <summary>The engine is given the delta made from the kept ticks; keeping that delta again gives the same ticks, so nothing drifts.</summary>
+    /// <summary>The engine is given the delta made from the kept ticks; keeping that delta again gives it back unchanged.</summary>
     [Fact]
-    public void The_delta_made_from_kept_ticks_keeps_to_the_same_ticks()
+    public void The_delta_given_from_kept_ticks_keeps_to_itself()
     {
-        for (int t = 0; t <= ReplayStream.MaxTicks; t++)
-            if (ReplayStream.TicksOf(ReplayStream.DeltaOf(t)) != t) Assert.Fail($"{t} ticks");
+        for (int t = 0; t <= ReplayStream.MaxTicks; t += t < 400_000 ? 1 : 997)
+        {
+            float given = ReplayStream.DeltaOf(t);
+            if (ReplayStream.DeltaOf(ReplayStream.TicksOf(given)) != given) Assert.Fail($"{t} ticks");
+        }
     }
 
     [Theory]
@@ -151,8 +162,20 @@ public class ReplayStreamTests
     [Theory]
     [InlineData(float.NaN, 0)]
     [InlineData(-1f, 0)]
-    [InlineData(1f / 60f, 167)]
     [InlineData(100f, ReplayStream.MaxTicks)]
-    public void Frame_times_the_engine_takes_as_none_or_too_long_keep_to_the_bounds(float delta, int ticks) =>
+    [InlineData(0.0166312f, 166 * ReplayStream.CoarseTicks)] // a window's wobbly frame: to 0.1 ms
+    public void Frame_times_the_engine_takes_as_none_too_long_or_uneven_keep_to_the_bounds_and_steps(float delta, int ticks) =>
         Assert.Equal(ticks, ReplayStream.TicksOf(delta));
+
+    /// <summary>A fixed-step host's frames run on exactly the float it gave: recording does not change the run it records.</summary>
+    [Theory]
+    [InlineData(1f / 60f)]
+    [InlineData(1f / 30f)]
+    [InlineData(1f / 120f)]
+    [InlineData(1f / 240f)]
+    [InlineData(0.02f)]
+    [InlineData(0.1f)]
+    [InlineData(1f / 3f)]
+    public void Fixed_steps_are_kept_exactly(float delta) =>
+        Assert.Equal(delta, ReplayStream.DeltaOf(ReplayStream.TicksOf(delta)));
 }

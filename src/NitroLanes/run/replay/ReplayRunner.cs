@@ -13,6 +13,8 @@ namespace NitroLanes.Replays;
 public static class ReplayRunner
 {
     private static readonly object Gate = new();
+    private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
+    private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
     public static ReplayResult Run(ReplayStream stream)
     {
@@ -48,6 +50,15 @@ public static class ReplayRunner
         settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
         settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
         settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);
+        // The player's bindings, every slot written, so the engine loads the very map the run had.
+        for (int a = 0; a < h.Bindings.Length && a < ControlMap.Actions.Length; a++)
+        {
+            var action = ControlMap.Actions[a];
+            var slots = h.Bindings[a];
+            for (int s = 0; s < ControlMap.KeySlots && s < slots.Length; s++)
+                if (ControlMap.StoreKeys.KeySlot(action, s) is { } name) settings.SetInt(name, slots[s]);
+            if (slots.Length > ControlMap.KeySlots) settings.SetInt(ControlMap.StoreKeys.PadSlot(action), slots[ControlMap.KeySlots]);
+        }
         var host = new HeadlessHost(GameSetup.Register, h.ScreenWidth, h.ScreenHeight, settings);
         var engine = host.Engine;
         session.Controls.Swipe = h.Swipe;
@@ -101,9 +112,12 @@ public static class ReplayRunner
         var raw = engine.Input;
         raw.SetPointer(0, input.PointerDown, ReplayStream.ScreenOf(input.PointerX, input.PointerY, w, h));
         if (input.Cancelled) raw.CancelPointer(0);
-        int keys = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
-        for (int k = 0; k < keys; k++) raw.SetKey((Key)k, input.Keys.Has(k));
+        for (int k = 0; k < KeyCount; k++) raw.SetKey((Key)k, input.Keys.Has(k));
         if (input.Back) raw.PressBack();
+        var pad = raw.Pad;
+        pad.SetConnected(input.PadConnected);
+        for (int b = 0; b < PadButtonCount; b++) pad.SetButton((PadButton)b, (input.PadButtons & (1u << b)) != 0);
+        pad.SetStick(new System.Numerics.Vector2(RunRecorder.StickOf(input.StickX), RunRecorder.StickOf(input.StickY)));
         engine.Focused = input.Focused;
     }
 

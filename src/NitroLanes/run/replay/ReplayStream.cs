@@ -20,12 +20,17 @@ public struct ReplayInput : IEquatable<ReplayInput>
     public bool Back;
     /// <summary>The pointer went away without a release this frame (focus lost).</summary>
     public bool Cancelled;
+    /// <summary>The gamepads: plugged in, the <see cref="Platform.Engine.PadButton"/>s held (a bit each), the stick in steps of 1/<see cref="ReplayStream.StickSteps"/>.</summary>
+    public bool PadConnected;
+    public uint PadButtons;
+    public int StickX, StickY;
 
     public readonly bool Equals(ReplayInput o) =>
         PointerDown == o.PointerDown && PointerX == o.PointerX && PointerY == o.PointerY && Keys == o.Keys &&
-        Focused == o.Focused && Back == o.Back && Cancelled == o.Cancelled;
+        Focused == o.Focused && Back == o.Back && Cancelled == o.Cancelled &&
+        PadConnected == o.PadConnected && PadButtons == o.PadButtons && StickX == o.StickX && StickY == o.StickY;
     public override readonly bool Equals(object? obj) => obj is ReplayInput o && Equals(o);
-    public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerX, PointerY, Keys, Focused, Back, Cancelled);
+    public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerX, PointerY, Keys, Focused, PadButtons, StickX, StickY);
 }
 
 /// <summary>Up to 128 keys held, one bit each by the key's number.</summary>
@@ -64,6 +69,8 @@ public sealed class ReplayHeader
     public double ClockTime, ClockRealTime;
     public long ClockFrames;
     public ReplayInput Before;
+    /// <summary>The player's bindings, action by action: <see cref="Platform.Engine.ControlMap.KeySlots"/> keys, then the pad button; -1 for none.</summary>
+    public int[][] Bindings = [];
 }
 
 /// <summary>What a run came to: the distance, the counters and the frames the car crashed in.</summary>
@@ -95,10 +102,13 @@ public sealed class ReplayResult : IEquatable<ReplayResult>
 ///         f64 clock time, f64 real time, varint frame count, input before (flags, zz x, zz y, keys as two varints of 64 bits)
 /// varint frames, varint frame bytes, frames, result, u32 FNV-1a of all before it
 /// frame: head = bit0 input follows | bit1 events follow | bits2-7 c;
-///        c 0..62 the zigzag change of the ticks from the frame before, 63: a zz change follows;
+///        c 0..62 the zigzag change from the frame before in 0.1 ms steps, 63: a zz change in ticks follows;
 ///        head 0 (same time, nothing new) is followed by a varint of more such frames.
 ///        input: mask(1 down flips, 2 moved: zz dx zz dy, 4 keys: two varints, 8 focus flips, 16 back,
 ///        32 cancelled, 64 screen: varint w h); events: bit0 reward, bits1-2 asks, bits3-5 answers.
+///        mask 128: pad follows (1 connected flips, 2 buttons: varint, 4 stick: zz dx zz dy).
+/// header, after the input before: pad (byte connected, varint buttons, zz stick x, zz stick y),
+///        bindings (varint actions, each: varint slots, zz each: a key or button number, -1 none).
 /// result: varint distance, coins, magnets, doubles, nitrous, wrenches, ads, varint crashes, crash frames as varint gaps.
 /// </code>
 /// </summary>
@@ -107,13 +117,18 @@ public sealed class ReplayStream
     public const byte Version = 1;
     public const byte SurvivalMode = 1;
     /// <summary>
-    /// Frame times are kept to 0.1 ms, and the recorded run itself runs on the kept value: a
-    /// window's frame times wobble by about a millisecond, and at this step a frame's change from
-    /// the one before fits the frame's first byte.
+    /// Frame times are kept in ticks of 1/600000 s, and the recorded run itself runs on the kept
+    /// value. A time that is a whole number of ticks as the engine's float (1/60, 1/30, 1/120,
+    /// 0.02 s ... the steps of a fixed-step host) is kept exactly; any other (a window's, which
+    /// wobbles by about a millisecond) is kept to 0.1 ms, <see cref="CoarseTicks"/>, where a
+    /// frame's change from the one before fits the frame's first byte.
     /// </summary>
-    public const int TicksPerSecond = 10_000;
+    public const int TicksPerSecond = 600_000, CoarseTicks = TicksPerSecond / 10_000;
     /// <summary>The pointer is kept to 1/16 of a canvas unit, and the recorded run is given the kept point.</summary>
     public const int PointerSteps = 16;
+    /// <summary>The gamepad's stick is kept to 1/128 each way, and the recorded run is given the kept value.</summary>
+    public const int StickSteps = 128;
+    private const int MaxActions = 16;
     public const float CanvasWidth = 720f, CanvasHeight = 1280f;
     /// <summary>Bounds a reader holds a stream to: a frame of a minute, 100 hours at 240 frames a second, a screen of 16384 pixels.</summary>
     public const int MaxTicks = 60 * TicksPerSecond, MaxFrames = 100 * 3600 * 240, MaxScreen = 16384, MaxKeys = 128;
@@ -141,8 +156,15 @@ public sealed class ReplayStream
     public static int TicksOf(float realDelta)
     {
         if (!(realDelta > 0f)) return 0;
-        double t = Math.Round((double)realDelta * TicksPerSecond);
-        return t >= MaxTicks ? MaxTicks : (int)t;
+        double exact = Math.Round((double)realDelta * TicksPerSecond);
+        if (exact >= MaxTicks) return MaxTicks;
+        // Past a few seconds a float step spans more than a tick: look beside the nearest one too.
+        for (int k = 0; k <= 6; k++)
+        {
+            int t = (int)exact + ((k & 1) == 0 ? k / 2 : -(k + 1) / 2);
+            if (t >= 0 && t <= MaxTicks && DeltaOf(t) == realDelta) return t;
+        }
+        return (int)Math.Round((double)realDelta * (TicksPerSecond / CoarseTicks)) * CoarseTicks;
     }
 
     /// <summary>A screen point of the letterboxed view, in pointer steps of the canvas.</summary>
@@ -183,6 +205,16 @@ public sealed class ReplayStream
         w.ZigZag(h.Before.PointerY);
         w.VarLong(h.Before.Keys.Low);
         w.VarLong(h.Before.Keys.High);
+        w.Byte((byte)(h.Before.PadConnected ? 1 : 0));
+        w.VarInt(h.Before.PadButtons);
+        w.ZigZag(h.Before.StickX);
+        w.ZigZag(h.Before.StickY);
+        w.VarInt((uint)h.Bindings.Length);
+        foreach (var action in h.Bindings)
+        {
+            w.VarInt((uint)action.Length);
+            foreach (int slot in action) w.ZigZag(slot);
+        }
         w.VarInt((uint)frames.Count);
         w.VarInt((uint)frames.Length);
         w.Bytes(frames.Written);
@@ -248,6 +280,24 @@ public sealed class ReplayStream
         h.Before.PointerX = r.ZigZag();
         h.Before.PointerY = r.ZigZag();
         h.Before.Keys = r.Keys();
+        int pad = r.Byte();
+        if (pad > 1) throw r.Bad("gamepad before the run");
+        h.Before.PadConnected = pad == 1;
+        h.Before.PadButtons = r.PadButtons();
+        h.Before.StickX = r.Stick();
+        h.Before.StickY = r.Stick();
+        var bindings = new int[r.Bounded(0, MaxActions, "bindings")][];
+        for (int a = 0; a < bindings.Length; a++)
+        {
+            var slots = new int[r.Bounded(0, 4, "binding slots")];
+            for (int s = 0; s < slots.Length; s++)
+            {
+                slots[s] = r.ZigZag();
+                if (slots[s] < -1 || slots[s] >= ReplayStream.MaxKeys) throw r.Bad("binding");
+            }
+            bindings[a] = slots;
+        }
+        h.Bindings = bindings;
 
         int frames = r.Bounded(0, MaxFrames, "frame count");
         int length = r.Bounded(0, r.Left, "frame bytes");
@@ -340,12 +390,14 @@ public sealed class ReplayFrameWriter : IDisposable
         _lastTicks = f.Ticks;
         int mask = InputMask(f);
         int events = (f.AdReward ? 1 : 0) | (Math.Clamp(f.AdAsks, 0, 3) << 1) | ((f.AdAnswers & 7) << 3);
+        // The short form counts 0.1 ms steps; anything else is written the long way, in ticks.
+        uint zsteps = dd % ReplayStream.CoarseTicks == 0 ? ZigZag(dd / ReplayStream.CoarseTicks) : uint.MaxValue;
+        int code = zsteps < 63 ? (int)zsteps : 63;
         uint zdd = ZigZag(dd);
-        int code = zdd < 63 ? (int)zdd : 63;
         int head = (mask != 0 ? 1 : 0) | (events != 0 ? 2 : 0) | (code << 2);
         if (head == 0) { _sameRun++; return; }
         Flush();
-        Reserve(40);
+        Reserve(64);
         Put((byte)head);
         if (code == 63) PutVarInt(zdd);
         if (mask != 0)
@@ -358,6 +410,18 @@ public sealed class ReplayFrameWriter : IDisposable
             }
             if ((mask & 4) != 0) { PutVarLong(f.Input.Keys.Low); PutVarLong(f.Input.Keys.High); }
             if ((mask & 64) != 0) { PutVarInt((uint)f.ScreenWidth); PutVarInt((uint)f.ScreenHeight); }
+            if ((mask & 128) != 0)
+            {
+                int pad = (f.Input.PadConnected != _last.PadConnected ? 1 : 0) | (f.Input.PadButtons != _last.PadButtons ? 2 : 0) |
+                    (f.Input.StickX != _last.StickX || f.Input.StickY != _last.StickY ? 4 : 0);
+                Put((byte)pad);
+                if ((pad & 2) != 0) PutVarInt(f.Input.PadButtons);
+                if ((pad & 4) != 0)
+                {
+                    PutVarInt(ZigZag(f.Input.StickX - _last.StickX));
+                    PutVarInt(ZigZag(f.Input.StickY - _last.StickY));
+                }
+            }
         }
         if (events != 0) Put((byte)events);
         _last = f.Input;
@@ -375,6 +439,7 @@ public sealed class ReplayFrameWriter : IDisposable
         if (i.Back) mask |= 16;
         if (i.Cancelled) mask |= 32;
         if (f.ScreenWidth != _lastWidth || f.ScreenHeight != _lastHeight) mask |= 64;
+        if (i.PadConnected != _last.PadConnected || i.PadButtons != _last.PadButtons || i.StickX != _last.StickX || i.StickY != _last.StickY) mask |= 128;
         return mask;
     }
 
@@ -465,15 +530,21 @@ public struct ReplayFrameReader
             return true;
         }
         int code = head >> 2;
-        uint zdd = code == 63 ? _r.VarInt() : (uint)code;
-        if (code == 63 && zdd < 63) throw new ReplayFormatException($"replay damaged at byte {at}: a frame time written the long way");
-        long ticks = f.Ticks + (long)UnZigZag(zdd);
+        long dd;
+        if (code < 63) dd = (long)UnZigZag((uint)code) * ReplayStream.CoarseTicks;
+        else
+        {
+            dd = UnZigZag(_r.VarInt());
+            if (dd % ReplayStream.CoarseTicks == 0 && Math.Abs(dd / ReplayStream.CoarseTicks) <= 31)
+                throw new ReplayFormatException($"replay damaged at byte {at}: a frame time written the long way");
+        }
+        long ticks = f.Ticks + dd;
         if (ticks < 0 || ticks > ReplayStream.MaxTicks) throw new ReplayFormatException($"replay damaged at byte {at}: a frame time of {ticks} ticks");
         f.Ticks = (int)ticks;
         if ((head & 1) != 0)
         {
             int mask = _r.Byte();
-            if (mask == 0 || mask > 127) throw new ReplayFormatException($"replay damaged at byte {at}: input mask {mask}");
+            if (mask == 0) throw new ReplayFormatException($"replay damaged at byte {at}: input mask {mask}");
             if ((mask & 1) != 0) f.Input.PointerDown = !f.Input.PointerDown;
             if ((mask & 2) != 0)
             {
@@ -488,6 +559,18 @@ public struct ReplayFrameReader
             {
                 f.ScreenWidth = _r.Bounded(1, ReplayStream.MaxScreen, "screen width");
                 f.ScreenHeight = _r.Bounded(1, ReplayStream.MaxScreen, "screen height");
+            }
+            if ((mask & 128) != 0)
+            {
+                int pad = _r.Byte();
+                if (pad == 0 || pad > 7) throw new ReplayFormatException($"replay damaged at byte {at}: gamepad mask {pad}");
+                if ((pad & 1) != 0) f.Input.PadConnected = !f.Input.PadConnected;
+                if ((pad & 2) != 0) f.Input.PadButtons = _r.PadButtons();
+                if ((pad & 4) != 0)
+                {
+                    f.Input.StickX = StickOf(f.Input.StickX + (long)UnZigZag(_r.VarInt()), at);
+                    f.Input.StickY = StickOf(f.Input.StickY + (long)UnZigZag(_r.VarInt()), at);
+                }
             }
         }
         if ((head & 2) != 0)
@@ -504,6 +587,9 @@ public struct ReplayFrameReader
         _last = f;
         return true;
     }
+
+    private static int StickOf(long v, int at) =>
+        v is >= -ReplayStream.StickSteps and <= ReplayStream.StickSteps ? (int)v : throw new ReplayFormatException($"replay damaged at byte {at}: a stick past its reach");
 
     private static int Checked(long v, int at) =>
         v is >= -(1 << 24) and <= 1 << 24 ? (int)v : throw new ReplayFormatException($"replay damaged at byte {at}: a pointer off any screen");
@@ -566,6 +652,21 @@ internal struct ByteReader(byte[] bytes, int end)
     }
 
     private static readonly int KnownKeys = Enum.GetValues<Platform.Engine.Key>().Length;
+    private static readonly int KnownPadButtons = Enum.GetValues<Platform.Engine.PadButton>().Length;
+
+    public uint PadButtons()
+    {
+        uint buttons = VarInt();
+        if (KnownPadButtons < 32 && buttons >> KnownPadButtons != 0) throw Bad("gamepad buttons");
+        return buttons;
+    }
+
+    public int Stick()
+    {
+        int v = ZigZag();
+        if (v < -ReplayStream.StickSteps || v > ReplayStream.StickSteps) throw Bad("stick");
+        return v;
+    }
 
     public ReplayKeys Keys()
     {

@@ -15,13 +15,14 @@ public sealed class RecordedRun(byte[] stream, ReplayResult result, bool byPlaye
 /// <summary>
 /// Records a survival run from its scene's first frame to the frame it is lost: the seed, the
 /// frame times and the input, as the engine gets them. It sits in the engine's frame start, so it
-/// also rounds what the run is given (the frame time to 0.1 ms, the pointer to 1/16 of a canvas
+/// also rounds what the run is given (an uneven frame time to 0.1 ms, the pointer to 1/16 of a canvas
 /// unit): the run recorded and its re-run are given the same numbers. A frame is appended to a
 /// pooled buffer and allocates nothing.
 /// </summary>
 public sealed class RunRecorder : Behaviour, IFrameTap
 {
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
+    private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
     private GameSession? _session;
     private ReplayHeader? _header;
@@ -84,6 +85,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         if (input.TryGetReported(0, out _, out var at))
             input.MoveReported(0, ReplayStream.ScreenOf(ReplayStream.StepsOf(at.X, w, ReplayStream.CanvasWidth),
                 ReplayStream.StepsOf(at.Y, h, ReplayStream.CanvasHeight), w, h));
+        var stick = input.Pad.ReportedStick;
+        if (stick != Vector2.Zero) input.Pad.SetStick(new Vector2(StickOf(StickSteps(stick.X)), StickOf(StickSteps(stick.Y))));
         _asks = _answers = 0;
         _reward = false;
         return ReplayStream.DeltaOf(ticks);
@@ -115,6 +118,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             ClockFrames = clock.FrameCount,
         };
         h.Before = Seen(engine.Input, h.ScreenWidth, h.ScreenHeight);
+        h.Bindings = BindingsOf(engine.Input.Controls);
         h.Before.Focused = engine.Focused;
         h.Before.Back = h.Before.Cancelled = false;
         _header = h;
@@ -141,8 +145,16 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         var keys = default(ReplayKeys);
         for (int k = 0; k < KeyCount; k++)
             if (input.IsKeyDown((Key)k)) keys = keys.With(k);
+        var pad = input.Pad;
+        uint buttons = 0;
+        for (int b = 0; b < PadButtonCount; b++)
+            if (pad.IsDown((PadButton)b)) buttons |= 1u << b;
         return new ReplayInput
         {
+            PadConnected = pad.Connected,
+            PadButtons = buttons,
+            StickX = StickSteps(pad.Stick.X),
+            StickY = StickSteps(pad.Stick.Y),
             PointerDown = input.PointerDown,
             PointerX = ReplayStream.StepsOf(at.X, w, ReplayStream.CanvasWidth),
             PointerY = ReplayStream.StepsOf(at.Y, h, ReplayStream.CanvasHeight),
@@ -150,6 +162,24 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             Back = input.BackPressed,
             Cancelled = input.PointerCancelledThisFrame,
         };
+    }
+
+    internal static int StickSteps(float v) => (int)Math.Clamp(MathF.Round(v * ReplayStream.StickSteps), -ReplayStream.StickSteps, ReplayStream.StickSteps);
+
+    internal static float StickOf(int steps) => steps / (float)ReplayStream.StickSteps;
+
+    private static int[][] BindingsOf(ControlMap map)
+    {
+        var all = new int[ControlMap.Actions.Length][];
+        for (int a = 0; a < all.Length; a++)
+        {
+            var action = ControlMap.Actions[a];
+            var slots = new int[ControlMap.KeySlots + 1];
+            for (int s = 0; s < ControlMap.KeySlots; s++) slots[s] = map.KeyAt(action, s) is { } k ? (int)k : -1;
+            slots[ControlMap.KeySlots] = map.PadOf(action) is { } b ? (int)b : -1;
+            all[a] = slots;
+        }
+        return all;
     }
 
     private void Finish(GameSession session)
