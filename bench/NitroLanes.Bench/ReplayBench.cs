@@ -20,19 +20,25 @@ public class ReplayRerunBench
     [GlobalSetup]
     public void Setup()
     {
-        var run = RecordRun(seed: 7, pilotMinutes: 4f);
-        _stream = ReplayStream.Decode(run.Stream);
+        var steady = ReplayStream.Decode(RecordRun(seed: 7, pilotMinutes: 4f, wobble: 0f).Stream);
+        Report("fixed 1/60 s frames", steady);
+        _stream = ReplayStream.Decode(RecordRun(seed: 7, pilotMinutes: 4f).Stream);
+        Report("frames wobbling by up to 2 ms", _stream);
+    }
+
+    private static void Report(string what, ReplayStream stream)
+    {
         double minutes = 0;
-        var frames = _stream.Frames();
+        var frames = stream.Frames();
         while (frames.Next(out var f)) minutes += f.Delta / 60.0;
-        Console.WriteLine($"// replay: {run.Stream.Length} bytes for {minutes:F2} minutes of play " +
-            $"({run.Stream.Length / minutes:F0} bytes a minute, {_stream.FrameCount} frames): {run.Result}");
+        Console.WriteLine($"// replay, {what}: {stream.Bytes.Length} bytes for {minutes:F2} minutes of play " +
+            $"({stream.Bytes.Length / minutes:F0} bytes a minute, {stream.FrameCount} frames): {stream.Claimed}");
     }
 
     [Benchmark]
     public ReplayResult Rerun() => ReplayRunner.Run(_stream);
 
-    internal static RecordedRun RecordRun(int seed, float pilotMinutes)
+    internal static RecordedRun RecordRun(int seed, float pilotMinutes, float wobble = 0.004f)
     {
         var session = new GameSession();
         session.MakeCurrent();
@@ -53,7 +59,7 @@ public class ReplayRerunBench
             if (frame == pilotFrames) session.Autopilot.Disengage(host.Input);
             if (frame > pilotFrames + 3600 * 30) throw new InvalidOperationException("the run did not end");
             session.Autopilot.Drive(host.Engine);
-            host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f);
+            host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * wobble);
         }
         return done;
     }

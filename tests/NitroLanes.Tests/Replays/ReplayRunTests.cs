@@ -19,7 +19,8 @@ public class ReplayRunTests : GameTest
     /// that wobble like a real window's. The run's seed is <paramref name="seed"/>; the wallet holds
     /// <paramref name="wrenches"/> for the continue offers. After <paramref name="pilotMinutes"/> the autopilot lets go.
     /// </summary>
-    internal static RecordedRun PlayOneSurvivalRun(int seed, int wrenches, HeadlessPlay play, float pilotMinutes, int maxFrames = 60 * 60 * 30)
+    internal static RecordedRun PlayOneSurvivalRun(int seed, int wrenches, HeadlessPlay play, float pilotMinutes, int maxFrames = 60 * 60 * 30,
+        float menuMinutes = 0f)
     {
         var games = FakeGamesService.SignedIn();
         var session = GameSession.Current;
@@ -33,6 +34,13 @@ public class ReplayRunTests : GameTest
             GameSetup.UseServices(games, new FakeDevice());
         });
         host.StepFrames(3);
+        // Time on the menus first: the run's clocks start wherever the engine's stood.
+        var menuJitter = new Random(seed + 1);
+        for (int f = 0; f < (int)(menuMinutes * 3600); f++)
+        {
+            host.Input.SetPointer(0, false, new System.Numerics.Vector2(f % 5, 1)); // someone is there: no attract mode
+            host.Step(1f / 60f + (float)(menuJitter.NextDouble() - 0.5) * 0.004f);
+        }
         G.WrenchesSavedData = DecimalText.Of(wrenches);
         host.Click("SurvivalButton");
         host.Click("PlaySurvivalButton");
@@ -85,6 +93,16 @@ public class ReplayRunTests : GameTest
             Assert.Equal(recorded.Result.ToString(), output);
         }
         finally { Directory.Delete(Path.GetDirectoryName(file)!, true); }
+    }
+
+    /// <summary>The run's clocks go on from where the menus left them; its re-run starts them there too.</summary>
+    [Fact]
+    public void A_run_started_after_a_long_time_on_the_menus_re_runs_to_the_same_result()
+    {
+        var recorded = PlayOneSurvivalRun(seed: 9, wrenches: 1, new HeadlessPlay(this), pilotMinutes: 2, menuMinutes: 20);
+        var stream = ReplayStream.Decode(recorded.Stream);
+        Assert.True(stream.Header.ClockRealTime > 20 * 60, $"{stream.Header.ClockRealTime}");
+        Assert.Equal(recorded.Result, ReplayRunner.Run(stream));
     }
 
     [Fact]

@@ -33,9 +33,17 @@ public struct ReplayInput : IEquatable<ReplayInput>
     public override readonly int GetHashCode() => HashCode.Combine(PointerDown, PointerX, PointerY, Keys, Focused, PadButtons, StickX, StickY);
 }
 
-/// <summary>Up to 128 keys held, one bit each by the key's number.</summary>
+/// <summary>Up to 127 keys held, one bit each by the key's number.</summary>
 public readonly record struct ReplayKeys(ulong Low, ulong High)
 {
+    /// <summary>
+    /// As written: keys 0 … 62 above a bit that says whether any later key is held; the later
+    /// ones follow only then. The steering keys come first, so a change of them is one byte.
+    /// </summary>
+    internal ulong First => (Low << 1) | (Rest != 0 ? 1ul : 0ul);
+    internal ulong Rest => (Low >> 63) | (High << 1);
+    internal static ReplayKeys Of(ulong first, ulong rest) => new((first >> 1) | (rest << 63), rest >> 1);
+
     public bool Has(int key) => key < 64 ? (Low >> key & 1) != 0 : (High >> (key - 64) & 1) != 0;
     public ReplayKeys With(int key) => key < 64 ? this with { Low = Low | 1ul << key } : this with { High = High | 1ul << (key - 64) };
 }
@@ -99,12 +107,12 @@ public sealed class ReplayResult : IEquatable<ReplayResult>
 /// header: zz seed, varint w, varint h, varint car, byte controls(1 swipe, 2 touch, 4 tap),
 ///         u32 magnet/double/nitrous seconds (float bits), varint wallet wrenches,
 ///         byte phase, byte flags(1 input on, 2 paused before first move),
-///         f64 clock time, f64 real time, varint frame count, input before (flags, zz x, zz y, keys as two varints of 64 bits)
+///         f64 clock time, f64 real time, varint frame count, input before (flags, zz x, zz y, keys)
 /// varint frames, varint frame bytes, frames, result, u32 FNV-1a of all before it
 /// frame: head = bit0 input follows | bit1 events follow | bits2-7 c;
 ///        c 0..62 the zigzag change from the frame before in 0.1 ms steps, 63: a zz change in ticks follows;
 ///        head 0 (same time, nothing new) is followed by a varint of more such frames.
-///        input: mask(1 down flips, 2 moved: zz dx zz dy, 4 keys: two varints, 8 focus flips, 16 back,
+///        input: mask(1 down flips, 2 moved: zz dx zz dy, 4 keys: varint (keys 0-62 above a bit: keys 63-126 follow in a varint), 8 focus flips, 16 back,
 ///        32 cancelled, 64 screen: varint w h); events: bit0 reward, bits1-2 asks, bits3-5 answers.
 ///        mask 128: pad follows (1 connected flips, 2 buttons: varint, 4 stick: zz dx zz dy).
 /// header, after the input before: pad (byte connected, varint buttons, zz stick x, zz stick y),
@@ -131,7 +139,7 @@ public sealed class ReplayStream
     private const int MaxActions = 16;
     public const float CanvasWidth = 720f, CanvasHeight = 1280f;
     /// <summary>Bounds a reader holds a stream to: a frame of a minute, 100 hours at 240 frames a second, a screen of 16384 pixels.</summary>
-    public const int MaxTicks = 60 * TicksPerSecond, MaxFrames = 100 * 3600 * 240, MaxScreen = 16384, MaxKeys = 128;
+    public const int MaxTicks = 60 * TicksPerSecond, MaxFrames = 100 * 3600 * 240, MaxScreen = 16384, MaxKeys = 127;
 
     private static ReadOnlySpan<byte> Magic => "NLRP"u8;
 
@@ -203,8 +211,8 @@ public sealed class ReplayStream
         w.Byte((byte)((h.Before.PointerDown ? 1 : 0) | (h.Before.Focused ? 2 : 0)));
         w.ZigZag(h.Before.PointerX);
         w.ZigZag(h.Before.PointerY);
-        w.VarLong(h.Before.Keys.Low);
-        w.VarLong(h.Before.Keys.High);
+        w.VarLong(h.Before.Keys.First);
+        if (h.Before.Keys.Rest != 0) w.VarLong(h.Before.Keys.Rest);
         w.Byte((byte)(h.Before.PadConnected ? 1 : 0));
         w.VarInt(h.Before.PadButtons);
         w.ZigZag(h.Before.StickX);
@@ -408,7 +416,11 @@ public sealed class ReplayFrameWriter : IDisposable
                 PutVarInt(ZigZag(f.Input.PointerX - _last.PointerX));
                 PutVarInt(ZigZag(f.Input.PointerY - _last.PointerY));
             }
-            if ((mask & 4) != 0) { PutVarLong(f.Input.Keys.Low); PutVarLong(f.Input.Keys.High); }
+            if ((mask & 4) != 0)
+            {
+                PutVarLong(f.Input.Keys.First);
+                if (f.Input.Keys.Rest != 0) PutVarLong(f.Input.Keys.Rest);
+            }
             if ((mask & 64) != 0) { PutVarInt((uint)f.ScreenWidth); PutVarInt((uint)f.ScreenHeight); }
             if ((mask & 128) != 0)
             {
@@ -670,10 +682,12 @@ internal struct ByteReader(byte[] bytes, int end)
 
     public ReplayKeys Keys()
     {
-        ulong low = VarLong(), high = VarLong();
-        if (KnownKeys < 64 && low >> KnownKeys != 0) throw Bad("keys");
-        if (KnownKeys < 128 && (KnownKeys <= 64 ? high != 0 : high >> (KnownKeys - 64) != 0)) throw Bad("keys");
-        return new ReplayKeys(low, high);
+        ulong first = VarLong(), rest = 0;
+        if ((first & 1) != 0 && (rest = VarLong()) == 0) throw Bad("keys");
+        var keys = ReplayKeys.Of(first, rest);
+        if (KnownKeys < 64 && keys.Low >> KnownKeys != 0) throw Bad("keys");
+        if (KnownKeys < 128 && (KnownKeys <= 64 ? keys.High != 0 : keys.High >> (KnownKeys - 64) != 0)) throw Bad("keys");
+        return keys;
     }
 
     public float Seconds(string what)
