@@ -198,7 +198,7 @@ public class SettingsNControls : Behaviour
         {
             if (sign_Out_Text != null)
                 sign_Out_Text.Text = UiKit.Wrap(SignInAgain.WhereProgressStays(GameServices.Games), SignOutTextWidth, sign_Out_Text.FontSize);
-            pause_everything.Show();
+            MenuScreens.OpenFrom(this, pause_everything);
         }
     }
 
@@ -208,11 +208,11 @@ public class SettingsNControls : Behaviour
     public void Log_Out_User()
     {
         GameServices.Games?.SignOut();
-        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+        if (pause_everything != null && pause_everything.ShownSelf) MenuScreens.CloseFrom(this, pause_everything);
     }
 
     public void Cancel_Log_Out()
     {
-        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+        if (pause_everything != null && pause_everything.ShownSelf) MenuScreens.CloseFrom(this, pause_everything);
     }
 }
