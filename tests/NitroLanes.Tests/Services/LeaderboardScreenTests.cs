@@ -217,7 +217,9 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Tap(Key.Enter);
         Assert.False(Screen.ShownInScene);
         Assert.True(Host.Find("SurvivalPanel").ShownInScene);
-        Assert.Equal("PlaySurvivalButton", Focused); // the panel came back up and took the focus
+        Assert.Equal("LeaderboardButton", Focused); // the panel came back up with the focus where it was
+        Tap(Key.Up);
+        Assert.Equal("PlaySurvivalButton", Focused);
         Tap(Key.Enter);
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);

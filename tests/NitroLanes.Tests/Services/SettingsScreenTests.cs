@@ -515,12 +515,14 @@ public class SettingsMenuTests : GameTest
         Launch();
         OpenSettings();
         var seen = new List<string?>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 10; i++)
         {
             Tap(Key.Tab);
             seen.Add(Focused);
         }
-        Assert.Equal(["SwipeButton", "TouchButton", "TapButton", "Quieter", "Louder", "SignOutButton", "PrivacyLinkButton", "SettingsBackButton"], seen);
+        // As the screen reads: top to bottom, and along each row from the left.
+        Assert.Equal(["ControlsButton", "SwipeButton", "TouchButton", "TapButton", "SoundSlider", "Quieter", "Louder", "SignOutButton",
+            "PrivacyLinkButton", "SettingsBackButton"], seen);
 
         Tap(Key.Up);
         Tap(Key.Up); // from BACK up to the sign-out button, then to the sound buttons
@@ -533,12 +535,25 @@ public class SettingsMenuTests : GameTest
         Tap(Key.Space);
         Assert.Equal(0.75f, Host.Engine.Audio.MasterVolume);
 
+        // The slider takes the focus, and ← → move it while it has it.
+        Tap(Key.Up);
+        Assert.Equal("SoundSlider", Focused);
+        Tap(Key.Right);
+        Assert.Equal(0.8f, Host.Engine.Audio.MasterVolume, 3);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(0.7f, Host.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.7f, Host.Engine.Settings.GetFloat(StoredNames.SoundKey), 3);
+        Assert.Equal("SoundSlider", Focused);
+
         Tap(Key.Up);
         Assert.Equal("TapButton", Focused);
         Tap(Key.Enter);
         Assert.Equal("TapTick", ShownTicks);
 
         // Down the screen through the sound buttons to signing out; the dialog takes the focus while it is up.
+        Tap(Key.Down);
+        Assert.Equal("SoundSlider", Focused);
         Tap(Key.Down);
         Assert.Contains(Focused, (string?[])["Quieter", "Louder"]);
         Tap(Key.Down);

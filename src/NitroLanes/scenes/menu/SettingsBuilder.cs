@@ -94,6 +94,8 @@ public static class SettingsBuilder
             UiKit.Bottom(new Vector2(LowerButtonsApart, LowerButtonsBottom), LowerButtonSize), "BACK", Theme.Green);
         back.OnClick(root.Hide).OnClick(mainmenu.Show);
 
+        ControlsBuilder.Build(scene, root);
+
         // ---- the sign-out dialog, over everything on this screen and taking every click ----
         var dialog = UiKit.Shade(scene, "SignOutDialog", root);
         var box = UiKit.MessagePanel(scene, "SignOutBox", dialog, UiKit.Top(DialogPos, DialogSize),
