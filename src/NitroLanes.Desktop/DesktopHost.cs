@@ -119,7 +119,9 @@ public static class DesktopHost
     {
         // Start-up overlaps what needs no window with the window's opening: the atlas is decoded
         // (or painted), the games store opened and the game's code compiled on other threads meanwhile.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's warnings and ALSA's search for a sound card are noise to a player: only on --verbose.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        if (!options.Verbose) Sound.AudioLibraryMessages.SilenceAlsa();
         var atlasTask = Task.Run(LoadAtlas);
         _ = Task.Run(CompileAhead);
         var settings = SettingsStore.Open(dataDir);
@@ -142,7 +144,10 @@ public static class DesktopHost
         if (options.Fullscreen) Raylib.ToggleFullscreen();
 
         Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) Console.Error.WriteLine(Sound.AudioLibraryMessages.NoDeviceMessage);
         audio.Open();
+        engine.Ui.Clicked += audio.Click;
+        engine.Audio.VolumePreviewed += audio.PreviewVolume;
 
         SpriteSheet sprites;
         using (var painted = atlasTask.GetAwaiter().GetResult()) sprites = new SpriteSheet(painted);
@@ -196,9 +201,11 @@ public static class DesktopHost
         var autopilot = NitroLanes.Autopilot.Shared;
         if (options.Autoplay) autopilot.Engage();
         int code = 0;
+        var keys = new Input.KeyPressQueue(KeyMap);
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            keys.Read(engine.Input);
+            if (keys.FullscreenPressed) Raylib.ToggleFullscreen();
             // The framebuffer's size, which follows a fullscreen toggle at once (raylib's screen size may not).
             var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (now != view)
@@ -211,7 +218,7 @@ public static class DesktopHost
             ReadInput(engine.Input, view);
             adOverlay.Update(view.X, view.Y, view.Width, view.Height);
             // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
-            if (autopilot.Active && PlayerReached()) autopilot.Disengage();
+            if (autopilot.Active && PlayerReached(keys)) autopilot.Disengage();
             autopilot.Drive(engine);
 
             measure?.LogicBegins();
@@ -237,8 +244,8 @@ public static class DesktopHost
     }
 
     /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
-    private static bool PlayerReached() =>
-        Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
+    private static bool PlayerReached(Input.KeyPressQueue keys) =>
+        keys.AnyPressed || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
         Raylib.GetMouseWheelMoveV() != Vector2.Zero;
 
     /// <summary>

@@ -22,6 +22,9 @@ public sealed class Options
     /// <summary>The name a first start answers with, the privacy and welcome screens passed: a start with no one at the keys.</summary>
     public string? Driver { get; private set; }
 
+    /// <summary>The graphics and audio libraries' own messages are shown (they are kept quiet otherwise).</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>The autopilot plays from the first frame.</summary>
     public bool Autoplay { get; private set; }
 
@@ -31,7 +34,7 @@ public sealed class Options
     public const int MinWidth = 90, MinHeight = 160;
 
     public const string Usage =
-        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay]";
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay] [--verbose]";
 
     /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +55,7 @@ public sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--measure": o.Measure = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

@@ -32,13 +32,16 @@ public class OptionsTests
         Assert.DoesNotContain("\n", error!);
     }
 
-    [Fact]
-    public void Autoplay_is_a_plain_switch_and_takes_no_value()
+    [Theory]
+    [InlineData("--autoplay")]
+    [InlineData("--verbose")]
+    public void Switches_are_off_by_default_and_take_no_value(string option)
     {
-        Assert.True(Options.Parse(["--autoplay", "--frames", "10"], out _)!.Autoplay);
-        Assert.False(Options.Parse([], out _)!.Autoplay);
+        static bool Read(Options o, string option) => option == "--autoplay" ? o.Autoplay : o.Verbose;
+        Assert.True(Read(Options.Parse([option, "--frames", "10"], out _)!, option));
+        Assert.False(Read(Options.Parse([], out _)!, option));
 
-        Assert.Null(Options.Parse(["--autoplay", "yes"], out string? error));
+        Assert.Null(Options.Parse([option, "yes"], out string? error));
         Assert.Equal("unknown option \"yes\"", error);
     }
 
