@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using NitroLanes.Desktop.Render;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
@@ -123,6 +124,7 @@ public static class DesktopHost
         Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
         if (!options.Verbose) Sound.AudioLibraryMessages.SilenceAlsa();
         var atlasTask = Task.Run(LoadAtlas);
+        var iconTask = Task.Run(PaintIcons);
         _ = Task.Run(CompileAhead);
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
@@ -139,9 +141,11 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "NitroLanes");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
+        FitToMonitor(options.Width, options.Height);
+        SetIcon(iconTask.GetAwaiter().GetResult());
         if (options.Fps > 0) Raylib.SetTargetFPS(options.Fps);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) ToggleFullscreen();
 
         Raylib.InitAudioDevice();
         if (!Raylib.IsAudioDeviceReady()) Console.Error.WriteLine(Sound.AudioLibraryMessages.NoDeviceMessage);
@@ -205,7 +209,8 @@ public static class DesktopHost
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
             keys.Read(engine.Input);
-            if (keys.FullscreenPressed) Raylib.ToggleFullscreen();
+            if (keys.FullscreenPressed) ToggleFullscreen();
+            KeepMinimumSize();
             // The framebuffer's size, which follows a fullscreen toggle at once (raylib's screen size may not).
             var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (now != view)
@@ -241,6 +246,70 @@ public static class DesktopHost
             if (last) break;
         }
         return code;
+    }
+
+    /// <summary>A window the monitor cannot hold is shrunk to it, shape kept, and centred on it.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = WindowFit.ToMonitor(width, height, monW, monH);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monW - w) / 2, (int)origin.Y + Math.Max(0, (monH - h) / 2));
+    }
+
+    private static (int Width, int Height) _windowed;
+
+    /// <summary>
+    /// Fullscreen at the monitor's own size (raylib would otherwise ask the monitor for a mode of the
+    /// window's size), and back to the window it was.
+    /// </summary>
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+            if (monW > 0 && monH > 0) Raylib.SetWindowSize(monW, monH);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowed.Width > 0) Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        }
+    }
+
+    /// <summary>
+    /// Without a window manager (or with one that ignores the hint) nothing holds the window to
+    /// its minimum size: below it the labels would not fit, so it is put back.
+    /// </summary>
+    private static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (minW, minH) = WindowFit.AtLeastMinimum(w, h);
+        if (minW != w || minH != h) Raylib.SetWindowSize(minW, minH);
+    }
+
+    /// <summary>The icon's pixels at each size (CPU only, painted while the window opens).</summary>
+    private static byte[][] PaintIcons() => Array.ConvertAll(Art.WindowIconPainter.Sizes, size => Art.WindowIconPainter.Paint(size).ToRgba8());
+
+    /// <summary>The painted icon at a few sizes; the window manager shows the one that suits it.</summary>
+    private static unsafe void SetIcon(byte[][] painted)
+    {
+        var sizes = Art.WindowIconPainter.Sizes;
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            Marshal.Copy(painted[i], 0, (nint)images[i].Data, painted[i].Length);
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
     }
 
     /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>

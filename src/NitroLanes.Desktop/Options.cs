@@ -28,10 +28,12 @@ public sealed class Options
     /// <summary>The autopilot plays from the first frame.</summary>
     public bool Autoplay { get; private set; }
 
-    // The window is made after parsing, so the monitor is not known yet. A window bigger than this
-    // on a side fits no usual monitor and only costs memory and frame time.
+    // The window is made after parsing, so the monitor is not known yet (the host then shrinks a
+    // window the monitor cannot hold). A window bigger than this on a side fits no usual monitor
+    // and only costs memory and frame time.
     public const int MaxSide = 4096;
-    public const int MinWidth = 90, MinHeight = 160;
+    /// <summary>The smallest window whose 9:16 view still holds every label.</summary>
+    public const int MinWidth = 180, MinHeight = 320;
 
     public const string Usage =
         "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay] [--verbose]";

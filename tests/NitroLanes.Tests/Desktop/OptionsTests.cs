@@ -6,7 +6,7 @@ public class OptionsTests
 {
     [Theory]
     [InlineData("540x960", 540, 960)]
-    [InlineData("90x160", 90, 160)]
+    [InlineData("180x320", 180, 320)]
     [InlineData("4096x4096", 4096, 4096)]
     [InlineData("2160X3840", 2160, 3840)]
     public void Size_within_bounds_is_taken(string size, int width, int height)
@@ -21,7 +21,9 @@ public class OptionsTests
     [InlineData("16384x16384")]
     [InlineData("4097x960")]
     [InlineData("540x4097")]
-    [InlineData("89x960")]
+    [InlineData("179x960")]
+    [InlineData("540x319")]
+    [InlineData("200x150")]
     [InlineData("99999999999x960")]
     [InlineData("540x")]
     public void Size_out_of_bounds_is_one_line_naming_the_option(string size)
