@@ -206,8 +206,18 @@ public static class DesktopHost
         if (options.Autoplay) autopilot.Engage();
         int code = 0;
         var keys = new Input.KeyPressQueue(KeyMap);
+        // Every frame is drawn when measuring or uncapped; otherwise a frame that shows nothing new is not.
+        var still = new StillFrames(enabled: measure == null && options.Fps > 0);
+        var signatures = new FrameSignature();
+        double frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
+        double started = Raylib.GetTime(), previous = started;
+        bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
+            // One clock for every frame, drawn or not (raylib's frame time only counts drawn frames).
+            double clock = Raylib.GetTime();
+            float delta = first ? 1f / 60f : (float)(clock - previous);
+            previous = clock;
             keys.Read(engine.Input);
             if (keys.FullscreenPressed) ToggleFullscreen();
             KeepMinimumSize();
@@ -227,12 +237,24 @@ public static class DesktopHost
             autopilot.Drive(engine);
 
             measure?.LogicBegins();
-            engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
+            engine.Frame(delta);
             measure?.LogicEnds();
             first = false;
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
+            bool focused = Raylib.IsWindowFocused();
+            bool mustDraw = last || adOverlay.Showing || focused != wasFocused || engine.ActiveScene == null;
+            wasFocused = focused;
+            int signature = still.Enabled && engine.ActiveScene != null ? signatures.Of(engine.ActiveScene, view) : 0;
+            if (!still.ShouldDraw(signature, clock - started, mustDraw))
+            {
+                // Nothing new to show: wait out the frame and read the input raylib would have read.
+                double wait = frameSeconds - (Raylib.GetTime() - clock);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                Raylib.PollInputEvents();
+                continue;
+            }
             Raylib.BeginDrawing();
             // The one clear: it paints the bars; the scene covers the view.
             Raylib.ClearBackground(Color.Black);
