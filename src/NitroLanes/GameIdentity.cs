@@ -11,7 +11,7 @@ public static class GameIdentity
     /// <summary>The service settings used where services.json in the data folder names no other.</summary>
     public static ServiceSettings ServiceDefaults { get; } = new()
     {
-        LeaderboardDistance = "CgkI_nitrolanes_distance",
+        LeaderboardDistance = StoredNames.DistanceBoard,
         AdAppId = "ca-app-pub-0000000000000000~0000000000",
         RewardedAdUnitId = "ca-app-pub-0000000000000000/0000000000",
         PrivacyPolicyUrl = "https://nitrolanes.example/privacy",

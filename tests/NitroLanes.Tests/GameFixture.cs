@@ -7,10 +7,13 @@ using NitroLanes.Platform.Headless;
 namespace NitroLanes.Tests;
 
 /// <summary>
-/// Base for tests that drive the game headless. The game's class-level fields are put back to
-/// their process-start values before each test by re-running the type initialisers.
-/// Those fields are shared by the whole process, so every such test sits in one collection and
-/// runs alone; tests of the engine, services and desktop pieces run beside them in parallel.
+/// Base for tests that drive the game headless. Each test starts as a new process would: a fresh
+/// session (the run, the menus, the services) that the test's first host takes as its own.
+/// <para>
+/// The saved-records class, the level groups and the level goals still keep their state in
+/// class-level fields shared by the whole process; they are put back by hand before each test,
+/// and until they live in the session too, these tests sit in one collection and run alone.
+/// </para>
 /// </summary>
 [Collection(GameStateCollection)]
 public abstract class GameTest
@@ -19,43 +22,45 @@ public abstract class GameTest
 
     protected GameTest()
     {
-        ResetGameStatics();
+        NewProcess();
     }
 
-    private static readonly List<(FieldInfo[] Fields, Action? Initialiser)> Statics = FindStatics();
+    /// <summary>What a new start of the game would find: a fresh session, current on this thread.</summary>
+    public static GameSession NewProcess()
+    {
+        var session = new GameSession();
+        session.MakeCurrent();
+        ResetSharedStatics();
+        return session;
+    }
 
-    private static List<(FieldInfo[], Action?)> FindStatics()
+    /// <summary>The state that is not in a session yet, back to its start values.</summary>
+    private static void ResetSharedStatics()
+    {
+        SavedRecordsStart();
+    }
+
+    // The saved-records class keeps private state too (its request queues), which only its own
+    // initialiser can make again; run that one directly (reflection will not run it twice).
+    private static readonly Action RerunSavedRecordsInitialiser = MakeInitialiserCall(typeof(MyGooglePlayServices));
+
+    private static void SavedRecordsStart()
     {
         const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var list = new List<(FieldInfo[], Action?)>();
-        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
-        {
-            if (type.IsGenericTypeDefinition) continue;
-            var fields = type.GetFields(flags).Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
-            Action? init = null;
-            if (type.TypeInitializer is { } cctor)
-            {
-                // Reflection will not run a type initialiser twice; a direct call will.
-                var dm = new DynamicMethod("rerun_" + type.Name, null, Type.EmptyTypes, typeof(GameTest).Module, skipVisibility: true);
-                var il = dm.GetILGenerator();
-                il.Emit(OpCodes.Call, cctor);
-                il.Emit(OpCodes.Ret);
-                init = dm.CreateDelegate<Action>();
-            }
-            if (fields.Length > 0 || init != null) list.Add((fields, init));
-        }
-        return list;
+        // The compiler leaves out initialisers that only set the default value, so clear first.
+        foreach (var f in typeof(MyGooglePlayServices).GetFields(flags))
+            if (!f.IsLiteral && !f.IsInitOnly) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
+        RerunSavedRecordsInitialiser();
     }
 
-    /// <summary>Puts every class-level field of the game back to its process-start value.</summary>
-    public static void ResetGameStatics()
+    private static Action MakeInitialiserCall(Type type)
     {
-        foreach (var (fields, init) in Statics)
-        {
-            // The compiler leaves out initialisers that only set the default value, so clear first.
-            foreach (var f in fields) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            init?.Invoke();
-        }
+        var cctor = type.TypeInitializer ?? throw new InvalidOperationException($"{type.Name} has no initialiser.");
+        var dm = new DynamicMethod("rerun_" + type.Name, null, Type.EmptyTypes, typeof(GameTest).Module, skipVisibility: true);
+        var il = dm.GetILGenerator();
+        il.Emit(OpCodes.Call, cctor);
+        il.Emit(OpCodes.Ret);
+        return dm.CreateDelegate<Action>();
     }
 
     protected HeadlessHost Host { get; set; } = null!;
@@ -95,7 +100,7 @@ public abstract class GameTest
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
         var store = Host.Engine.Settings;
-        if (!firstLaunch && !store.HasKey(Privacy_Policy_Accepted.RunBeforeKey)) store.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
+        if (!firstLaunch && !store.HasKey(StoredNames.RunBeforeKey)) store.SetInt(StoredNames.RunBeforeKey, 1);
         beforeLoad?.Invoke();
         Host.Load(SceneNames.Menu);
         Host.Step();

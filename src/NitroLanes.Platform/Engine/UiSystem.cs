@@ -242,6 +242,13 @@ public sealed class UiSystem
             var hit = HitTestIn(scene, input.PointerPosition, out var canvas);
             _pressTarget = hit == null ? null : PressTargetOf(hit);
             _pressScroll = hit == null ? null : Ancestor<UiScrollView>(hit);
+            // A press on gliding content catches it: the glide stops and nothing under it is
+            // pressed, since what the player aimed at has moved on since they saw it.
+            if (_pressScroll is { Gliding: true })
+            {
+                _pressScroll.Stop();
+                _pressTarget = null;
+            }
             _pressSlider = _pressTarget?.Get<UiSlider>() is { Interactable: true } s ? s : null;
             _pressCanvas = canvas;
             _scrolling = false;
@@ -299,7 +306,7 @@ public sealed class UiSystem
             if (input.PointerScrollDelta != Vector2.Zero && sv.Object.Get<UiRect>() is { } r &&
                 r.ScreenRect.Contains(input.PointerPosition))
             {
-                sv.Velocity += new Vector2(0, -input.PointerScrollDelta.Y * 1500f);
+                sv.Wheel(input.PointerScrollDelta.Y);
             }
             sv.Tick(_engine.Clock.RealDelta);
         }

@@ -9,8 +9,8 @@ namespace NitroLanes;
 /// </summary>
 public class NavigateCarsShop : Behaviour
 {
-    public const int CarCount = 35;
-    public const int ColourCount = 5;
+    public const int CarCount = GameRules.CarCount;
+    public const int ColourCount = GameRules.CarColours;
     public const float GetMoreSeconds = 3f;
 
     /// <summary>Coin labels per model, in thousands; the diamond label is a tenth of it.</summary>
@@ -35,9 +35,9 @@ public class NavigateCarsShop : Behaviour
 
     public SceneObject? getMore;
     public List<SceneObject?> CarsModels = new();
-    public static int CurrentCar = 0;
+    public static int CurrentCar { get => GameSession.Current.Menu.CarOnShow; set => GameSession.Current.Menu.CarOnShow = value; }
     public List<SceneObject?> ActiveCarModel = new();
-    public static int blue_Model_Index = 0;
+    public static int blue_Model_Index { get => GameSession.Current.Menu.ModelFirstCar; set => GameSession.Current.Menu.ModelFirstCar = value; }
     public SceneObject? pause_everything;
     public string CoinPriceText = "";
     public string ActualCoinPrice = "";
@@ -55,8 +55,9 @@ public class NavigateCarsShop : Behaviour
     public UiButton?[] ColorsBtns = new UiButton?[ColourCount];
     public SceneObject? CarOwnedimg;
     public SceneObject? CarSelectedimg;
-    public static int SelectedCarListIndex = 0;
-    public static string lastcarselected = "LoadLastSelectedCar";
+    public static int SelectedCarListIndex { get => GameSession.Current.Menu.SelectedCar; set => GameSession.Current.Menu.SelectedCar = value; }
+    /// <summary>The settings key of the car the player drives.</summary>
+    public static string lastcarselected => StoredNames.LastSelectedCarKey;
     public int Index_Car_Coin_Price = 0;
     public int Index_Car_Diamond_Price = 0;
     public int userCoins = 0;
@@ -216,7 +217,7 @@ public class NavigateCarsShop : Behaviour
         {
             if (CarsModels[k] is not { ShownSelf: true } || !IsOwned(k)) continue;
             SelectedCarListIndex = k;
-            Engine.Settings.SetInt(lastcarselected, k);
+            StoredNames.LastSelectedCar.Write(Engine.Settings, k);
             CarSelectedimg?.Show();
         }
     }

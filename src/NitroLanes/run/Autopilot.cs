@@ -14,8 +14,8 @@ namespace NitroLanes;
 /// </summary>
 public sealed class Autopilot
 {
-    /// <summary>The one the desktop host drives and the menu's attract mode switches on.</summary>
-    public static Autopilot Shared = new();
+    /// <summary>The one of the current session: the desktop host drives it and the menu's attract mode switches it on.</summary>
+    public static Autopilot Shared => GameSession.Current.Autopilot;
 
     public bool Active { get; private set; }
 

@@ -14,5 +14,5 @@ public class UIScene : Behaviour
     /// <summary>The same level (or a new survival run) again, frozen until the first steering input.</summary>
     public void Restart_SameLevel() => RunStart.ResetRunState(Engine, freezeTime: true);
 
-    public void PauseGame() => Time.TimeScale = 0f;
+    public void PauseGame() => GameSession.Current.Run.Phase = RunPhase.Paused;
 }

@@ -65,7 +65,7 @@ public class Custom_LeaderBoard : Behaviour
         scrollView_Go = Object.FindChild(ScrollViewName) ?? Find(ScrollViewName);
         scrollRect = scrollView_Go?.Get<UiScrollView>();
         LoadLeaderboard();
-        Time.TimeScale = 1f;
+        GameSession.Current.Run.Phase = RunPhase.InMenus;
     }
 
     /// <summary>The distance leaderboard, top first.</summary>

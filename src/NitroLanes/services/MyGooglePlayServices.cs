@@ -12,9 +12,9 @@ namespace NitroLanes;
 /// </summary>
 public class MyGooglePlayServices : Behaviour
 {
-    public const string ScoresRecord = "VXScoresLvl_filename";
-    public const string UpgradesRecord = "VXUpgrades_filename";
-    public const string CarsRecord = "VXCars_filename";
+    public const string ScoresRecord = StoredNames.ScoresRecord;
+    public const string UpgradesRecord = StoredNames.UpgradesRecord;
+    public const string CarsRecord = StoredNames.CarsRecord;
     public const string LoginFailedLog = "Login Failed, try again";
 
     public static bool upgrades_Updated = false;
@@ -58,10 +58,10 @@ public class MyGooglePlayServices : Behaviour
     /// wrote never comes close; a hand-made one of thousands of names is cut to this.
     /// </summary>
     public const int MostOwnedCarEntries = 2 * CarCount + 1;
-    private const int CarCount = 35;
+    private const int CarCount = GameRules.CarCount;
 
-    /// <summary>The longest power-up the upgrade table gives: 10 seconds and ten levels of one second.</summary>
-    public const float LongestPowerUpSeconds = 20f;
+    /// <summary>The longest power-up the upgrade table gives.</summary>
+    public const float LongestPowerUpSeconds = GameRules.LongestPowerUpSeconds;
 
     public const string DiskFullLog = "Saving failed: the disk is full. Free some space; the game saves again at the next change.";
     public const string DiskFullNotice = "SAVE FAILED - THE DISK IS FULL";

@@ -4,18 +4,17 @@ namespace NitroLanes;
 
 /// <summary>
 /// The settings screen: the steering mode (three choices, one tick), the sound level (a slider and
-/// louder / quieter buttons) and signing out through a confirmation dialog. The steering choice is
-/// kept in the device store under "Swipe", "Touch" and "Tap"; the sound level under
-/// "SliderHandelPositon". The three flags are what the steering code reads during a run.
+/// louder / quieter buttons) and signing out through a confirmation dialog. Both are kept in the
+/// device store (<see cref="StoredNames"/>). The three flags are what the steering code reads during a run.
 /// </summary>
 public class SettingsNControls : Behaviour
 {
-    public static bool tap_Selected = false;
-    public static bool touch_Selected = false;
-    public static bool swipe_Selected = true;
+    // Views onto the control mode of the current session (GameSession.Controls).
+    public static bool tap_Selected { get => GameSession.Current.Controls.Tap; set => GameSession.Current.Controls.Tap = value; }
+    public static bool touch_Selected { get => GameSession.Current.Controls.Touch; set => GameSession.Current.Controls.Touch = value; }
+    public static bool swipe_Selected { get => GameSession.Current.Controls.Swipe; set => GameSession.Current.Controls.Swipe = value; }
 
-    public const string SoundKey = "SliderHandelPositon";
-    public const float FullVolume = 1f;
+    public const float FullVolume = StoredNames.FullVolume;
     public const float VolumeStep = 0.25f;
 
     // Scene references.
@@ -44,9 +43,9 @@ public class SettingsNControls : Behaviour
         cancel?.OnClick(Cancel_Log_Out);
 
         var store = Engine.Settings;
-        swipe_Selected = store.GetInt(RunStart.SwipeKey, 1) != 0;
-        touch_Selected = store.GetInt(RunStart.TouchKey, 0) != 0;
-        tap_Selected = store.GetInt(RunStart.TapKey, 0) != 0;
+        swipe_Selected = StoredNames.Swipe.Read(store) != 0;
+        touch_Selected = StoredNames.Touch.Read(store) != 0;
+        tap_Selected = StoredNames.Tap.Read(store) != 0;
 
         // Several keys at 1 (a hand edit) resolve swipe first, then touch, then tap.
         var chosen = swipe_Selected ? swipe_Checked_Img : touch_Selected ? touch_Checked_Img : tap_Selected ? tap_Checked_Img : null;
@@ -76,9 +75,9 @@ public class SettingsNControls : Behaviour
         if (tick != null) ShowOnly(tick);
         SetFlags(swipe, touch, tap);
         var store = Engine.Settings;
-        store.SetInt(RunStart.SwipeKey, swipe_Selected ? 1 : 0);
-        store.SetInt(RunStart.TouchKey, touch_Selected ? 1 : 0);
-        store.SetInt(RunStart.TapKey, tap_Selected ? 1 : 0);
+        StoredNames.Swipe.Write(store, swipe_Selected ? 1 : 0);
+        StoredNames.Touch.Write(store, touch_Selected ? 1 : 0);
+        StoredNames.Tap.Write(store, tap_Selected ? 1 : 0);
     }
 
     private void ShowOnly(SceneObject tick)
@@ -107,7 +106,7 @@ public class SettingsNControls : Behaviour
         bool moved = level != Engine.Audio.MasterVolume;
         Engine.Audio.MasterVolume = level;
         if (moved) Engine.Audio.PreviewVolume();
-        Engine.Settings.SetFloat(SoundKey, level);
+        StoredNames.SoundLevel.Write(Engine.Settings, level);
     }
 
     public void sound_On_Button_Hit()
@@ -126,7 +125,7 @@ public class SettingsNControls : Behaviour
     /// </summary>
     protected override void FrameStep()
     {
-        handel_LastPos = Engine.Settings.GetFloat(SoundKey, FullVolume);
+        handel_LastPos = StoredNames.SoundLevel.Read(Engine.Settings);
         if (sound_Slider != null) sound_Slider.Value = handel_LastPos;
     }
 
@@ -135,7 +134,7 @@ public class SettingsNControls : Behaviour
 
     /// <summary>The sound level the player last set (full for a new installation), as the master volume.</summary>
     public static void ApplyStoredSoundLevel(GameEngine engine) =>
-        engine.Audio.MasterVolume = ClampLevel(engine.Settings.GetFloat(SoundKey, FullVolume));
+        engine.Audio.MasterVolume = ClampLevel(StoredNames.SoundLevel.Read(engine.Settings));
 
     // ---------------------------------------------------------------- sign-out dialog
 

@@ -10,7 +10,7 @@ namespace NitroLanes.Tests.Services;
 /// </summary>
 public class FirstRunScreenTests : GameTest
 {
-    private const string Marker = Privacy_Policy_Accepted.RunBeforeKey;
+    private const string Marker = StoredNames.RunBeforeKey;
     private readonly SettingsStore _store = new();
     private readonly FakeGamesService _games = new();
     private readonly PermissiveDevice _device = new();
@@ -18,7 +18,7 @@ public class FirstRunScreenTests : GameTest
     /// <summary>One launch: a new process on the same device; the games service answers on the next frames.</summary>
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {

@@ -27,7 +27,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
     private void Launch()
     {
         _service?.Dispose();
-        ResetGameStatics();
+        NewProcess();
         var prompt = new PlayerNamePrompt();
         StartMenu(() =>
         {

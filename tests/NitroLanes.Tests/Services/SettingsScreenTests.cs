@@ -147,7 +147,7 @@ public class SettingsScreenTests : GameTest
     {
         Open();
         Host.Click("TapButton");
-        GameTest.ResetGameStatics(); // a new process: only the store remembers
+        GameTest.NewProcess(); // a new process: only the store remembers
 
         RunStart.LoadControlMode(_store);
 
@@ -164,14 +164,14 @@ public class SettingsScreenTests : GameTest
     [InlineData(0.1f, "-", 0f)]
     public void Louder_and_quieter_move_the_slider_and_so_the_volume_and_the_stored_level(float start, string presses, float expected)
     {
-        _store.SetFloat(SettingsNControls.SoundKey, start);
+        _store.SetFloat(StoredNames.SoundKey, start);
         Open();
 
         foreach (char p in presses) Host.Click(p == '+' ? "Louder" : "Quieter");
 
         Assert.Equal(expected, _screen.sound_Slider!.Value);
         Assert.Equal(expected, Host.Engine.Audio.MasterVolume);
-        Assert.Equal(expected, _store.GetFloat(SettingsNControls.SoundKey, -1f));
+        Assert.Equal(expected, _store.GetFloat(StoredNames.SoundKey, -1f));
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class SettingsScreenTests : GameTest
         _screen.sound_Slider!.Value = 0.4f; // as a drag does
         Host.Step();
         Assert.Equal(0.4f, Host.Engine.Audio.MasterVolume);
-        Assert.Equal(0.4f, _store.GetFloat(SettingsNControls.SoundKey));
+        Assert.Equal(0.4f, _store.GetFloat(StoredNames.SoundKey));
 
         _screen.sound_Slider.SetWithoutNotify(0.9f);
         Host.Step();
@@ -197,7 +197,7 @@ public class SettingsScreenTests : GameTest
     [InlineData(-2f, 0f)]
     public void The_stored_level_is_the_volume_from_the_start_of_the_game(float? stored, float expected)
     {
-        if (stored is float level) _store.SetFloat(SettingsNControls.SoundKey, level);
+        if (stored is float level) _store.SetFloat(StoredNames.SoundKey, level);
         foreach (string scene in new[] { GameSetup.StartScene, SceneNames.Run })
         {
             var host = new HeadlessHost(GameSetup.Register, settings: _store);
@@ -242,7 +242,7 @@ public class SettingsScreenTests : GameTest
     [Fact]
     public void An_open_settings_screen_allocates_nothing_per_frame()
     {
-        _store.SetFloat(SettingsNControls.SoundKey, 0.5f);
+        _store.SetFloat(StoredNames.SoundKey, 0.5f);
         Open();
         Host.StepFrames(10);
 
@@ -263,7 +263,7 @@ public class SettingsMenuTests : GameTest
     /// <summary>A launch on a device that has been through the first run, on the main menu once the records are read.</summary>
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {
@@ -344,7 +344,7 @@ public class SettingsMenuTests : GameTest
         Host.Release();
         Host.Step();
         Assert.Equal(0.25f, Host.Engine.Audio.MasterVolume, 3);
-        Assert.Equal(0.25f, _store.GetFloat(SettingsNControls.SoundKey), 3);
+        Assert.Equal(0.25f, _store.GetFloat(StoredNames.SoundKey), 3);
 
         Host.Click("Louder");
         Assert.Equal(0.5f, Host.Engine.Audio.MasterVolume, 3);
@@ -363,8 +363,8 @@ public class SettingsMenuTests : GameTest
         Launch();
         OpenSettings();
         Host.StepFrames(3);
-        Assert.False(_store.HasKey(SettingsNControls.SoundKey));
-        Assert.False(_store.HasKey(RunStart.SwipeKey));
+        Assert.False(_store.HasKey(StoredNames.SoundKey));
+        Assert.False(_store.HasKey(StoredNames.SwipeKey));
     }
 
     [Fact]
@@ -461,9 +461,9 @@ public class SettingsMenuTests : GameTest
     [InlineData(1, 1, 0, "ST")]  // not made exclusive here: the steering takes swipe first
     public void A_run_loads_its_control_mode_from_the_store(int? swipe, int? touch, int? tap, string flags)
     {
-        if (swipe is int s) _store.SetInt(RunStart.SwipeKey, s);
-        if (touch is int t) _store.SetInt(RunStart.TouchKey, t);
-        if (tap is int p) _store.SetInt(RunStart.TapKey, p);
+        if (swipe is int s) _store.SetInt(StoredNames.SwipeKey, s);
+        if (touch is int t) _store.SetInt(StoredNames.TouchKey, t);
+        if (tap is int p) _store.SetInt(StoredNames.TapKey, p);
         SettingsNControls.swipe_Selected = SettingsNControls.touch_Selected = SettingsNControls.tap_Selected = false;
 
         RunStart.LoadControlMode(_store);
@@ -474,9 +474,9 @@ public class SettingsMenuTests : GameTest
     [Fact]
     public void A_store_with_no_steering_chosen_starts_a_run_that_a_swipe_can_start()
     {
-        _store.SetInt(RunStart.SwipeKey, 0);
-        _store.SetInt(RunStart.TouchKey, 0);
-        _store.SetInt(RunStart.TapKey, 0);
+        _store.SetInt(StoredNames.SwipeKey, 0);
+        _store.SetInt(StoredNames.TouchKey, 0);
+        _store.SetInt(StoredNames.TapKey, 0);
         Host = new HeadlessHost(GameSetup.Register, settings: _store);
         GameSetup.Start(Host.Engine, SceneNames.Run);
         Host.Step();

@@ -68,7 +68,7 @@ public static class SettingsBuilder
         settings.sound_Slider = slider;
         slider.ValueChanged += settings.OnValueChanged;
         // What the store holds, so opening the screen writes nothing.
-        slider.SetWithoutNotify(SettingsNControls.ClampLevel(scene.Engine.Settings.GetFloat(SettingsNControls.SoundKey, SettingsNControls.FullVolume)));
+        slider.SetWithoutNotify(SettingsNControls.ClampLevel(StoredNames.SoundLevel.Read(scene.Engine.Settings)));
         root.Add(look);
 
         // ---- account ----
