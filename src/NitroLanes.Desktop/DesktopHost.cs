@@ -206,6 +206,7 @@ public static class DesktopHost
         if (options.Autoplay) autopilot.Engage();
         int code = 0;
         var keys = new Input.KeyPressQueue(KeyMap);
+        using var buttonTaps = Input.X11ButtonTaps.Open();
         // Every frame is drawn when measuring or uncapped; otherwise a frame that shows nothing new is not.
         var still = new StillFrames(enabled: measure == null && options.Fps > 0);
         var signatures = new FrameSignature();
@@ -231,9 +232,10 @@ public static class DesktopHost
 
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, view);
+            bool tapped = buttonTaps != null && ReadButtonTaps(buttonTaps, engine.Input, view);
             adOverlay.Update(view.X, view.Y, view.Width, view.Height);
             // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
-            if (autopilot.Active && PlayerReached(keys)) autopilot.Disengage();
+            if (autopilot.Active && (tapped || PlayerReached(keys))) autopilot.Disengage();
             autopilot.Drive(engine);
 
             measure?.LogicBegins();
@@ -332,6 +334,15 @@ public static class DesktopHost
         }
         fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
         foreach (var image in images) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A left click that came and went between two frames, over the focused window: a tap.</summary>
+    private static bool ReadButtonTaps(Input.X11ButtonTaps taps, InputState input, Letterbox view)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool over = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < view.WindowWidth && mouse.Y < view.WindowHeight;
+        bool seen = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        return taps.Read(input, seen, over, view.ToView(mouse));
     }
 
     /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
