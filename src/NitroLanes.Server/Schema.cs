@@ -193,7 +193,7 @@ internal static class Schema
 
     private static async Task Exec(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand(sql, conn, tx);
+        await using var cmd = new NpgsqlCommand(sql, conn, tx) { CommandTimeout = GamesDb.BackgroundCommandSeconds };
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 }

@@ -14,9 +14,11 @@ public static class GameIdentity
         LeaderboardDistance = StoredNames.DistanceBoard,
         AdAppId = "ca-app-pub-0000000000000000~0000000000",
         RewardedAdUnitId = "ca-app-pub-0000000000000000/0000000000",
-        PrivacyPolicyUrl = "https://nitrolanes.example/privacy",
+        // The policy ships inside the game; the game has no page of its own on the web or on a
+        // social network yet, so no link is given (services.json can name them).
+        PrivacyPolicyUrl = "",
         SocialAppPackage = "com.facebook.katana",
-        SocialAppLink = "fb://page/000000000000000",
-        SocialPageUrl = "https://www.facebook.com/000000000000000",
+        SocialAppLink = "",
+        SocialPageUrl = "",
     };
 }

@@ -1,4 +1,5 @@
 using NitroLanes.Platform.Engine;
+using NitroLanes.Protocol;
 
 namespace NitroLanes;
 
@@ -26,11 +27,11 @@ public static class StoredNames
     // ---- saved-game records (the games service's cloud saves)
 
     /// <summary>Wallet and level progress.</summary>
-    public const string ScoresRecord = "VXScoresLvl_filename";
+    public const string ScoresRecord = GameNames.ScoresRecord;
     /// <summary>Power-up upgrade levels and durations.</summary>
-    public const string UpgradesRecord = "VXUpgrades_filename";
+    public const string UpgradesRecord = GameNames.UpgradesRecord;
     /// <summary>The owned cars.</summary>
-    public const string CarsRecord = "VXCars_filename";
+    public const string CarsRecord = GameNames.CarsRecord;
 
     // ---- device settings store
 
@@ -51,8 +52,11 @@ public static class StoredNames
     public const string RunBeforeKey = "Game has been run before";
     public static readonly IntSetting RunBefore = new(RunBeforeKey, 0);
 
+    // The key and gamepad bindings are the engine's input's own ("Controls.SteerLeft.Key1" …), one
+    // per changed slot: see ControlMap.StoreKeys, which the engine layer keeps beside the bindings.
+
     // ---- leaderboard
 
     /// <summary>The distance leaderboard's identifier, where services.json names no other.</summary>
-    public const string DistanceBoard = "CgkI_nitrolanes_distance";
+    public const string DistanceBoard = GameNames.DistanceBoard;
 }

@@ -38,6 +38,7 @@ public sealed class GameEngine
         Settings = settings;
         Audio = new AudioSystem(audio ?? new SilentAudio());
         Ui = new UiSystem(this);
+        Input.Controls.Load(settings); // the player's key and gamepad bindings
     }
 
     public GameClock Clock { get; } = new();

@@ -410,6 +410,10 @@ public sealed class UiSlider : Component
         }
     }
 
+    /// <summary>How far one press of ← or → moves it while it has the keyboard focus (a twentieth of the range unless set).</summary>
+    public float KeyStep { get => _keyStep > 0 ? _keyStep : (Max - Min) / 20f; set => _keyStep = value; }
+    private float _keyStep;
+
     public float Normalized => Max > Min ? (_value - Min) / (Max - Min) : 0f;
     public void SetWithoutNotify(float v) => _value = Math.Clamp(v, Min, Max);
 

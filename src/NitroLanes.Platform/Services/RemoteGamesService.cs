@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Platform.Services;
 

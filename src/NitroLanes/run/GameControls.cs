@@ -93,12 +93,12 @@ public class GameControls : Behaviour
         else if (touchX > carX) SetVelocity(new Vector2(SteerSpeed, 0));
     }
 
-    /// <summary>Arrow keys / A-D on the desktop, in every control mode.</summary>
+    /// <summary>The steering keys (arrows / A-D unless rebound) and the gamepad, in every control mode.</summary>
     private void KeySteering()
     {
         if (!pause.EnableInput) { _keySteering = false; return; }
-        bool left = Input.IsKeyDown(Key.Left) || Input.IsKeyDown(Key.A);
-        bool right = Input.IsKeyDown(Key.Right) || Input.IsKeyDown(Key.D);
+        bool left = Input.IsDown(InputAction.SteerLeft);
+        bool right = Input.IsDown(InputAction.SteerRight);
         if (left || right)
         {
             if (left != right) SetVelocity(new Vector2(left ? -SteerSpeed : SteerSpeed, 0));

@@ -27,7 +27,8 @@ public class Privacy_Policy_Accepted : Behaviour
         if (first_run != 0) GoOn();
     }
 
-    public void Privacy_Policy_Page() => OutsideLinks.Open(GameServices.Settings.PrivacyPolicyUrl);
+    /// <summary>The policy the game ships with, on its panel over this screen.</summary>
+    public void Privacy_Policy_Page() => PrivacyPolicyPanel.OpenFrom(this);
 
     public void Continue_Button()
     {

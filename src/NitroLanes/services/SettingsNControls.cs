@@ -32,6 +32,16 @@ public class SettingsNControls : Behaviour
     public UiSlider? sound_Slider;
     public SceneObject? sound_On_Button;
     public SceneObject? sound_Off_Button;
+    /// <summary>Shown in the sign-out button's place while no one is signed in.</summary>
+    public UiButton? log_In_icon;
+    /// <summary>Who is signed in, or that no one is.</summary>
+    public UiLabel? account_State;
+    /// <summary>The sign-out dialog's line that says where the progress stays.</summary>
+    public UiLabel? sign_Out_Text;
+
+    public const string SignedOutState = "NOT SIGNED IN";
+    public const string SignedInPrefix = "SIGNED IN AS ";
+    public const float AccountNoticeSeconds = 3f;
 
     /// <summary>The slider position last read from the store.</summary>
     public float handel_LastPos;
@@ -41,6 +51,8 @@ public class SettingsNControls : Behaviour
         log_Out_icon?.OnClick(log_Out_Dialog);
         logOut?.OnClick(Log_Out_User);
         cancel?.OnClick(Cancel_Log_Out);
+        log_In_icon?.OnClick(Sign_In_User);
+        _created = true;
 
         var store = Engine.Settings;
         swipe_Selected = StoredNames.Swipe.Read(store) != 0;
@@ -127,6 +139,7 @@ public class SettingsNControls : Behaviour
     {
         handel_LastPos = StoredNames.SoundLevel.Read(Engine.Settings);
         if (sound_Slider != null) sound_Slider.Value = handel_LastPos;
+        ShowAccount();
     }
 
     /// <summary>The stored level as a volume: 0 silent to 1 full. A hand-edited store cannot push it outside.</summary>
@@ -136,12 +149,63 @@ public class SettingsNControls : Behaviour
     public static void ApplyStoredSoundLevel(GameEngine engine) =>
         engine.Audio.MasterVolume = ClampLevel(StoredNames.SoundLevel.Read(engine.Settings));
 
+    // ---------------------------------------------------------------- account
+
+    private string? _accountName;
+    private bool _created, _accountShown, _offlineTold;
+
+    // Also called as the component is added, before the scene has handed it its buttons.
+    protected override void ShownChanged(bool shown)
+    {
+        if (shown && _created) ShowAccount();
+    }
+
+    /// <summary>SIGN OUT while someone is signed in, SIGN IN while no one is; redone only when that changes.</summary>
+    private void ShowAccount()
+    {
+        var games = GameServices.Games;
+        string name = games is { IsSignedIn: true } ? games.LocalUserName : "";
+        if (_accountShown && ReferenceEquals(name, _accountName)) return;
+        _accountShown = true;
+        _accountName = name;
+        bool signedIn = name.Length > 0;
+        log_Out_icon?.Object.SetShown(signedIn);
+        log_In_icon?.Object.SetShown(!signedIn);
+        if (!_offlineTold && account_State != null)
+            account_State.Text = signedIn ? UiKit.Ellipsize(SignedInPrefix + name, AccountStateWidth, account_State.FontSize) : SignedOutState;
+    }
+
+    private float AccountStateWidth => account_State?.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+
+    /// <summary>Signs in again as the start-up does: the name panel, then the player's records.</summary>
+    public void Sign_In_User()
+    {
+        if (SignInAgain.Start(Scene) == SignInAgain.Outcome.Offline && !_offlineTold) RunRoutine(TellOffline());
+    }
+
+    private IEnumerator<Wait> TellOffline()
+    {
+        _offlineTold = true;
+        if (account_State != null) account_State.Text = SignInAgain.NoConnection;
+        yield return Wait.ForRealSeconds(AccountNoticeSeconds);
+        _offlineTold = false;
+        _accountShown = false; // the account line again
+        ShowAccount();
+    }
+
     // ---------------------------------------------------------------- sign-out dialog
 
     public void log_Out_Dialog()
     {
-        if (pause_everything != null && !pause_everything.ShownSelf) pause_everything.Show();
+        if (pause_everything != null && !pause_everything.ShownSelf)
+        {
+            if (sign_Out_Text != null)
+                sign_Out_Text.Text = UiKit.Wrap(SignInAgain.WhereProgressStays(GameServices.Games), SignOutTextWidth, sign_Out_Text.FontSize);
+            pause_everything.Show();
+        }
     }
+
+    private float SignOutTextWidth => sign_Out_Text?.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
 
     /// <summary>Signs out; every value in memory stays, and from now on writes and posts do nothing until the next sign-in.</summary>
     public void Log_Out_User()

@@ -365,6 +365,8 @@ public class LevelScreensTests : GameTest
         OpenMenu("2");
         OpenMap("PlayButton");
         Tap(Key.Tab);
+        Assert.Equal("LevelMapBack", Host.Engine.Ui.Focused?.Name); // the header comes first, as it reads
+        Tap(Key.Tab);
         var focused = Host.Engine.Ui.Focused;
         Assert.NotNull(focused);
         Assert.Equal("1", focused!.GetInChildren<UiLabel>()!.Text);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Headless;
+using NitroLanes.Platform.Services;
 
 namespace NitroLanes.Tests.Services;
 
@@ -389,18 +390,145 @@ public class SettingsMenuTests : GameTest
         Assert.Equal("NOT SIGNED IN - PROGRESS IS NOT SAVED", Host.Get<UiLabel>("DriverName").Text);
     }
 
+    private void SignOutOnSettings()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Host.Click("SignOutConfirm");
+        Host.Step();
+    }
+
+    [Fact]
+    public void Signed_out_the_settings_offer_sign_in_which_asks_as_the_start_does_and_reads_the_records_again()
+    {
+        SignOutOnSettings();
+        Assert.False(Shown("SignOutButton"));
+        Assert.True(Shown("SignInButton"));
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+
+        int signIns = _games.SignIns;
+        _games.Calls.Clear();
+        Host.Click("SignInButton");
+        Host.StepFrames(5);
+        Assert.Equal(signIns + 1, _games.SignIns);
+        Assert.True(_games.IsSignedIn);
+        Assert.Contains("open " + MyGooglePlayServices.ScoresRecord, _games.Calls);
+        Assert.True(Shown("SignOutButton"));
+        Assert.False(Shown("SignInButton"));
+        Assert.Equal(SettingsNControls.SignedInPrefix + "Ann", Host.Get<UiLabel>("AccountState").Text);
+        Assert.True(Shown("SettingsScreen")); // the player stays where they were
+
+        Host.Click("SignOutButton"); // signed in, the place signs out again
+        Assert.True(Shown("SignOutDialog"));
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_leaves_the_player_signed_out_on_the_same_screen_with_sign_in_still_there()
+    {
+        SignOutOnSettings();
+        _games.SignInSucceeds = false;
+        Host.Click("SignInButton");
+        Host.StepFrames(5);
+        Assert.False(_games.IsSignedIn);
+        Assert.True(Shown("SignInButton"));
+        Assert.True(Shown("SettingsScreen"));
+        Assert.False(Shown("SignInScreen")); // no start-up message over the menus
+    }
+
+    [Fact]
+    public void Offline_sign_in_says_there_is_no_connection_and_asks_nothing()
+    {
+        var device = new FakeDevice();
+        NewProcess();
+        StartMenu(() =>
+        {
+            _games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(_games, device, log: _ => { });
+        }, _store);
+        Host.StepFrames(5);
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Host.Click("SignOutConfirm");
+        device.IsNetworkReachable = false;
+        int signIns = _games.SignIns;
+
+        Host.Click("SignInButton");
+        Host.Step();
+        Assert.Equal(signIns, _games.SignIns);
+        Assert.Equal(SignInAgain.NoConnection, Host.Get<UiLabel>("AccountState").Text);
+        Host.StepSeconds(SettingsNControls.AccountNoticeSeconds + 0.1f);
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+    }
+
+    [Fact]
+    public void Settings_opened_after_a_sign_out_elsewhere_show_sign_in()
+    {
+        Launch();
+        _games.SignOut();
+        Host.Step();
+        OpenSettings();
+        Host.Step();
+        Assert.True(Shown("SignInButton"));
+        Assert.False(Shown("SignOutButton"));
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+    }
+
+    [Fact]
+    public void The_main_menu_line_signs_in_while_no_one_is_signed_in()
+    {
+        SignOutOnSettings();
+        Host.Click("SettingsBackButton");
+        Host.Step();
+        Assert.True(Shown("SignedOutLine"));
+        Assert.False(Shown("DriverName"));
+        Assert.Equal(SignedOutLine.NotSaved, Host.Get<UiLabel>("SignedOutText").Text);
+
+        int signIns = _games.SignIns;
+        Host.Click("MenuSignInButton");
+        Host.StepFrames(5);
+        Assert.Equal(signIns + 1, _games.SignIns);
+        Assert.True(_games.IsSignedIn);
+        Assert.False(Shown("SignedOutLine"));
+        Assert.True(Shown("DriverName"));
+        Assert.Equal("DRIVER  Ann", Host.Get<UiLabel>("DriverName").Text);
+    }
+
+    [Fact]
+    public void The_sign_out_dialog_says_the_progress_stays_on_this_computer_on_the_local_store()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Assert.Equal("Your progress stays on this computer.", Host.Get<UiLabel>("SignOutBoxBody").Text.Replace('\n', ' '));
+    }
+
+    [Theory]
+    [InlineData("", "this computer")]
+    [InlineData("http://127.0.0.1:9", "the games server")]
+    [InlineData("ftp://example.org", "this computer")] // not a server address: the local store is used
+    public void Where_the_progress_stays_follows_the_games_service_in_use(string server, string where)
+    {
+        using var folder = new TempFolder();
+        using var games = new RemoteOrLocalGamesService(new ServiceSettings { Server = server }, folder.Path, new MainThreadQueue(),
+            new ScriptedNamePrompt());
+        Assert.Equal("Your progress stays on " + where + ".", SignInAgain.WhereProgressStays(games));
+    }
+
     [Fact]
     public void The_keyboard_reaches_every_control_of_the_screen()
     {
         Launch();
         OpenSettings();
         var seen = new List<string?>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 10; i++)
         {
             Tap(Key.Tab);
             seen.Add(Focused);
         }
-        Assert.Equal(["SwipeButton", "TouchButton", "TapButton", "Quieter", "Louder", "SignOutButton", "PrivacyLinkButton", "SettingsBackButton"], seen);
+        // As the screen reads: top to bottom, and along each row from the left.
+        Assert.Equal(["ControlsButton", "SwipeButton", "TouchButton", "TapButton", "SoundSlider", "Quieter", "Louder", "SignOutButton",
+            "PrivacyLinkButton", "SettingsBackButton"], seen);
 
         Tap(Key.Up);
         Tap(Key.Up); // from BACK up to the sign-out button, then to the sound buttons
@@ -413,12 +541,25 @@ public class SettingsMenuTests : GameTest
         Tap(Key.Space);
         Assert.Equal(0.75f, Host.Engine.Audio.MasterVolume);
 
+        // The slider takes the focus, and ← → move it while it has it.
+        Tap(Key.Up);
+        Assert.Equal("SoundSlider", Focused);
+        Tap(Key.Right);
+        Assert.Equal(0.8f, Host.Engine.Audio.MasterVolume, 3);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(0.7f, Host.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.7f, Host.Engine.Settings.GetFloat(StoredNames.SoundKey), 3);
+        Assert.Equal("SoundSlider", Focused);
+
         Tap(Key.Up);
         Assert.Equal("TapButton", Focused);
         Tap(Key.Enter);
         Assert.Equal("TapTick", ShownTicks);
 
         // Down the screen through the sound buttons to signing out; the dialog takes the focus while it is up.
+        Tap(Key.Down);
+        Assert.Equal("SoundSlider", Focused);
         Tap(Key.Down);
         Assert.Contains(Focused, (string?[])["Quieter", "Louder"]);
         Tap(Key.Down);

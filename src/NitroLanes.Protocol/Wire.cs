@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 // The JSON the games server and RemoteGamesService exchange; the server uses these same types,
 // so the two sides cannot drift apart. Times are Unix milliseconds; byte arrays travel as base64.
-namespace NitroLanes.Platform.Services.Remote;
+namespace NitroLanes.Protocol;
 
 public static class Wire
 {
@@ -70,7 +70,11 @@ public static class ErrorCodes
     public const string Unauthorized = "unauthorized";
     public const string Forbidden = "forbidden";
     public const string TooLarge = "too_large";
+    /// <summary>The player's saved games would take more room than the server gives one player; nothing was changed.</summary>
+    public const string OverQuota = "over_quota";
     public const string BadRequest = "bad_request";
+    /// <summary>The body is not JSON in UTF-8.</summary>
+    public const string UnsupportedMediaType = "unsupported_media_type";
     /// <summary>A page token from a walk too old (or too odd) to follow; the board starts again from the top.</summary>
     public const string PageExpired = "page_expired";
     public const string RateLimited = "rate_limited";
