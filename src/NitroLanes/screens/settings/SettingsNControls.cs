@@ -114,7 +114,10 @@ public class SettingsNControls : Behaviour
     public void OnValueChanged(float value)
     {
         float level = ClampLevel(value);
+        // the slider catching up with the stored level is not the player moving it: no preview then
+        bool moved = level != Engine.Audio.MasterVolume;
         Engine.Audio.MasterVolume = level;
+        if (moved) Engine.Audio.PreviewVolume();
         StoredNames.SoundLevel.Write(Engine.Settings, level);
     }
 
