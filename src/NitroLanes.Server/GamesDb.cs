@@ -6,10 +6,14 @@ namespace NitroLanes.Server;
 
 internal sealed record Player(long Id, string UserId, string Name);
 
-internal sealed record RecordMeta(long Version, DateTime? Modified);
+/// <summary>A record's version and time, and the id of the commit that stored that version.</summary>
+internal sealed record RecordMeta(long Version, DateTime? Modified, string? CommitId = null);
 
-/// <summary>A commit's answer: the new version, or null with the version it is at, or the bytes it would have taken over the cap.</summary>
-internal sealed record CommitOutcome(RecordMeta? Committed, long Current, long WouldTake);
+/// <summary>
+/// A commit's answer: the new version, or null with the version it is at, or the bytes it would have taken
+/// over the cap. <see cref="Repeated"/>: the record already held this commit, nothing was written.
+/// </summary>
+internal sealed record CommitOutcome(RecordMeta? Committed, long Current, long WouldTake, bool Repeated = false);
 
 internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, long Count, EntryReply? Mine);
 
@@ -121,46 +125,58 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
     private async Task<(RecordMeta Meta, byte[] Data)> ReadRecordCore(long playerId, string name, bool withData, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand(withData
-            ? "SELECT version, modified_at, data FROM saved_games WHERE player_id = $1 AND name = $2"
-            : "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2");
+            ? "SELECT version, modified_at, last_commit_id, data FROM saved_games WHERE player_id = $1 AND name = $2"
+            : "SELECT version, modified_at, last_commit_id FROM saved_games WHERE player_id = $1 AND name = $2");
         cmd.Parameters.Add(new() { Value = playerId });
         cmd.Parameters.Add(new() { Value = name });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), []);
-        return (new RecordMeta(r.GetInt64(0), r.GetDateTime(1)), withData ? (byte[])r[2] : []);
+        var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), r.IsDBNull(2) ? null : r.GetString(2));
+        return (meta, withData ? (byte[])r[3] : []);
     }
 
     /// <summary>
     /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written) and the
     /// player's records, this one included, then take at most <paramref name="playerBytes"/>. Otherwise
     /// nothing changes, and the answer says which: the version it is really at, or the bytes it would take.
+    /// A commit whose <paramref name="commitId"/> the record already holds was stored before (its answer
+    /// was lost on the way): it is answered with the record as it is, whatever version it was read at.
     /// </summary>
     public Task<CommitOutcome> CommitRecordAsync(
-        long playerId, string name, long readVersion, byte[] data, long playerBytes, CancellationToken cancel) =>
-        Within(c => CommitRecordCore(playerId, name, readVersion, data, playerBytes, c), cancel);
+        long playerId, string name, long readVersion, byte[] data, string? commitId, long playerBytes, CancellationToken cancel) =>
+        Within(c => CommitRecordCore(playerId, name, readVersion, data, commitId, playerBytes, c), cancel);
 
     private async Task<CommitOutcome> CommitRecordCore(
-        long playerId, string name, long readVersion, byte[] data, long playerBytes, CancellationToken cancel)
+        long playerId, string name, long readVersion, byte[] data, string? commitId, long playerBytes, CancellationToken cancel)
     {
         // One round trip, one implicit transaction. The player's row is locked first, so two commits of
         // one player (to different records) queue and the second sums what the first wrote; each
-        // statement of the batch sees what was committed before it began.
+        // statement of the batch sees what was committed before it began. So the repeat check and the
+        // write see the same record: a repeat never writes.
         await using (var batch = db.CreateBatch())
         {
             var hold = new NpgsqlBatchCommand("SELECT 1 FROM players WHERE id = $1 FOR NO KEY UPDATE");
             hold.Parameters.Add(new() { Value = playerId });
             batch.BatchCommands.Add(hold);
+            var repeat = new NpgsqlBatchCommand(
+                "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2 AND last_commit_id = $3");
+            repeat.Parameters.Add(new() { Value = playerId });
+            repeat.Parameters.Add(new() { Value = name });
+            repeat.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+            batch.BatchCommands.Add(repeat);
             var write = new NpgsqlBatchCommand(readVersion == 0
                 ? """
-                  INSERT INTO saved_games (player_id, name, data, version, modified_at)
-                  SELECT $1, $2, $3, 1, clock_timestamp()
-                  WHERE (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1) + octet_length($3) <= $4
+                  INSERT INTO saved_games (player_id, name, data, version, modified_at, last_commit_id)
+                  SELECT $1, $2, $3, 1, clock_timestamp(), $6
+                  WHERE $5 = 0
+                    AND (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1) + octet_length($3) <= $4
                   ON CONFLICT (player_id, name) DO NOTHING
                   RETURNING version, modified_at
                   """
                 : """
-                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp()
+                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp(), last_commit_id = $6
                   WHERE player_id = $1 AND name = $2 AND version = $5
+                    AND ($6::text IS NULL OR last_commit_id IS DISTINCT FROM $6)
                     AND (SELECT COALESCE(sum(octet_length(o.data)), 0) FROM saved_games o WHERE o.player_id = $1 AND o.name <> $2)
                         + octet_length($3) <= $4
                   RETURNING version, modified_at
@@ -169,13 +185,20 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
             write.Parameters.Add(new() { Value = name });
             write.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
             write.Parameters.Add(new() { Value = playerBytes });
-            if (readVersion != 0) write.Parameters.Add(new() { Value = readVersion });
+            write.Parameters.Add(new() { Value = readVersion });
+            write.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
             batch.BatchCommands.Add(write);
             await using var r = await batch.ExecuteReaderAsync(cancel);
             await r.NextResultAsync(cancel);
             if (await r.ReadAsync(cancel))
             {
-                var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1));
+                var held = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), commitId);
+                return new CommitOutcome(held, held.Version, 0, Repeated: true);
+            }
+            await r.NextResultAsync(cancel);
+            if (await r.ReadAsync(cancel))
+            {
+                var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), commitId);
                 return new CommitOutcome(meta, meta.Version, 0);
             }
         }

@@ -228,14 +228,14 @@ public static class GamesServer
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, _) = await db.ReadRecordAsync(Me(http).Id, name, withData: false, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified)), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), CommitId: meta.CommitId), Wire.Json);
         });
 
         signedIn.MapGet("/players/{userId}/saves/{name}/data", async (HttpContext http, string userId, string name, GamesDb db, CancellationToken cancel) =>
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, data) = await db.ReadRecordAsync(Me(http).Id, name, withData: true, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data, meta.CommitId), Wire.Json);
         });
 
         signedIn.MapPut("/players/{userId}/saves/{name}", async (HttpContext http, string userId, string name, GamesDb db, StoreLimits store, CancellationToken cancel) =>
@@ -246,8 +246,11 @@ public static class GamesServer
             if (body!.Data is null || body.Version < 0) return Error(400, ErrorCodes.BadRequest, "A commit needs the data and the version it was read at.");
             if (body.Data.Length > Wire.MaxRecordBytes)
                 return Error(413, ErrorCodes.TooLarge, $"A record holds at most {Wire.MaxRecordBytes} bytes.");
+            if (body.CommitId is not null && !Wire.IsCommitId(body.CommitId))
+                return Error(400, ErrorCodes.BadRequest, $"A commit id is 1 to {Wire.MaxCommitIdLength} of A-Z a-z 0-9 - _");
             var me = Me(http);
-            var (committed, current, wouldTake) = await db.CommitRecordAsync(me.Id, name, body.Version, body.Data, store.PlayerBytes, cancel);
+            var (committed, current, wouldTake, repeated) =
+                await db.CommitRecordAsync(me.Id, name, body.Version, body.Data, body.CommitId, store.PlayerBytes, cancel);
             if (committed is null && wouldTake > 0)
             {
                 app.Logger.LogWarning("Commit of {Record} by {UserId} refused: {Bytes} bytes of saved games, {Cap} allowed", name, me.UserId, wouldTake, store.PlayerBytes);
@@ -260,7 +263,9 @@ public static class GamesServer
                 return Results.Json(new ErrorReply(ErrorCodes.StaleVersion,
                     $"The record is at version {current}, not {body.Version}: read it again before committing.", current), Wire.Json, statusCode: 409);
             }
-            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified)), Wire.Json);
+            if (repeated)
+                app.Logger.LogInformation("Commit {CommitId} of {Record} by {UserId} came again; it is stored at version {Version}", body.CommitId, name, me.UserId, committed.Version);
+            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified), CommitId: committed.CommitId), Wire.Json);
         });
 
         signedIn.MapPost("/scores", async (HttpContext http, GamesDb db, CancellationToken cancel) =>

@@ -35,10 +35,12 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         // Connections in the pool as well as new ones: a request may wait on either.
         await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => api.Send(HttpMethod.Get, record + "/data", token)));
 
+        // Every attempt of this commit while frozen is the same commit, under one id.
+        var frozenCommit = new CommitRequest(1, "5,6,7,8"u8.ToArray(), Wire.NewCommitId());
         var calls = new (string Name, HttpMethod Method, string Path, string? Token, object? Body)[]
         {
             ("read", HttpMethod.Get, record + "/data", token, null),
-            ("commit", HttpMethod.Put, record, token, new CommitRequest(1, "5,6,7,8"u8.ToArray())),
+            ("commit", HttpMethod.Put, record, token, frozenCommit),
             ("score", HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 20 }),
             ("top", HttpMethod.Get, $"v1/top?board={GameNames.DistanceBoard}", token, null),
             ("new player", HttpMethod.Post, "v1/players", null, new { name = "Bob" }),
@@ -79,13 +81,17 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         var read = await FirstSuccess(() => api.Send(HttpMethod.Get, record + "/data", token), thawed);
         // A commit refused while frozen may still be carried out when the database wakes and reads what
         // was sent before the server gave up on it; the version read here tells.
-        long? versionAfter = null;
+        long versionAfter = (await api.Get<RecordReply>(record, token)).Version;
+        // Sent again under its id, it is stored once either way, as a client retrying after the 503 would.
+        var (retried, retriedBody) = await api.Send(HttpMethod.Put, record, token, frozenCommit);
+        Assert.True(retried == HttpStatusCode.OK, $"{(int)retried} {retriedBody}");
+        var afterRetry = await api.Get<RecordReply>(record + "/data", token);
+        Assert.Equal((2L, "5,6,7,8", frozenCommit.CommitId), (afterRetry.Version, System.Text.Encoding.ASCII.GetString(afterRetry.Data!), afterRetry.CommitId));
         var commit = await FirstSuccess(async () =>
         {
             var (status, body) = await api.Send(HttpMethod.Get, record, token);
             if (status != HttpStatusCode.OK) return (status, body);
             long version = JsonSerializer.Deserialize<RecordReply>(body, Wire.Json)!.Version;
-            versionAfter ??= version;
             return await api.Send(HttpMethod.Put, record, token, new CommitRequest(version, "9,9,9,9"u8.ToArray()));
         }, thawed);
         var ready = await FirstSuccess(() => api.Send(HttpMethod.Get, "health/ready", null), thawed);
@@ -93,7 +99,7 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         output.WriteLine($"frozen for {frozenFor:0.0} s; answers while frozen (started at, took, status):");
         foreach (var a in answers) output.WriteLine($"  {a.Name,-14} +{a.StartedAt:0.00} s  {a.Seconds:0.00} s  {(int)a.Status}");
         output.WriteLine($"after the thaw: read OK at +{read:0.000} s, commit OK at +{commit:0.000} s, ready at +{ready:0.000} s");
-        output.WriteLine($"record version after the thaw: {versionAfter} (1: no commit refused while frozen was carried out later)");
+        output.WriteLine($"record version after the thaw: {versionAfter} (1: no commit refused while frozen was carried out later; 2: one was, and its retry was known by its id)");
 
         Assert.All(answers, a =>
         {

@@ -733,7 +733,7 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
-    public void Reads_are_retried_with_back_off_and_a_commit_is_sent_only_once()
+    public void Reads_and_commits_without_an_answer_are_retried_with_back_off()
     {
         using var h = new FlakyHarness(server.Address);
         Assert.True(h.SignIn("Ann"));
@@ -742,8 +742,9 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         h.Handler.Failing = true;
         Assert.Equal(ServiceStatus.InternalError, h.Open("VXScoresLvl_filename").Status);
         Assert.Equal(3, h.Handler.Attempts(HttpMethod.Get));
+        // A commit is safe to send again: it goes under one id, which the server stores once.
         Assert.Equal(ServiceStatus.InternalError, h.Commit(game, [1, 2]).Status);
-        Assert.Equal(1, h.Handler.Attempts(HttpMethod.Put));
+        Assert.Equal(3, h.Handler.Attempts(HttpMethod.Put));
 
         // The server got nothing from the failed commit; with the server back the record is as it was.
         h.Handler.Failing = false;
