@@ -109,6 +109,8 @@ public sealed partial class InputState
 
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
     public void PressBack() => _backRaw = true;
+    /// <summary>The host reported a back press for the coming frame (beside the Esc key's own).</summary>
+    public bool BackReported => _backRaw;
     public void TypeChar(char c) => _typedRaw.Add(c);
     public void SetScroll(Vector2 delta) => PointerScrollDelta = delta;
 

@@ -157,9 +157,11 @@ public sealed class HeadlessPlay(GameTest test)
 public class ReplayControlsTests : GameTest
 {
     /// <summary>A survival run started straight on the road, steered by <paramref name="steer"/> each frame until the traffic ends it.</summary>
-    private RecordedRun Play(Action<Platform.Headless.HeadlessHost, int> steer, Action<SettingsStore>? bind = null)
+    private RecordedRun Play(Action<Platform.Headless.HeadlessHost, int> steer, Action<SettingsStore>? bind = null,
+        Action<GameSession>? arrange = null)
     {
         var session = GameSession.Current;
+        arrange?.Invoke(session);
         session.Replays.Record = true;
         session.Replays.Seeds = () => 21;
         RecordedRun? done = null;
@@ -192,6 +194,71 @@ public class ReplayControlsTests : GameTest
         });
         Assert.Equal(recorded.Result, ReplayRunner.Run(ReplayStream.Decode(recorded.Stream)));
         Assert.True(recorded.Result.Frames > 100, recorded.Result.ToString());
+    }
+
+    /// <summary>Paused and resumed every way a desktop player can: Esc, P, a back press and the window losing focus.</summary>
+    [Fact]
+    public void A_run_paused_and_resumed_by_esc_p_back_and_focus_re_runs_to_the_same_result()
+    {
+        var recorded = Play((host, frame) =>
+        {
+            host.Input.SetKey(Key.Right, frame % 120 < 50);
+            host.Input.SetKey(Key.Escape, frame % 400 is 100 or 130);
+            host.Input.SetKey(Key.P, frame % 400 is 200 or 260);
+            if (frame % 400 is 300 or 340) host.Back();
+            host.Engine.Focused = frame % 400 is < 370 or > 390;
+            if (frame % 400 == 395) host.Input.SetKey(Key.P, true); // back from the focus loss's pause
+        });
+        var again = ReplayRunner.Run(ReplayStream.Decode(recorded.Stream));
+        Assert.Equal(recorded.Result, again);
+        Assert.True(recorded.Result.Frames > 400, recorded.Result.ToString());
+    }
+
+    /// <summary>
+    /// A rewarded ad for the continue offer: not ready the first two times it is asked, then ready;
+    /// shown, it covers the window for a while and its reward reaches the game on the main
+    /// thread, as the real one's does.
+    /// </summary>
+    private sealed class CoveringAd : IContinueAd, IScreenCover
+    {
+        private int _asked, _covering;
+        public Platform.Headless.HeadlessHost? Host;
+        public int Shown;
+        public bool IsLoaded => _asked++ >= 2;
+        public void Show() { Shown++; _covering = 45; }
+        public bool IsCovering => _covering > 0;
+
+        /// <summary>A frame of the window under the ad: the last one hands the reward over.</summary>
+        public void Tick()
+        {
+            if (_covering == 0 || --_covering > 0) return;
+            Host!.Engine.MainThread.Post(() => Ads_Initalizer.Instance!.HandleUserEarnedReward(new Platform.Services.AdReward("coins", 1)));
+        }
+    }
+
+    /// <summary>A crash answered by the ad: pressed twice while none is ready, then watched to the end; the next crash ends the run.</summary>
+    [Fact]
+    public void A_run_continued_by_a_watched_ad_re_runs_to_the_same_result()
+    {
+        var ad = new CoveringAd();
+        int pressedAt = -100;
+        var recorded = Play((host, frame) =>
+        {
+            ad.Host = host;
+            host.Engine.Cover ??= ad;
+            ad.Tick();
+            host.Input.SetKey(Key.Right, frame % 150 < 30);
+            var button = host.TryFind("ContinueScreenAd");
+            if (frame == pressedAt + 1) host.Input.SetPointer(0, false, host.Get<UiRect>("ContinueScreenAd").ScreenRect.Center);
+            else if (button is { ShownInScene: true } && frame > pressedAt + 10 && ad.Shown == 0)
+            {
+                host.PressAtScreen(button.Get<UiRect>()!.ScreenRect.Center);
+                pressedAt = frame;
+            }
+        }, arrange: s => s.Services.ContinueAd = ad);
+        Assert.Equal(1, recorded.Result.AdsWatched);
+        Assert.Equal(2, recorded.Result.CrashFrames.Length);
+        Assert.Equal(recorded.Result, ReplayRunner.Run(ReplayStream.Decode(recorded.Stream)));
     }
 
     [Fact]

@@ -16,7 +16,7 @@ public struct ReplayInput : IEquatable<ReplayInput>
     /// <summary>The <see cref="Platform.Engine.Key"/>s held, one bit each by number.</summary>
     public ReplayKeys Keys;
     public bool Focused;
-    /// <summary>The back key went down this frame.</summary>
+    /// <summary>The host pressed back this frame beside the keys (a phone's back button); Esc is among the keys.</summary>
     public bool Back;
     /// <summary>The pointer went away without a release this frame (focus lost).</summary>
     public bool Cancelled;

@@ -82,6 +82,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         _running = new ReplayFrame { Ticks = ticks, ScreenWidth = w, ScreenHeight = h };
         _running.Input.Focused = engine.Focused;
         var input = engine.Input;
+        _running.Input.Back = input.BackReported;
         if (input.TryGetReported(0, out _, out var at))
             input.MoveReported(0, ReplayStream.ScreenOf(ReplayStream.StepsOf(at.X, w, ReplayStream.CanvasWidth),
                 ReplayStream.StepsOf(at.Y, h, ReplayStream.CanvasHeight), w, h));
@@ -130,9 +131,11 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     private void Commit(InputState input)
     {
         var f = _running;
-        bool focused = f.Input.Focused;
+        bool focused = f.Input.Focused, back = f.Input.Back;
         f.Input = Seen(input, f.ScreenWidth, f.ScreenHeight);
         f.Input.Focused = focused;
+        // The host's own back press, as reported: what the frame made of it (with Esc and the pad) follows from the rest.
+        f.Input.Back = back;
         f.AdReward = _reward;
         f.AdAsks = _asks;
         f.AdAnswers = _answers;
@@ -159,7 +162,6 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             PointerX = ReplayStream.StepsOf(at.X, w, ReplayStream.CanvasWidth),
             PointerY = ReplayStream.StepsOf(at.Y, h, ReplayStream.CanvasHeight),
             Keys = keys,
-            Back = input.BackPressed,
             Cancelled = input.PointerCancelledThisFrame,
         };
     }
