@@ -24,12 +24,14 @@ public static class ReplayRunner
             var before = GameSession.CurrentIfAny;
             string wrenches = MyGooglePlayServices.WrenchesSavedData;
             int coinsHeld = MyGooglePlayServices.Coins_Saver_holder, wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder;
+            bool scoresFailed = MyGooglePlayServices.ScoresWriteFailed; // a wrench paid with nobody signed in marks the save undone
             try { return RunAlone(stream); }
             finally
             {
                 MyGooglePlayServices.WrenchesSavedData = wrenches;
                 MyGooglePlayServices.Coins_Saver_holder = coinsHeld;
                 MyGooglePlayServices.Wrenches_Saver_holder = wrenchesHeld;
+                MyGooglePlayServices.ScoresWriteFailed = scoresFailed;
                 GameSession.RestoreCurrent(before);
             }
         }
