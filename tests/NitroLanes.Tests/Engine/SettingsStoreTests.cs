@@ -124,4 +124,31 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("Sound", 2);
         Assert.Equal(2, SettingsStore.Open(_dir).GetInt("Sound", 4));
     }
+
+    [Fact]
+    public void A_scratch_keeps_writes_in_memory_and_ending_it_gives_back_what_was_there()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("LoadLastSelectedCar", 7);
+        store.SetFloat("SliderHandelPositon", 0.5f);
+        var before = File.ReadAllBytes(File_);
+
+        store.BeginScratch();
+        store.SetInt("LoadLastSelectedCar", 12);
+        store.SetInt("Tap", 1);
+        store.DeleteKey("SliderHandelPositon");
+        Assert.Equal(12, store.GetInt("LoadLastSelectedCar"));
+        Assert.False(store.HasKey("SliderHandelPositon"));
+        Assert.Equal(before, File.ReadAllBytes(File_));
+
+        store.EndScratch();
+        Assert.Equal(7, store.GetInt("LoadLastSelectedCar"));
+        Assert.Equal(0.5f, store.GetFloat("SliderHandelPositon"));
+        Assert.False(store.HasKey("Tap"));
+        Assert.Equal(before, File.ReadAllBytes(File_));
+
+        // Writing through again after the scratch.
+        store.SetInt("Tap", 1);
+        Assert.Equal(1, SettingsStore.Open(_dir).GetInt("Tap"));
+    }
 }
