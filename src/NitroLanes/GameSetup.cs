@@ -44,8 +44,9 @@ public static class GameSetup
     /// and nothing is saved; without a device the network counts as reachable.
     /// </summary>
     public static void UseServices(IGamesService? games, IDevice? device = null, ServiceSettings? settings = null,
-        PlayerNamePrompt? namePrompt = null, Action<string>? log = null, IRewardedAds? ads = null)
+        PlayerNamePrompt? namePrompt = null, Action<string>? log = null, IRewardedAds? ads = null, string? dataDir = null)
     {
+        GameServices.Journal = dataDir == null ? null : new UnsavedJournal(dataDir);
         GameServices.Games = games;
         GameServices.Device = device;
         GameServices.Settings = settings ?? GameIdentity.ServiceDefaults;

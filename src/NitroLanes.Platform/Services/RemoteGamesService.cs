@@ -13,10 +13,9 @@ namespace NitroLanes.Platform.Services;
 /// <para>
 /// Requests go out one at a time, in the order they were made, as on the local store, and their
 /// completions come back through the main-thread queue. Reads are retried with back-off when the server
-/// cannot be reached or is busy; a commit is sent once only, carrying the version of the record it
-/// replaces, and the server refuses it when another machine committed in between. Then this client reads
-/// the record again and the commit fails; the next read of that handle gives the newer data, and only a
-/// commit after that read may replace it. Without a connection every request fails (sign-in with false),
+/// cannot be reached or is busy; a commit is sent once only, carrying the version the handle was opened
+/// at, and the server refuses it when another machine committed in between (<see cref="ServiceStatus.Stale"/>):
+/// the game then opens the record again, reads it and merges. Without a connection every request fails (sign-in with false),
 /// which the game treats as it treats having no network.
 /// </para>
 /// <para>
@@ -209,8 +208,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs));
-                _handles.AddOrUpdate(game, new RecordHandle(me.UserId, reply.Version));
+                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version };
+                _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
             failed: (ServiceStatus.InternalError, null),
@@ -224,16 +223,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         if (_signedIn is not { } me || me.UserId != handle.Owner) { Reply(() => completion(ServiceStatus.AuthenticationError, [])); return; }
         Submit(async cancel =>
             {
-                // After a refused commit the newer record has been read already; hand that over.
-                if (handle.TakeReRead() is { } fresh)
-                {
-                    handle.Version = fresh.Version;
-                    return (ServiceStatus.Success, fresh.Data ?? []);
-                }
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, Array.Empty<byte>());
-                handle.Version = reply!.Version;
-                return (status, reply.Data ?? []);
+                return (status, reply!.Data ?? []);
             },
             failed: (ServiceStatus.InternalError, []),
             r => completion(r.Item1, r.Item2));
@@ -252,22 +244,15 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         Submit(async cancel =>
             {
                 var (status, reply, error) = await SendOnce<RecordReply>(HttpMethod.Put, RecordPath(me, game.Name), me,
-                    new CommitRequest(handle.Version, copy), WriteTimeout, cancel);
+                    new CommitRequest(game.Version, copy), WriteTimeout, cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    handle.Version = reply!.Version;
-                    handle.TakeReRead();
-                    var committed = game with { LastModified = Time(reply.ModifiedMs) };
+                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version };
                     _handles.AddOrUpdate(committed, handle);
                     return (status, (SavedGame?)committed);
                 }
-                if (error?.Error == ErrorCodes.StaleVersion)
-                {
-                    // Another machine committed since this one read: fetch theirs, and let the game read it.
-                    var (again, latest) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
-                    if (again == ServiceStatus.Success) handle.ReRead = latest;
-                    return (ServiceStatus.InternalError, null);
-                }
+                // Another machine committed since the handle was opened: the game opens it again and merges.
+                if (error?.Error == ErrorCodes.StaleVersion) return (ServiceStatus.Stale, null);
                 return (status, null);
             },
             failed: (ServiceStatus.InternalError, null),
@@ -384,19 +369,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     private sealed record HealthReply(string? Status);
 
-    /// <summary>What this client knows about an opened record: whose it is and which version it last read.</summary>
-    private sealed class RecordHandle(string owner, long version)
+    /// <summary>Whose an opened record is (its version travels on the handle itself).</summary>
+    private sealed class RecordHandle(string owner)
     {
         public string Owner { get; } = owner;
-        public long Version { get; set; } = version;
-        public RecordReply? ReRead { get; set; }
-
-        public RecordReply? TakeReRead()
-        {
-            var r = ReRead;
-            ReRead = null;
-            return r;
-        }
     }
 
     private static string RecordPath(KnownPlayer me, string name) =>
