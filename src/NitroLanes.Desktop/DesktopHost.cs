@@ -157,7 +157,7 @@ public static class DesktopHost
         engine.Cover = ads;
         var adOverlay = new AdOverlay(ads);
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
-            line => Console.Error.WriteLine($"NitroLanes: {line}"), ads);
+            line => Console.Error.WriteLine($"NitroLanes: {line}"), ads, dataDir);
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
@@ -182,6 +182,8 @@ public static class DesktopHost
         {
             code = StopAfterFailure(e, dataDir, Console.Error);
         }
+        try { NitroLanes.GameSetup.Closing(); }
+        catch (Exception e) { Console.Error.WriteLine($"NitroLanes: saving the run at the close failed: {e.Message}"); }
         FinishSaves(engine);
         measure?.Report(Console.Out);
         Shutdown(sprites, audio);

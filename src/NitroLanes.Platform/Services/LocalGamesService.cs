@@ -375,12 +375,12 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     {
         SqliteException { SqliteErrorCode: SqliteFull } => DiskFull,
         IOException io when IsDiskFull(io) => DiskFull,
-        UnauthorizedAccessException => "The game may not write to its data folder, so nothing can be saved.",
-        SqliteException { SqliteErrorCode: 8 or 14 } => "The game cannot write its saved games (the data folder is read-only?).", // READONLY, CANTOPEN
-        _ => "The saved games cannot be opened, so nothing can be saved. The terminal says why.",
+        UnauthorizedAccessException => "The game may not write to its data folder. Allow it, then start the game again.",
+        SqliteException { SqliteErrorCode: 8 or 14 } => "The game cannot write its saved games in its data folder. Check the folder, then start the game again.", // READONLY, CANTOPEN
+        _ => "The saved games cannot be opened (the terminal says why). Start the game again once that is mended.",
     };
 
-    private const string DiskFull = "The disk is full, so nothing can be saved. Free some space, then sign in again.";
+    private const string DiskFull = "The disk is full. Free some space, then start the game again.";
 
     // ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
     internal static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 112 or 39

@@ -21,8 +21,11 @@ public class SignInScreen : Behaviour
     public SceneObject? LoadingCircle;
     public Canvas? Mainmenu;
 
-    /// <summary>The please-sign-in panel's message, told the real reason when the games service cannot work at all.</summary>
+    /// <summary>The please-sign-in panel's title and message, which tell the real reason when the games service cannot work at all.</summary>
+    public UiLabel? pleaseSignInTitle;
     public UiLabel? pleaseSignInText;
+
+    public const string CannotSaveTitle = "NOTHING CAN BE SAVED";
 
     protected override void Created()
     {
@@ -68,8 +71,19 @@ public class SignInScreen : Behaviour
         else
         {
             GameServices.Log(LoginFailedLog);
-            if (GameServices.Games?.Unusable is { } reason && pleaseSignInText != null) pleaseSignInText.Text = reason;
+            if (GameServices.Games?.Unusable is { } reason) TellWhy(reason);
             pleaseSignIn?.Object.Show();
+        }
+    }
+
+    /// <summary>Signing in cannot help: the panel says what is wrong instead of asking the player to sign in.</summary>
+    private void TellWhy(string reason)
+    {
+        if (pleaseSignInTitle != null) pleaseSignInTitle.Text = CannotSaveTitle;
+        if (pleaseSignInText != null)
+        {
+            float width = pleaseSignInText.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+            pleaseSignInText.Text = width > 0 ? UiKit.Wrap(reason, width, Theme.CaptionSize) : reason;
         }
     }
 

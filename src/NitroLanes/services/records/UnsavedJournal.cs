@@ -51,7 +51,9 @@ public sealed class UnsavedJournal(string folder)
         try
         {
             if (!File.Exists(path)) return null;
-            var contents = JsonSerializer.Deserialize<Contents>(File.ReadAllBytes(path), Json);
+            byte[] bytes = File.ReadAllBytes(path);
+            int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            var contents = JsonSerializer.Deserialize<Contents>(bytes.AsSpan(start), Json);
             if (contents is { Records: not null } && contents.Player == player && contents.Records.All(e => e is { Name: not null, Read: not null, Held: not null }))
                 return contents;
             problem = $"The unsaved-progress file {path} is not this player's or is incomplete; it was kept as {KeptAside.Move(path, DateTimeOffset.UtcNow)}.";
