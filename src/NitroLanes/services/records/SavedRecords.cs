@@ -28,6 +28,15 @@ public sealed class SavedRecords
 
     private HeldProgress Held => _session.Progress;
 
+    /// <summary>The games service the requests go to; the game's own unless one is given (a second copy in a test).</summary>
+    public IGamesService? Service
+    {
+        get => _service ?? GameServices.Games;
+        set => _service = value;
+    }
+
+    private IGamesService? _service;
+
     /// <summary>A record request has been made and not yet finished.</summary>
     public bool Busy => _scores.Busy || _upgrades.Busy || _cars.Busy;
 
@@ -48,27 +57,27 @@ public sealed class SavedRecords
     {
         var line = LineOf(record);
         // Progress held for one player is never written to another's records.
-        if (GameServices.Games is { IsSignedIn: true } games) _session.SignedInAs(games.LocalUserId);
+        var games = Service;
+        if (games is { IsSignedIn: true }) _session.SignedInAs(games.LocalUserId);
         if (saving && (credit != default || record == RecordNames.Upgrades))
         {
             Held.Credit = Held.Credit.Plus(credit);
             Journal();
         }
-        line.Waiting.Enqueue(new Ask(saving, Held));
+        if (games == null) return;
+        line.Waiting.Enqueue(new Ask(saving, Held, games));
         if (!line.Busy) OpenNext(line);
     }
 
     private void OpenNext(Line line)
     {
-        var games = GameServices.Games;
-        if (games == null || line.Waiting.Count == 0)
+        if (line.Waiting.Count == 0)
         {
-            line.Waiting.Clear();
             line.Busy = false;
             return;
         }
         line.Busy = true;
-        games.OpenSavedGame(line.Name, (status, game) => Opened(line, status, game));
+        line.Waiting.Peek().Games.OpenSavedGame(line.Name, (status, game) => Opened(line, status, game));
     }
 
     /// <summary>The current request of the record is over, whatever its outcome; the next one may start.</summary>
@@ -83,9 +92,9 @@ public sealed class SavedRecords
     private void Opened(Line line, ServiceStatus status, SavedGame? game)
     {
         var request = line.Waiting.Peek();
-        var games = GameServices.Games;
+        var games = request.Games;
         if (request.For != Held) { Finished(line); return; } // made for a player who is no longer signed in
-        if (status != ServiceStatus.Success || game == null || games == null)
+        if (status != ServiceStatus.Success || game == null)
         {
             if (request.Saving) NotStored(line, status);
             Finished(line);
@@ -116,7 +125,7 @@ public sealed class SavedRecords
 
     private void Commit(Line line, SavedGame game)
     {
-        var games = GameServices.Games!;
+        var games = line.Waiting.Peek().Games;
         string text = WriteText(line.Name);
         var known = Held.BaseOf(line.Name);
         known.SentVersion = game.Version;
@@ -130,7 +139,10 @@ public sealed class SavedRecords
         var request = line.Waiting.Peek();
         if (request.For != Held) { Finished(line); return; }
         var known = Held.BaseOf(line.Name);
-        known.Sent = null;
+        // Refused outright, nothing was written. Any other failure (no answer, a fault) may have come
+        // after the store took it: the text stays marked as sent, and the next read tells which.
+        if (status is ServiceStatus.Stale or ServiceStatus.BadInput or ServiceStatus.AuthenticationError or ServiceStatus.StorageFull)
+            known.Sent = null;
         if (status == ServiceStatus.Success)
         {
             known.Set(stored?.Version ?? game.Version + 1, text);
@@ -144,7 +156,7 @@ public sealed class SavedRecords
         if (status == ServiceStatus.Stale && request.StaleRetries++ < MostStaleRetries)
         {
             Journal();
-            GameServices.Games?.OpenSavedGame(line.Name, (s, g) => Opened(line, s, g));
+            request.Games.OpenSavedGame(line.Name, (s, g) => Opened(line, s, g));
             return;
         }
         NotStored(line, status);
@@ -171,7 +183,7 @@ public sealed class SavedRecords
             TakeRead(line.Name, game.Version, text);
             Journal();
             // What an earlier visit (or a write that failed) left unsaved goes to the store now that it answers.
-            if (HasUnsaved(line.Name) && !line.Waiting.Any(r => r.Saving)) line.Waiting.Enqueue(new Ask(true, Held));
+            if (HasUnsaved(line.Name) && !line.Waiting.Any(r => r.Saving)) line.Waiting.Enqueue(new Ask(true, Held, request.Games));
         }
         Finished(line);
     }
@@ -371,9 +383,11 @@ public sealed class SavedRecords
         var held = Held;
         if (held.LastFailure is not { } failure) { PendingNotice = ""; return; }
         var unsaved = Unsaved();
-        string what = unsaved.Coins > 0 && unsaved.Wrenches > 0 ? $"{unsaved.Coins} COINS AND {unsaved.Wrenches} WRENCHES"
-            : unsaved.Coins > 0 ? unsaved.Coins + (unsaved.Coins == 1 ? " COIN" : " COINS")
-            : unsaved.Wrenches > 0 ? unsaved.Wrenches + (unsaved.Wrenches == 1 ? " WRENCH" : " WRENCHES")
+        string coins = unsaved.Coins + (unsaved.Coins == 1 ? " COIN" : " COINS");
+        string wrenches = unsaved.Wrenches + (unsaved.Wrenches == 1 ? " WRENCH" : " WRENCHES");
+        string what = unsaved.Coins > 0 && unsaved.Wrenches > 0 ? coins + " AND " + wrenches
+            : unsaved.Coins > 0 ? coins
+            : unsaved.Wrenches > 0 ? wrenches
             : HasUnsaved(RecordNames.Scores) || HasUnsaved(RecordNames.Upgrades) || HasUnsaved(RecordNames.Cars) ? "PROGRESS" : "";
         if (what.Length == 0) { PendingNotice = ""; return; }
         string why = failure switch
@@ -394,10 +408,11 @@ public sealed class SavedRecords
     }
 
     /// <summary>One request: read or write, for whose held progress.</summary>
-    private sealed class Ask(bool saving, HeldProgress forHeld)
+    private sealed class Ask(bool saving, HeldProgress forHeld, IGamesService games)
     {
         public readonly bool Saving = saving;
         public readonly HeldProgress For = forHeld;
+        public readonly IGamesService Games = games;
         public int StaleRetries;
     }
 }
