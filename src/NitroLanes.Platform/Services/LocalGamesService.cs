@@ -146,6 +146,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             {
                 var status = OwnsHandle(game);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
+                if (_commitsFail) return (ServiceStatus.StorageFull, null);
                 long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
                 if (store.CommitRecord(game.OwnerProfileId, game.Name, copy, now, game.Version) is not { } version)
                     return (ServiceStatus.Stale, null);
@@ -247,6 +248,11 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         }
         return idle.Wait(timeout);
     }
+
+    /// <summary>From now on every commit finds the disk full, also one that would fit in the file as it is. For tests.</summary>
+    internal void FailEveryCommit() => _commitsFail = true;
+
+    private volatile bool _commitsFail;
 
     /// <summary>From now on the store's file cannot grow, as on a full disk. For tests.</summary>
     internal void FillDisk() => Submit(store => { store.StopGrowing(); return true; }, failed: false, _ => { });
