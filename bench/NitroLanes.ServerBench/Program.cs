@@ -2,7 +2,7 @@ using System.Diagnostics;
 using System.Net.Http.Headers;
 using System.Net.Http.Json;
 using Npgsql;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 using NitroLanes.Server;
 
 // A bounded load run of the games server on loopback: a board of a million players, then the latency of
@@ -30,7 +30,7 @@ static async Task Run(string connection, Options options)
 {
     const string Board = "bench-distance";
     var app = GamesServer.Build(["--db", connection, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
-        "--Logging:LogLevel:Default", "Warning"]);
+        "--boards", Board, "--Logging:LogLevel:Default", "Warning"]);
     await GamesServer.PrepareAsync(app);
     await app.StartAsync();
     var address = new Uri(GamesServer.Addresses(app).First().TrimEnd('/') + "/");

@@ -241,7 +241,7 @@ public static class DesktopHost
     /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
     private static bool PlayerReached() =>
         Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
-        Raylib.GetMouseWheelMoveV() != Vector2.Zero;
+        Raylib.GetMouseWheelMoveV() != Vector2.Zero || DesktopControls.PadPressed();
 
     /// <summary>
     /// Game code threw out of a frame: one line on the terminal naming what failed, the details
@@ -348,6 +348,7 @@ public static class DesktopHost
         if (!Raylib.IsWindowFocused()) input.ReleaseAll();
         else input.SetPointer(0, Raylib.IsMouseButtonDown(MouseButton.Left), screen);
         foreach (var (rk, gk) in KeyMap) input.SetKey(gk, Raylib.IsKeyDown(rk));
+        DesktopControls.Read(input, Raylib.IsWindowFocused());
         for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             if (c < 0x10000) input.TypeChar((char)c);
         var wheel = Raylib.GetMouseWheelMoveV();

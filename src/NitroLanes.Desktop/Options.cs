@@ -86,8 +86,8 @@ public sealed class Options
                     { error = $"--screen: expected one of {ScreenNames}, got \"{Shown(screen)}\""; return null; }
                     o.Screen = screen; break;
                 case "--driver":
-                    if (!NitroLanes.Platform.Services.PlayerName.TryNormalize(Value(), out var driver, out _))
-                    { error = "--driver: " + NitroLanes.Platform.Services.PlayerName.Rule; return null; }
+                    if (!NitroLanes.Protocol.PlayerName.TryNormalize(Value(), out var driver, out _))
+                    { error = "--driver: " + NitroLanes.Protocol.PlayerName.Rule; return null; }
                     o.Driver = driver; break;
                 default:
                     error = $"unknown option \"{Shown(a)}\""; return null;

@@ -1,12 +1,19 @@
 using Npgsql;
 using NpgsqlTypes;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Server;
 
 internal sealed record Player(long Id, string UserId, string Name);
 
-internal sealed record RecordMeta(long Version, DateTime? Modified);
+/// <summary>A record's version and time, and the id of the commit that stored that version.</summary>
+internal sealed record RecordMeta(long Version, DateTime? Modified, string? CommitId = null);
+
+/// <summary>
+/// A commit's answer: the new version, or null with the version it is at, or the bytes it would have taken
+/// over the cap. <see cref="Repeated"/>: the record already held this commit, nothing was written.
+/// </summary>
+internal sealed record CommitOutcome(RecordMeta? Committed, long Current, long WouldTake, bool Repeated = false);
 
 internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, long Count, EntryReply? Mine);
 
@@ -14,13 +21,48 @@ internal sealed record LeaderboardPage(List<EntryReply> Rows, PageCursor Next, l
 /// Every query the server makes. Plain SQL with parameters: names, record names and board ids come
 /// from players and are never part of the SQL text.
 /// </summary>
-internal sealed class GamesDb(NpgsqlDataSource db)
+internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
 {
     public NpgsqlDataSource Source => db;
 
+    /// <summary>
+    /// A request waits on the database at most <c>requestWait</c>, by our own clock. The driver's command
+    /// timeout alone is not enough on a frozen server: after it, the driver still tries to deliver a cancel
+    /// to that server, which costs two connection timeouts more. So the call is canceled at the limit and
+    /// the request goes on without it; the abandoned call touches only its own connection and ends by
+    /// the driver's timeouts.
+    /// </summary>
+    private async Task<T> Within<T>(Func<CancellationToken, Task<T>> call, CancellationToken cancel)
+    {
+        if (requestWait is not { } limit) return await call(cancel);
+        var linked = CancellationTokenSource.CreateLinkedTokenSource(cancel);
+        linked.CancelAfter(limit);
+        var work = call(linked.Token);
+        try
+        {
+            return await work.WaitAsync(limit, cancel);
+        }
+        catch (TimeoutException) when (!work.IsCompleted)
+        {
+            throw new TimeoutException($"The database did not answer within {limit.TotalSeconds:0.#} s.");
+        }
+        finally
+        {
+            // Disposed once the call ends, however late, and its failure observed: the answer has gone already.
+            _ = work.ContinueWith(static (t, state) => { _ = t.Exception; ((CancellationTokenSource)state!).Dispose(); },
+                linked, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+    }
+
+    /// <summary>Work no request waits on (pruning, schema steps) may take longer than a request's command timeout.</summary>
+    public const int BackgroundCommandSeconds = 300;
+
     // --- players ---
 
-    public async Task<(Player Player, string Token)> CreatePlayerAsync(string name, CancellationToken cancel)
+    public Task<(Player Player, string Token)> CreatePlayerAsync(string name, CancellationToken cancel) =>
+        Within(c => CreatePlayerCore(name, c), cancel);
+
+    private async Task<(Player Player, string Token)> CreatePlayerCore(string name, CancellationToken cancel)
     {
         string token = PlayerTokens.NewToken();
         string userId = PlayerTokens.NewUserId();
@@ -32,7 +74,10 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         return (new Player(id, userId, name), token);
     }
 
-    public async Task<Player?> FindByTokenAsync(string token, CancellationToken cancel)
+    public Task<Player?> FindByTokenAsync(string token, CancellationToken cancel) =>
+        Within(c => FindByTokenCore(token, c), cancel);
+
+    private async Task<Player?> FindByTokenCore(string token, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("SELECT id, user_id, name FROM players WHERE token_hash = $1");
         cmd.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
@@ -40,7 +85,10 @@ internal sealed class GamesDb(NpgsqlDataSource db)
         return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
     }
 
-    public async Task<Player> RenameAsync(Player player, string name, CancellationToken cancel)
+    public Task<Player> RenameAsync(Player player, string name, CancellationToken cancel) =>
+        Within(c => RenameCore(player, name, c), cancel);
+
+    private async Task<Player> RenameCore(Player player, string name, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("UPDATE players SET name = $2 WHERE id = $1");
         cmd.Parameters.Add(new() { Value = player.Id });
@@ -50,7 +98,10 @@ internal sealed class GamesDb(NpgsqlDataSource db)
     }
 
     /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
-    public async Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel)
+    public Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel) =>
+        Within(c => ProfilesCore(userIds, c), cancel);
+
+    private async Task<List<ProfileReply>> ProfilesCore(IReadOnlyList<string> userIds, CancellationToken cancel)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
         await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
@@ -68,56 +119,110 @@ internal sealed class GamesDb(NpgsqlDataSource db)
 
     // --- saved games ---
 
-    public async Task<(RecordMeta Meta, byte[] Data)> ReadRecordAsync(long playerId, string name, bool withData, CancellationToken cancel)
+    public Task<(RecordMeta Meta, byte[] Data)> ReadRecordAsync(long playerId, string name, bool withData, CancellationToken cancel) =>
+        Within(c => ReadRecordCore(playerId, name, withData, c), cancel);
+
+    private async Task<(RecordMeta Meta, byte[] Data)> ReadRecordCore(long playerId, string name, bool withData, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand(withData
-            ? "SELECT version, modified_at, data FROM saved_games WHERE player_id = $1 AND name = $2"
-            : "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2");
+            ? "SELECT version, modified_at, last_commit_id, data FROM saved_games WHERE player_id = $1 AND name = $2"
+            : "SELECT version, modified_at, last_commit_id FROM saved_games WHERE player_id = $1 AND name = $2");
         cmd.Parameters.Add(new() { Value = playerId });
         cmd.Parameters.Add(new() { Value = name });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), []);
-        return (new RecordMeta(r.GetInt64(0), r.GetDateTime(1)), withData ? (byte[])r[2] : []);
+        var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), r.IsDBNull(2) ? null : r.GetString(2));
+        return (meta, withData ? (byte[])r[3] : []);
     }
 
     /// <summary>
-    /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written).
-    /// Returns the new version, or null with the version it is really at when someone committed first.
+    /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written) and the
+    /// player's records, this one included, then take at most <paramref name="playerBytes"/>. Otherwise
+    /// nothing changes, and the answer says which: the version it is really at, or the bytes it would take.
+    /// A commit whose <paramref name="commitId"/> the record already holds was stored before (its answer
+    /// was lost on the way): it is answered with the record as it is, whatever version it was read at.
     /// </summary>
-    public async Task<(RecordMeta? Committed, long Current)> CommitRecordAsync(
-        long playerId, string name, long readVersion, byte[] data, CancellationToken cancel)
+    public Task<CommitOutcome> CommitRecordAsync(
+        long playerId, string name, long readVersion, byte[] data, string? commitId, long playerBytes, CancellationToken cancel) =>
+        Within(c => CommitRecordCore(playerId, name, readVersion, data, commitId, playerBytes, c), cancel);
+
+    private async Task<CommitOutcome> CommitRecordCore(
+        long playerId, string name, long readVersion, byte[] data, string? commitId, long playerBytes, CancellationToken cancel)
     {
-        await using (var cmd = db.CreateCommand(readVersion == 0
-            ? """
-              INSERT INTO saved_games (player_id, name, data, version, modified_at) VALUES ($1, $2, $3, 1, clock_timestamp())
-              ON CONFLICT (player_id, name) DO NOTHING
-              RETURNING version, modified_at
-              """
-            : """
-              UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp()
-              WHERE player_id = $1 AND name = $2 AND version = $4
-              RETURNING version, modified_at
-              """))
+        // One round trip, one implicit transaction. The player's row is locked first, so two commits of
+        // one player (to different records) queue and the second sums what the first wrote; each
+        // statement of the batch sees what was committed before it began. So the repeat check and the
+        // write see the same record: a repeat never writes.
+        await using (var batch = db.CreateBatch())
         {
-            cmd.Parameters.Add(new() { Value = playerId });
-            cmd.Parameters.Add(new() { Value = name });
-            cmd.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
-            if (readVersion != 0) cmd.Parameters.Add(new() { Value = readVersion });
-            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            var hold = new NpgsqlBatchCommand("SELECT 1 FROM players WHERE id = $1 FOR NO KEY UPDATE");
+            hold.Parameters.Add(new() { Value = playerId });
+            batch.BatchCommands.Add(hold);
+            var repeat = new NpgsqlBatchCommand(
+                "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2 AND last_commit_id = $3");
+            repeat.Parameters.Add(new() { Value = playerId });
+            repeat.Parameters.Add(new() { Value = name });
+            repeat.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+            batch.BatchCommands.Add(repeat);
+            var write = new NpgsqlBatchCommand(readVersion == 0
+                ? """
+                  INSERT INTO saved_games (player_id, name, data, version, modified_at, last_commit_id)
+                  SELECT $1, $2, $3, 1, clock_timestamp(), $6
+                  WHERE $5 = 0
+                    AND (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1) + octet_length($3) <= $4
+                  ON CONFLICT (player_id, name) DO NOTHING
+                  RETURNING version, modified_at
+                  """
+                : """
+                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp(), last_commit_id = $6
+                  WHERE player_id = $1 AND name = $2 AND version = $5
+                    AND ($6::text IS NULL OR last_commit_id IS DISTINCT FROM $6)
+                    AND (SELECT COALESCE(sum(octet_length(o.data)), 0) FROM saved_games o WHERE o.player_id = $1 AND o.name <> $2)
+                        + octet_length($3) <= $4
+                  RETURNING version, modified_at
+                  """);
+            write.Parameters.Add(new() { Value = playerId });
+            write.Parameters.Add(new() { Value = name });
+            write.Parameters.Add(new() { Value = data, NpgsqlDbType = NpgsqlDbType.Bytea });
+            write.Parameters.Add(new() { Value = playerBytes });
+            write.Parameters.Add(new() { Value = readVersion });
+            write.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+            batch.BatchCommands.Add(write);
+            await using var r = await batch.ExecuteReaderAsync(cancel);
+            await r.NextResultAsync(cancel);
             if (await r.ReadAsync(cancel))
             {
-                var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1));
-                return (meta, meta.Version);
+                var held = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), commitId);
+                return new CommitOutcome(held, held.Version, 0, Repeated: true);
+            }
+            await r.NextResultAsync(cancel);
+            if (await r.ReadAsync(cancel))
+            {
+                var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), commitId);
+                return new CommitOutcome(meta, meta.Version, 0);
             }
         }
-        var (current, _) = await ReadRecordAsync(playerId, name, withData: false, cancel);
-        return (null, current.Version);
+        // Refused: tell which. A stale version comes first, since the client must read again anyway.
+        await using var why = db.CreateCommand("""
+            SELECT (SELECT version FROM saved_games WHERE player_id = $1 AND name = $2),
+                   (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1 AND name <> $2)::bigint
+            """);
+        why.Parameters.Add(new() { Value = playerId });
+        why.Parameters.Add(new() { Value = name });
+        await using var reason = await why.ExecuteReaderAsync(cancel);
+        await reason.ReadAsync(cancel);
+        long current = reason.IsDBNull(0) ? 0 : reason.GetInt64(0);
+        long others = reason.GetInt64(1);
+        return new CommitOutcome(null, current, current == readVersion ? others + data.Length : 0);
     }
 
     // --- leaderboard ---
 
     /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
-    public async Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel)
+    public Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel) =>
+        Within(c => ReportScoreCore(board, playerId, score, c), cancel);
+
+    private async Task<long> ReportScoreCore(string board, long playerId, long score, CancellationToken cancel)
     {
         // Concurrent posts for one player queue on the row's lock and each compares with the latest
         // best. The WHERE skips writing a row version (and waking the trigger) when nothing improves.
@@ -151,7 +256,10 @@ internal sealed class GamesDb(NpgsqlDataSource db)
 
     private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
 
-    public async Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel)
+    public Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel) =>
+        Within(c => PlayerEntryCore(board, player, c), cancel);
+
+    private async Task<EntryReply?> PlayerEntryCore(string board, Player player, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand(RankSql);
         cmd.Parameters.Add(new() { Value = board });
@@ -205,12 +313,16 @@ internal sealed class GamesDb(NpgsqlDataSource db)
     public async Task<int> PruneHistoryAsync(CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand("DELETE FROM score_history WHERE beaten_at < now() - $1");
+        cmd.CommandTimeout = BackgroundCommandSeconds; // in the background, nobody waits on it
         cmd.Parameters.Add(new() { Value = WalkLifetime });
         return await cmd.ExecuteNonQueryAsync(cancel);
     }
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
-    public async Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel)
+    public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
+        Within(c => PageCore(from, rows, player, c), cancel);
+
+    private async Task<LeaderboardPage> PageCore(PageCursor from, int rows, Player player, CancellationToken cancel)
     {
         // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
         bool first = from.Score is null && from.SinceUs == 0;

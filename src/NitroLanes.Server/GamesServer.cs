@@ -4,12 +4,15 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using System.Threading.RateLimiting;
+using System.Data.Common;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
 using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using Microsoft.Net.Http.Headers;
 using Npgsql;
-using NitroLanes.Platform.Services;
-using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Server;
 
@@ -19,6 +22,16 @@ public static class GamesServer
     public const string DatabaseVariable = "NITROLANES_DB";
     public const string TrustedProxyVariable = "NITROLANES_TRUSTED_PROXY";
     public const string DefaultUrl = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// A stalled database should cost a request a few seconds, not as long as it stalls: the game's own
+    /// reads give up after five, and an answer after that reaches nobody.
+    /// </summary>
+    public const int DefaultConnectSeconds = 3;
+    public const int DefaultCommandSeconds = 3;
+
+    /// <summary>How long a timed-out command waits for the database to confirm its cancel before the connection is dropped.</summary>
+    private const int CancelWaitMs = -1;
 
     private const string PlayerItem = "nitrolanes.player";
 
@@ -57,25 +70,46 @@ public static class GamesServer
     /// <c>--new-player-burst</c> those for requests without a token (creating players) per address;
     /// <c>--trusted-proxy</c> (repeatable, or a comma list, or the NITROLANES_TRUSTED_PROXY variable) the
     /// reverse proxies whose X-Forwarded-For names the client address. Nobody else's is believed.
+    /// <c>--db-connect-timeout</c> and <c>--db-command-timeout</c> are the seconds a request waits for a
+    /// database connection and for each statement. <c>--boards</c> and <c>--records</c> list the leaderboard
+    /// ids and saved-game names kept (the game's own by default), <c>--player-bytes</c> the room one player's
+    /// saved games may take, <c>--max-score</c> the highest score believed. Every option is ASP.NET Core
+    /// configuration, so appsettings.json or environment variables may give it too.
     /// </summary>
-    public static WebApplication Build(string[] args)
+    public static WebApplication Build(string[] args) => Build(args, null);
+
+    /// <summary>As <see cref="Build(string[])"/>, with more log providers (the tests read what is logged).</summary>
+    internal static WebApplication Build(string[] args, Action<ILoggingBuilder>? logging)
     {
         var builder = WebApplication.CreateSlimBuilder(args);
-        string db = builder.Configuration["db"] is { Length: > 0 } fromArgs ? fromArgs
+        var config = builder.Configuration;
+        string db = config["db"] is { Length: > 0 } fromArgs ? fromArgs
             : Environment.GetEnvironmentVariable(DatabaseVariable) is { Length: > 0 } fromEnv ? fromEnv
             : throw new ServerSetupException($"no database: pass --db \"Host=...;Database=...\" or set {DatabaseVariable}.");
         NpgsqlDataSource source;
+        int commandSeconds;
         try
         {
+            // What the operator wrote, to tell a value they chose from Npgsql's default.
+            var given = new DbConnectionStringBuilder { ConnectionString = db };
             var conn = new NpgsqlConnectionStringBuilder(db) { ApplicationName = "nitrolanes-server" };
             // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
-            if (!conn.ContainsKey("Max Auto Prepare")) conn.MaxAutoPrepare = 32;
+            if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
+            // The options win, then the connection string, then ours.
+            conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
+            conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
+            if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
             source = NpgsqlDataSource.Create(conn);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
             throw new ServerSetupException($"--db is not a usable connection string: {e.Message}");
         }
+        var store = new StoreLimits(
+            List(config, "boards") ?? GameNames.Boards,
+            List(config, "records") ?? GameNames.Records,
+            Long(config, "player-bytes", StoreLimits.DefaultPlayerBytes, min: 1),
+            Long(config, "max-score", StoreLimits.DefaultMaxScore, min: 0));
         if (builder.Configuration["urls"] is null) builder.WebHost.UseUrls(DefaultUrl);
 
         var limits = new RateLimits(
@@ -92,13 +126,16 @@ public static class GamesServer
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
         // The framework's own per-request lines repeat ours; keep its warnings and errors.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
+        logging?.Invoke(builder.Logging);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(source);
-        builder.Services.AddSingleton(new GamesDb(source));
+        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
+        builder.Services.AddSingleton(store);
+        builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [ReadyTag]);
         builder.Services.AddSingleton<PlayerCache>();
         builder.Services.AddSingleton<PageTokenKey>();
         builder.Services.AddRateLimiter(o => ConfigureLimiter(o, limits));
@@ -152,18 +189,12 @@ public static class GamesServer
 
     private static void MapEndpoints(WebApplication app)
     {
-        app.MapGet("/health", async (GamesDb db, CancellationToken cancel) =>
-        {
-            try
-            {
-                await db.PingAsync(cancel);
-                return Results.Json(new { status = "ok" }, Wire.Json);
-            }
-            catch (NpgsqlException)
-            {
-                return Results.Json(new { status = "database unavailable" }, Wire.Json, statusCode: 503);
-            }
-        });
+        // Live: the process answers. Ready: the database answers too, and the check itself answers within a
+        // second however the database is doing. /health is the ready check under its older name.
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteHealth });
+        var ready = new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag), ResponseWriter = WriteHealth };
+        app.MapHealthChecks("/health/ready", ready);
+        app.MapHealthChecks("/health", ready);
 
         app.MapPost("/v1/players", async (HttpContext http, GamesDb db, CancellationToken cancel) =>
         {
@@ -197,17 +228,17 @@ public static class GamesServer
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, _) = await db.ReadRecordAsync(Me(http).Id, name, withData: false, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified)), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), CommitId: meta.CommitId), Wire.Json);
         });
 
         signedIn.MapGet("/players/{userId}/saves/{name}/data", async (HttpContext http, string userId, string name, GamesDb db, CancellationToken cancel) =>
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, data) = await db.ReadRecordAsync(Me(http).Id, name, withData: true, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data, meta.CommitId), Wire.Json);
         });
 
-        signedIn.MapPut("/players/{userId}/saves/{name}", async (HttpContext http, string userId, string name, GamesDb db, CancellationToken cancel) =>
+        signedIn.MapPut("/players/{userId}/saves/{name}", async (HttpContext http, string userId, string name, GamesDb db, StoreLimits store, CancellationToken cancel) =>
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (body, problem) = await ReadBody<CommitRequest>(http);
@@ -215,30 +246,43 @@ public static class GamesServer
             if (body!.Data is null || body.Version < 0) return Error(400, ErrorCodes.BadRequest, "A commit needs the data and the version it was read at.");
             if (body.Data.Length > Wire.MaxRecordBytes)
                 return Error(413, ErrorCodes.TooLarge, $"A record holds at most {Wire.MaxRecordBytes} bytes.");
+            if (body.CommitId is not null && !Wire.IsCommitId(body.CommitId))
+                return Error(400, ErrorCodes.BadRequest, $"A commit id is 1 to {Wire.MaxCommitIdLength} of A-Z a-z 0-9 - _");
             var me = Me(http);
-            var (committed, current) = await db.CommitRecordAsync(me.Id, name, body.Version, body.Data, cancel);
+            var (committed, current, wouldTake, repeated) =
+                await db.CommitRecordAsync(me.Id, name, body.Version, body.Data, body.CommitId, store.PlayerBytes, cancel);
+            if (committed is null && wouldTake > 0)
+            {
+                app.Logger.LogWarning("Commit of {Record} by {UserId} refused: {Bytes} bytes of saved games, {Cap} allowed", name, me.UserId, wouldTake, store.PlayerBytes);
+                return Error(413, ErrorCodes.OverQuota,
+                    $"Your saved games would take {wouldTake} bytes; one player may keep {store.PlayerBytes}. Nothing was changed.");
+            }
             if (committed is null)
             {
                 app.Logger.LogInformation("Stale commit of {Record} by {UserId}: read {Read}, now {Current}", name, me.UserId, body.Version, current);
                 return Results.Json(new ErrorReply(ErrorCodes.StaleVersion,
                     $"The record is at version {current}, not {body.Version}: read it again before committing.", current), Wire.Json, statusCode: 409);
             }
-            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified)), Wire.Json);
+            if (repeated)
+                app.Logger.LogInformation("Commit {CommitId} of {Record} by {UserId} came again; it is stored at version {Version}", body.CommitId, name, me.UserId, committed.Version);
+            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified), CommitId: committed.CommitId), Wire.Json);
         });
 
         signedIn.MapPost("/scores", async (HttpContext http, GamesDb db, CancellationToken cancel) =>
         {
             var (body, problem) = await ReadBody<ScoreBody>(http);
             if (problem is not null) return problem;
-            if (!Wire.IsBoardId(body!.Board)) return Error(400, ErrorCodes.BadRequest, "Unknown leaderboard id.");
-            if (body.Score is < 0 or > Wire.MaxScore) return Error(400, ErrorCodes.BadRequest, $"A score is between 0 and {Wire.MaxScore}.");
-            long best = await db.ReportScoreAsync(body.Board!, Me(http).Id, body.Score, cancel);
+            if (UnknownBoard(http, body!.Board) is { } unknown) return unknown;
+            long max = http.RequestServices.GetRequiredService<StoreLimits>().MaxScore;
+            if (body.Score is not { } score || score < 0 || score > max)
+                return Error(400, ErrorCodes.BadRequest, $"A score post needs \"score\", a whole number from 0 to {max}.");
+            long best = await db.ReportScoreAsync(body.Board!, Me(http).Id, score, cancel);
             return Results.Json(new ScoreReply(best), Wire.Json);
         });
 
         signedIn.MapGet("/top", async (HttpContext http, string? board, int? rows, GamesDb db, CancellationToken cancel) =>
         {
-            if (!Wire.IsBoardId(board)) return Error(400, ErrorCodes.BadRequest, "Unknown leaderboard id.");
+            if (UnknownBoard(http, board) is { } unknown) return unknown;
             return await Page(http, new PageCursor(board!, 0, null, null, null, 0, 0), rows, db, cancel);
         });
 
@@ -247,12 +291,13 @@ public static class GamesServer
             if (PageCursor.FromToken(token, key.Key) is not { } cursor) return Error(400, ErrorCodes.BadRequest, "That is not a page token of this server.");
             if (!cursor.IsFollowable(DateTime.UtcNow, GamesDb.WalkLifetime))
                 return Error(400, ErrorCodes.PageExpired, "That page token has expired; load the board again from the top.");
+            if (UnknownBoard(http, cursor.Board) is { } unknown) return unknown;
             return await Page(http, cursor, rows, db, cancel);
         });
 
         signedIn.MapGet("/mine", async (HttpContext http, string? board, GamesDb db, CancellationToken cancel) =>
         {
-            if (!Wire.IsBoardId(board)) return Error(400, ErrorCodes.BadRequest, "Unknown leaderboard id.");
+            if (UnknownBoard(http, board) is { } unknown) return unknown;
             return Results.Json(new MineReply(await db.PlayerEntryAsync(board!, Me(http), cancel)), Wire.Json);
         });
 
@@ -267,7 +312,25 @@ public static class GamesServer
         });
     }
 
-    private sealed record ScoreBody(string? Board, long Score);
+    private const string ReadyTag = "ready";
+
+    private static Task WriteHealth(HttpContext http, HealthReport report)
+    {
+        string status = report.Status == HealthStatus.Healthy ? "ok" : "database unavailable";
+        return Results.Json(new { status }, Wire.Json, statusCode: http.Response.StatusCode).ExecuteAsync(http);
+    }
+
+    // A missing score is refused, not read as 0.
+    private sealed record ScoreBody(string? Board, long? Score);
+
+    /// <summary>Null for a leaderboard this server keeps; otherwise the refusal.</summary>
+    private static IResult? UnknownBoard(HttpContext http, string? board)
+    {
+        if (!Wire.IsBoardId(board)) return Error(400, ErrorCodes.BadRequest, "Unknown leaderboard id.");
+        if (!http.RequestServices.GetRequiredService<StoreLimits>().IsBoard(board!))
+            return Error(404, ErrorCodes.NotFound, "This server keeps no leaderboard with that id.");
+        return null;
+    }
 
     private static async Task<IResult> Page(HttpContext http, PageCursor from, int? rows, GamesDb db, CancellationToken cancel)
     {
@@ -304,16 +367,24 @@ public static class GamesServer
             return Error(403, ErrorCodes.Forbidden, "Those are another player's records.");
         if (!Wire.IsRecordName(name))
             return Error(400, ErrorCodes.BadRequest, $"A record name is 1 to {Wire.MaxRecordNameLength} of A-Z a-z 0-9 - . _ ~");
+        var store = http.RequestServices.GetRequiredService<StoreLimits>();
+        if (!store.IsRecord(name))
+            return Error(404, ErrorCodes.NotFound, $"This server keeps no saved game named \"{name}\"; it keeps {store.Records}.");
         return null;
     }
 
     private static async Task<(T? Body, IResult? Problem)> ReadBody<T>(HttpContext http) where T : class
     {
         if (http.Request.HasJsonContentType() is false)
-            return (null, Error(415, ErrorCodes.BadRequest, "Send JSON (Content-Type: application/json)."));
+            return (null, Error(415, ErrorCodes.UnsupportedMediaType, "Send JSON (Content-Type: application/json)."));
+        // JSON between programs is UTF-8; any other character set named is refused before reading.
+        if (MediaTypeHeaderValue.TryParse(http.Request.ContentType, out var media) && media.Charset.HasValue
+            && HeaderUtilities.RemoveQuotes(media.Charset).Value?.ToLowerInvariant() is not ("utf-8" or "utf8"))
+            return (null, Error(415, ErrorCodes.UnsupportedMediaType, "Send JSON in UTF-8 (Content-Type: application/json; charset=utf-8)."));
         try
         {
-            var body = await http.Request.ReadFromJsonAsync<T>(Wire.Json, http.RequestAborted);
+            // The character set is checked above, so the body is read as the UTF-8 it must be.
+            var body = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, Wire.Json, http.RequestAborted);
             return body is null ? (null, Error(400, ErrorCodes.BadRequest, "The body is empty.")) : (body, null);
         }
         catch (JsonException e)
@@ -338,6 +409,10 @@ public static class GamesServer
         {
             await next(http);
         }
+        catch (Exception) when (http.RequestAborted.IsCancellationRequested)
+        {
+            // The client hung up (whatever the wait it was in threw): nobody to answer, nothing failed here.
+        }
         catch (BadHttpRequestException e) when (!http.Response.HasStarted)
         {
             // Kestrel's own refusals: a body over the limit (413), a malformed request (400).
@@ -346,15 +421,13 @@ public static class GamesServer
             string message = e.StatusCode == 413 ? $"A request body is at most {Wire.MaxBodyBytes} bytes." : e.Message;
             await Error(e.StatusCode, code, message).ExecuteAsync(http);
         }
-        catch (Exception e) when (e is NpgsqlException or TimeoutException && !http.Response.HasStarted && !http.RequestAborted.IsCancellationRequested)
+        // A wait on the database that ran out (the driver's timeouts, or our own deadline's cancel).
+        catch (Exception e) when (e is NpgsqlException or TimeoutException or OperationCanceledException && !http.Response.HasStarted)
         {
             log.LogError(e, "Database failure on {Method} {Path}", http.Request.Method, http.Request.Path);
             http.Response.Clear();
+            http.Response.Headers.RetryAfter = "1";
             await Error(503, ErrorCodes.Internal, "The database is not answering; try again later.").ExecuteAsync(http);
-        }
-        catch (OperationCanceledException) when (http.RequestAborted.IsCancellationRequested)
-        {
-            // The client went away; nothing to answer.
         }
         catch (Exception e) when (!http.Response.HasStarted)
         {
@@ -364,8 +437,11 @@ public static class GamesServer
         }
         finally
         {
-            log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0}ms", http.Request.Method, http.Request.Path,
-                http.Response.StatusCode, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+            double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+            if (http.RequestAborted.IsCancellationRequested)
+                log.LogInformation("{Method} {Path} canceled by the client after {ElapsedMs:0.0}ms", http.Request.Method, http.Request.Path, ms);
+            else
+                log.LogInformation("{Method} {Path} {Status} {ElapsedMs:0.0}ms", http.Request.Method, http.Request.Path, http.Response.StatusCode, ms);
         }
     }
 
@@ -387,7 +463,7 @@ public static class GamesServer
         var perToken = PartitionedRateLimiter.Create<HttpContext, string>(http =>
             PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token
                 ? Bucket(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token))), limits.PerToken, limits.TokenBurst)
-                : http.Request.Path == "/health" ? RateLimitPartition.GetNoLimiter("health")
+                : http.Request.Path.StartsWithSegments("/health") ? RateLimitPartition.GetNoLimiter("health")
                 : Bucket("anonymous " + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"), limits.Anonymous, limits.AnonymousBurst));
         o.GlobalLimiter = PartitionedRateLimiter.CreateChained(perAddress, perToken);
     }
@@ -423,6 +499,32 @@ public static class GamesServer
             found.Add(address);
         }
         return found;
+    }
+
+    private static bool Given(DbConnectionStringBuilder given, string keyword) =>
+        given.ContainsKey(keyword) || given.ContainsKey(keyword.Replace(" ", ""));
+
+    private static int Seconds(IConfiguration config, string key, int fallback)
+    {
+        string? text = config[key];
+        if (text is null) return fallback;
+        return int.TryParse(text, out int n) && n is >= 1 and <= 3600 ? n : throw new ServerSetupException($"--{key} needs a whole number of seconds from 1 to 3600, not \"{text}\".");
+    }
+
+    private static long Long(IConfiguration config, string key, long fallback, long min)
+    {
+        string? text = config[key];
+        if (text is null) return fallback;
+        return long.TryParse(text, out long n) && n >= min ? n : throw new ServerSetupException($"--{key} needs a whole number from {min}, not \"{text}\".");
+    }
+
+    /// <summary>A comma list (from the command line or a variable) or an array (from appsettings.json); null when not set.</summary>
+    private static string[]? List(IConfiguration config, string key)
+    {
+        var section = config.GetSection(key);
+        var items = section.GetChildren().Select(c => c.Value).OfType<string>().ToArray();
+        if (items.Length > 0) return items;
+        return section.Value?.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
     }
 
     private static int Number(IConfiguration config, string key, int fallback)

@@ -152,6 +152,11 @@ internal static class Schema
             name text PRIMARY KEY,
             key bytea NOT NULL);
         """,
+        """
+        -- The id the client gave the commit that stored each record's current version (null: it gave none),
+        -- so a commit sent again after its answer was lost is known and not stored twice.
+        ALTER TABLE saved_games ADD COLUMN last_commit_id text;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;
@@ -193,7 +198,7 @@ internal static class Schema
 
     private static async Task Exec(NpgsqlConnection conn, NpgsqlTransaction tx, string sql, CancellationToken cancel)
     {
-        await using var cmd = new NpgsqlCommand(sql, conn, tx);
+        await using var cmd = new NpgsqlCommand(sql, conn, tx) { CommandTimeout = GamesDb.BackgroundCommandSeconds };
         await cmd.ExecuteNonQueryAsync(cancel);
     }
 }

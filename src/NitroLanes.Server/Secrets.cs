@@ -61,7 +61,7 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
             byte[] data = Base64Url.DecodeFromChars(token.AsSpan(Prefix.Length, dot - Prefix.Length));
             if (!CryptographicOperations.FixedTimeEquals(Base64Url.DecodeFromChars(token.AsSpan(dot + 1)), Mac(key, data))) return null;
             var d = JsonSerializer.Deserialize<Data>(data);
-            if (d is null || !NitroLanes.Platform.Services.Remote.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0) return null;
+            if (d is null || !NitroLanes.Protocol.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0) return null;
             if (!IsTime(d.T) || (d.A is { } a && !IsTime(a))) return null;
             bool top = d.S is null && d.A is null && d.P is null && d.N == 0 && d.R == 0;
             bool after = d.S is not null && d.A is not null && d.P is not null && d.N > 0 && d.R is > 0 && d.R <= d.N;

@@ -11,12 +11,14 @@ public static class GameIdentity
     /// <summary>The service settings used where services.json in the data folder names no other.</summary>
     public static ServiceSettings ServiceDefaults { get; } = new()
     {
-        LeaderboardDistance = "CgkI_nitrolanes_distance",
+        LeaderboardDistance = StoredNames.DistanceBoard,
         AdAppId = "ca-app-pub-0000000000000000~0000000000",
         RewardedAdUnitId = "ca-app-pub-0000000000000000/0000000000",
-        PrivacyPolicyUrl = "https://nitrolanes.example/privacy",
+        // The policy ships inside the game; the game has no page of its own on the web or on a
+        // social network yet, so no link is given (services.json can name them).
+        PrivacyPolicyUrl = "",
         SocialAppPackage = "com.facebook.katana",
-        SocialAppLink = "fb://page/000000000000000",
-        SocialPageUrl = "https://www.facebook.com/000000000000000",
+        SocialAppLink = "",
+        SocialPageUrl = "",
     };
 }

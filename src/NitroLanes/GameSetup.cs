@@ -9,8 +9,13 @@ public static class GameSetup
     /// <summary>The scene a plain start opens: the menus, on their sign-in screen.</summary>
     public const string StartScene = SceneNames.Menu;
 
+    /// <summary>
+    /// Gives the engine its session (the one waiting on this thread, with the services already
+    /// handed over, or a fresh one) and its scenes.
+    /// </summary>
     public static void Register(GameEngine engine)
     {
+        if (engine.Session is not GameSession) GameSession.ForNewEngine().AttachTo(engine);
         UISceneBuilder.Register(engine);
         GameSceneBuilder.Register(engine);
     }

@@ -11,11 +11,14 @@ namespace NitroLanes;
 /// </summary>
 public sealed class ToolStart : Behaviour
 {
-    /// <summary>The screens a tool can open, each with the main-menu button that opens it (null: the menu itself).</summary>
+    /// <summary>
+    /// The screens a tool can open, each with the main-menu button that opens it (null: the menu
+    /// itself), or the buttons pressed in turn, separated by spaces, for a screen further in.
+    /// </summary>
     public static readonly (string Name, string? Button)[] Screens =
     {
         ("mainmenu", null), ("levels", "LevelsButton"), ("shop", "ShopButton"), ("upgrades", "UpgradesButton"),
-        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"),
+        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"), ("controls", "SettingsButton ControlsButton"),
     };
 
     public static bool IsScreen(string name)
@@ -40,8 +43,11 @@ public sealed class ToolStart : Behaviour
         string? button = null;
         foreach (var (n, b) in Screens) if (n == Screen) button = b;
         if (button == null) return;
-        if (Find(button)?.Get<UiButton>() is { } found) found.Click();
-        else Log?.Invoke($"--screen {Screen}: this build's main menu has no {button}");
+        foreach (var name in button.Split(' '))
+        {
+            if (Find(name)?.Get<UiButton>() is { } found) found.Click();
+            else { Log?.Invoke($"--screen {Screen}: this build's menus have no {name}"); return; }
+        }
     }
 
     private void AnswerFirstStart(string driver)

@@ -1,16 +1,15 @@
 using System.Numerics;
-using System.Reflection;
-using System.Reflection.Emit;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Headless;
 
 namespace NitroLanes.Tests;
 
 /// <summary>
-/// Base for tests that drive the game headless. The game's class-level fields are put back to
-/// their process-start values before each test by re-running the type initialisers.
-/// Those fields are shared by the whole process, so every such test sits in one collection and
-/// runs alone; tests of the engine, services and desktop pieces run beside them in parallel.
+/// Base for tests that drive the game headless. Each test starts as a new process would: a fresh
+/// session (the run, the menus, the services) that the test's first host takes as its own.
+/// <para>
+/// Until every test is known to keep to its own session, these tests sit in one collection and run alone.
+/// </para>
 /// </summary>
 [Collection(GameStateCollection)]
 public abstract class GameTest
@@ -19,43 +18,15 @@ public abstract class GameTest
 
     protected GameTest()
     {
-        ResetGameStatics();
+        NewProcess();
     }
 
-    private static readonly List<(FieldInfo[] Fields, Action? Initialiser)> Statics = FindStatics();
-
-    private static List<(FieldInfo[], Action?)> FindStatics()
+    /// <summary>What a new start of the game would find: a fresh session, current on this thread.</summary>
+    public static GameSession NewProcess()
     {
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        var list = new List<(FieldInfo[], Action?)>();
-        foreach (var type in typeof(GameSetup).Assembly.GetTypes())
-        {
-            if (type.IsGenericTypeDefinition) continue;
-            var fields = type.GetFields(flags).Where(f => !f.IsLiteral && !f.IsInitOnly).ToArray();
-            Action? init = null;
-            if (type.TypeInitializer is { } cctor)
-            {
-                // Reflection will not run a type initialiser twice; a direct call will.
-                var dm = new DynamicMethod("rerun_" + type.Name, null, Type.EmptyTypes, typeof(GameTest).Module, skipVisibility: true);
-                var il = dm.GetILGenerator();
-                il.Emit(OpCodes.Call, cctor);
-                il.Emit(OpCodes.Ret);
-                init = dm.CreateDelegate<Action>();
-            }
-            if (fields.Length > 0 || init != null) list.Add((fields, init));
-        }
-        return list;
-    }
-
-    /// <summary>Puts every class-level field of the game back to its process-start value.</summary>
-    public static void ResetGameStatics()
-    {
-        foreach (var (fields, init) in Statics)
-        {
-            // The compiler leaves out initialisers that only set the default value, so clear first.
-            foreach (var f in fields) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-            init?.Invoke();
-        }
+        var session = new GameSession();
+        session.MakeCurrent();
+        return session;
     }
 
     protected HeadlessHost Host { get; set; } = null!;
@@ -95,7 +66,7 @@ public abstract class GameTest
     {
         Host = new HeadlessHost(GameSetup.Register, settings: settings);
         var store = Host.Engine.Settings;
-        if (!firstLaunch && !store.HasKey(Privacy_Policy_Accepted.RunBeforeKey)) store.SetInt(Privacy_Policy_Accepted.RunBeforeKey, 1);
+        if (!firstLaunch && !store.HasKey(StoredNames.RunBeforeKey)) store.SetInt(StoredNames.RunBeforeKey, 1);
         beforeLoad?.Invoke();
         Host.Load(SceneNames.Menu);
         Host.Step();

@@ -43,6 +43,7 @@ public static class SpritePainter
             new("ind_nitrous_0", 128, 224, c => UiPainter.IndicatorNitrous(c, 0)),
             new("ind_nitrous_1", 128, 224, c => UiPainter.IndicatorNitrous(c, 1)),
             new("ind_nitrous_2", 128, 224, c => UiPainter.IndicatorNitrous(c, 2)),
+            new("ind_shield", 160, 224, UiPainter.IndicatorShield),
             new("smash", 128, 128, UiPainter.Smash),
             new("pointer_magnet", 128, 128, c => UiPainter.Dial(c, ItemPainter.MagnetRed, ItemPainter.Magnet)),
             new("pointer_double", 128, 128, c => UiPainter.Dial(c, ItemPainter.DoubleGreen, ItemPainter.Double)),

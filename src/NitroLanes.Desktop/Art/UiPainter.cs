@@ -64,13 +64,6 @@ public static class UiPainter
         c.Fill(box.Outline(2).Intersect(box), Rgba.White.WithAlpha(0.14f));
     }
 
-    private static void SmallCar(Canvas c, float cx, float cy, float scale)
-    {
-        c.Place(cx - CarPainter.Width / 2f * scale, cy - CarPainter.Height / 2f * scale, scale);
-        CarPainter.PaintPlayer(c, 0);
-        c.ResetPlacement();
-    }
-
     private static void SmallHand(Canvas c, float tipX, float tipY, float scale)
     {
         c.Place(tipX - HandTipX * scale, tipY - HandTipY * scale, scale);
@@ -97,11 +90,12 @@ public static class UiPainter
         c.Fill(Shape.Ring(x, y, 23, 2.5f), Rgba.White.WithAlpha(0.35f));
     }
 
+    // The hints leave out the car: the run lays the player's own car over them.
+
     public static void HintTouch(Canvas c)
     {
         Backdrop(c);
         for (int y = 24; y < 236; y += 16) c.Fill(Shape.RoundRect(255, y, 2, 8, 1), Rgba.White.WithAlpha(0.25f));
-        SmallCar(c, 256, 136, 0.58f);
         foreach (var (x, dir) in new[] { (118f, -1f), (394f, 1f) })
         {
             Arrow(c, x - dir * 34, x + dir * 40, 52, 10, bothEnds: false);
@@ -113,7 +107,6 @@ public static class UiPainter
     public static void HintTap(Canvas c)
     {
         Backdrop(c);
-        SmallCar(c, 256, 128, 0.6f);
         c.Place(104 - 64, 128 - 64, 0.8f);
         ArrowButtonBody(c, left: true);
         c.Place(408 - 64, 128 - 64, 0.8f);
@@ -145,7 +138,6 @@ public static class UiPainter
     public static void HintSwipe(Canvas c)
     {
         Backdrop(c);
-        SmallCar(c, 256, 98, 0.5f);
         // The hand is a separate, animated picture laid over this one.
         Arrow(c, 136, 376, 180, 12, bothEnds: true);
     }
@@ -200,6 +192,28 @@ public static class UiPainter
         float a = -2.2f + frame * 2.1f;
         var hot = Shape.Circle(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a), 26);
         c.Fill(shield.Outline(5).Intersect(hot), Rgba.White.WithAlpha(0.85f), 6);
+    }
+
+    /// <summary>
+    /// The shield left after nitrous or a continue: a bright gold bubble with sparks round its rim,
+    /// unlike the nitrous bubble's cyan, so the two states read apart. The run fades it as it runs out.
+    /// </summary>
+    public static void IndicatorShield(Canvas c)
+    {
+        const float cx = 80, cy = 112, rx = 70, ry = 102;
+        var bubble = Shape.Ellipse(cx, cy, rx, ry);
+        var gold = Rgba.Hex(0xFFD23E);
+        c.Fill(bubble, (x, y, d) => gold.WithAlpha(0.04f + 0.26f * Paints.Smooth(-24, 0, d)));
+        c.Glow(bubble.Outline(4), 9, Rgba.Hex(0xFFB400).WithAlpha(0.7f));
+        c.Fill(bubble.Outline(4), gold);
+        c.Fill(bubble.Outline(1.6f), Rgba.Hex(0xFFF6D8));
+        for (int i = 0; i < 8; i++)
+        {
+            float a = i * MathF.Tau / 8 + 0.4f;
+            var spark = ItemPainter.Star(cx + rx * MathF.Cos(a), cy + ry * MathF.Sin(a), 9, 3.5f);
+            c.Glow(spark, 4, gold.WithAlpha(0.8f));
+            c.Fill(spark, Rgba.White);
+        }
     }
 
     /// <summary>The burst where a shielded car smashes an enemy: a hot star with a white core.</summary>

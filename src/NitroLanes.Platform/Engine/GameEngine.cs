@@ -38,6 +38,7 @@ public sealed class GameEngine
         Settings = settings;
         Audio = new AudioSystem(audio ?? new SilentAudio());
         Ui = new UiSystem(this);
+        Input.Controls.Load(settings); // the player's key and gamepad bindings
     }
 
     public GameClock Clock { get; } = new();
@@ -63,6 +64,9 @@ public sealed class GameEngine
     /// <summary>The last frame asked for was held back because the window was covered.</summary>
     public bool Suspended { get; private set; }
 
+    /// <summary>The game's state for this engine; entered before every frame and scene load.</summary>
+    public IEngineSession? Session { get; set; }
+
     /// <summary>Raised when a scene has been built, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -80,6 +84,7 @@ public sealed class GameEngine
     /// <summary>Loads a scene straight away (start-up, tests).</summary>
     public void LoadSceneNow(string name)
     {
+        Session?.Enter();
         LoadScene(name);
         ApplySceneLoad();
     }
@@ -115,6 +120,7 @@ public sealed class GameEngine
         // Under a cover the game is away: its clocks, input, queue and scene all wait.
         Suspended = Cover is { IsCovering: true };
         if (Suspended) return;
+        Session?.Enter();
         // 1
         Clock.BeginFrame(realDelta);
         MainThread.Drain();

@@ -6,14 +6,24 @@ public enum TouchPhase : byte { Began, Moved, Stationary, Ended, Cancelled }
 
 public readonly record struct Touch(int FingerId, Vector2 Position, Vector2 DeltaPosition, TouchPhase Phase);
 
-/// <summary>Keys the desktop host reports; the game sees only these.</summary>
-public enum Key { Left, Right, A, D, Escape, P, F11, Enter, Space, Backspace, Up, Down, Tab, Shift }
+/// <summary>Keys the desktop host reports; the game sees only these.
+/// The numbers are kept in settings.json by the key bindings: new keys go at the end.</summary>
+public enum Key
+{
+    Left, Right, A, D, Escape, P, F11, Enter, Space, Backspace, Up, Down, Tab, Shift,
+    // The rest of the keyboard a player may bind.
+    B, C, E, F, G, H, I, J, K, L, M, N, O, Q, R, S, T, U, V, W, X, Y, Z,
+    Zero, One, Two, Three, Four, Five, Six, Seven, Eight, Nine,
+    RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
+    Insert, Delete, Home, End, PageUp, PageDown,
+    Comma, Period, Slash, Semicolon, Apostrophe, Minus, Equal, LeftBracket, RightBracket, Backslash, Grave,
+}
 
 /// <summary>
 /// Input as the game reads it in a frame. The host reports raw pointer and key states; phases
 /// and edges are worked out here once per frame. Pointer 0 is the mouse on the desktop.
 /// </summary>
-public sealed class InputState
+public sealed partial class InputState
 {
     private struct RawPointer { public int Id; public bool Down; public Vector2 Position; public bool Cancel; }
 
@@ -134,6 +144,7 @@ public sealed class InputState
         _typed.Clear();
         _typed.AddRange(_typedRaw);
         _typedRaw.Clear();
+        BeginFrameActions();
     }
 
     internal void EndFrame() => PointerScrollDelta = Vector2.Zero;

@@ -408,6 +408,10 @@ public sealed class UiSlider : Component
         }
     }
 
+    /// <summary>How far one press of ← or → moves it while it has the keyboard focus (a twentieth of the range unless set).</summary>
+    public float KeyStep { get => _keyStep > 0 ? _keyStep : (Max - Min) / 20f; set => _keyStep = value; }
+    private float _keyStep;
+
     public float Normalized => Max > Min ? (_value - Min) / (Max - Min) : 0f;
     public void SetWithoutNotify(float v) => _value = Math.Clamp(v, Min, Max);
 
@@ -432,9 +436,38 @@ public sealed class UiScrollView : Component
     public bool Inertia { get; set; } = true;
     public float DecelerationRate { get; set; } = 0.135f;
     public float Elasticity { get; set; } = 0.1f;
-    public Vector2 Velocity { get; set; }
+    /// <summary>How fast the content moves on its own; setting it ends a wheel glide.</summary>
+    public Vector2 Velocity { get => _velocity; set { _velocity = value; _wheelLeft = 0f; } }
     public bool Dragging { get; internal set; }
     private Vector2 _dragStartPointer, _dragStartContent;
+    private Vector2 _velocity;
+
+    /// <summary>Canvas units one wheel notch moves the content.</summary>
+    public float WheelStep { get; set; } = 160f;
+    /// <summary>
+    /// How fast a wheel glide closes on where the notches lead (per second): at 14 a few notches
+    /// have arrived in about half a second.
+    /// </summary>
+    public float WheelSettleRate { get; set; } = 14f;
+    /// <summary>Slower than this (canvas units a second) the content is not gliding: a press goes to what is under it.</summary>
+    public float CatchSpeed { get; set; } = 60f;
+    // What the wheel notches still have to move the content (anchored units, vertical).
+    private float _wheelLeft;
+
+    /// <summary>Moving on its own (inertia, the wheel, the spring) fast enough that a press means "stop" rather than a click.</summary>
+    public bool Gliding => !Dragging && _velocity.LengthSquared() > CatchSpeed * CatchSpeed;
+
+    /// <summary>Ends a glide where the content stands.</summary>
+    public void Stop() => Velocity = Vector2.Zero;
+
+    /// <summary>Wheel notches (positive: towards the top): <see cref="WheelStep"/> a notch, however many came in.</summary>
+    internal void Wheel(float notches)
+    {
+        if (!Vertical) return;
+        float left = _wheelLeft - notches * WheelStep;
+        _velocity = Vector2.Zero; // a fling still going gives way to the wheel
+        _wheelLeft = left;
+    }
 
     private UiRect? ContentRect => Content?.Get<UiRect>();
 
@@ -493,7 +526,7 @@ public sealed class UiScrollView : Component
     {
         var c = ContentRect; if (c == null) return;
         Dragging = true;
-        Velocity = Vector2.Zero;
+        Stop();
         _dragStartPointer = canvasPoint;
         _dragStartContent = c.AnchoredPosition;
     }
@@ -536,10 +569,23 @@ public sealed class UiScrollView : Component
             float p = axis == 0 ? pos.X : pos.Y;
             if (o != 0)
             {
+                if (axis == 1) _wheelLeft = 0f;
                 // Critically damped spring back inside.
                 float smooth = SmoothDamp(p, p + o, ref vel, Elasticity, dt);
                 if (Math.Abs(vel) < 1f) vel = 0;
                 p = smooth;
+            }
+            else if (axis == 1 && _wheelLeft != 0f)
+            {
+                // Closes the same share of the way each second; the last half unit in one go, and
+                // never past the end of the content.
+                float step = _wheelLeft * (1f - MathF.Exp(-WheelSettleRate * dt));
+                if (Math.Abs(_wheelLeft - step) < 0.5f) step = _wheelLeft;
+                float over = OutOfBounds(new Vector2(0, step)).Y;
+                if (over != 0f) { step += over; _wheelLeft = step; }
+                _wheelLeft -= step;
+                p += step;
+                vel = _wheelLeft == 0f ? 0f : step / dt;
             }
             else if (Inertia)
             {
@@ -553,7 +599,7 @@ public sealed class UiScrollView : Component
         if (!Horizontal) { v.X = 0; pos.X = c.AnchoredPosition.X; }
         if (!Vertical) { v.Y = 0; pos.Y = c.AnchoredPosition.Y; }
         c.AnchoredPosition = pos;
-        Velocity = v;
+        _velocity = v;
     }
 
     private static float SmoothDamp(float current, float target, ref float velocity, float smoothTime, float dt)

@@ -60,6 +60,11 @@ public sealed class UiSystem
     private readonly List<SceneObject> _focusables = new();
     private SceneObject? _focused;
     private bool _keyboardMode;
+    // The topmost screen's backdrop, and where the focus last was on each screen.
+    private SceneObject? _screen;
+    private readonly Dictionary<SceneObject, SceneObject> _focusOnScreen = new();
+    // The same by name, across a scene load: the next menu scene is a new copy of the same screens.
+    private readonly Dictionary<string, string> _focusByName = new(StringComparer.Ordinal);
 
     internal UiSystem(GameEngine engine) => _engine = engine;
 
@@ -99,6 +104,13 @@ public sealed class UiSystem
         _pressedLook = null;
         SetHovered(null);
         _focused = null; // the keyboard mode stays: a keyboard player gets the focus on the next screen too
+        // The screen that was up is the one whose button left the scene (a pause panel's MENU):
+        // its next copy starts on its first control, not on the way out.
+        foreach (var (screen, focused) in _focusOnScreen)
+            if (screen != _screen) _focusByName[screen.Name] = focused.Name;
+        if (_screen != null) _focusByName.Remove(_screen.Name);
+        _screen = null;
+        _focusOnScreen.Clear();
         _laidOut = null;
         _dirty = true;
     }
@@ -134,8 +146,34 @@ public sealed class UiSystem
         if (_count < before) Array.Clear(_items, _count, before - _count); // let go of what is gone
         LayoutPasses++;
         FindFocusables();
-        // A new screen came up under a keyboard player: the focus moves onto it.
-        if (_keyboardMode && !IsFocusable(_focused)) _focused = FirstFocusable(1);
+        KeepFocus();
+    }
+
+    /// <summary>
+    /// A new screen came up under a keyboard player, or the focused button was switched off: the
+    /// focus moves onto the screen, back where it was when the player last left it, else onto
+    /// its first control that works.
+    /// </summary>
+    private void KeepFocus()
+    {
+        if (_keyboardMode && !IsFocusable(_focused)) _focused = Remembered() ?? FirstFocusable(1);
+        Remember();
+    }
+
+    private SceneObject? Remembered()
+    {
+        if (_screen == null) return null;
+        if (_focusOnScreen.TryGetValue(_screen, out var o)) return IsFocusable(o) ? o : null;
+        // First time on this copy of the screen: where the focus was on the last copy.
+        if (!_focusByName.TryGetValue(_screen.Name, out var name)) return null;
+        for (int i = 0; i < _focusables.Count; i++)
+            if (_focusables[i].Name == name && IsFocusTarget(_focusables[i])) return _focusables[i];
+        return null;
+    }
+
+    private void Remember()
+    {
+        if (_screen != null && _focused != null && IsFocusable(_focused)) _focusOnScreen[_screen] = _focused;
     }
 
     private void Walk(SceneObject o, UiRect? rect, Canvas canvas, RectF clip, bool clipped)
@@ -200,6 +238,7 @@ public sealed class UiSystem
         {
             if (!_keyboardMode) return null;
             if (_engine.ActiveScene is { } scene) DrawList(scene); // a screen that just came up takes the focus
+            KeepFocus();
             return IsFocusable(_focused) ? _focused : null;
         }
     }
@@ -211,12 +250,18 @@ public sealed class UiSystem
     /// </summary>
     public void Focus(SceneObject? target)
     {
-        if (_keyboardMode && target != null && !target.IsDestroyed) _focused = target;
+        if (!_keyboardMode || target == null || target.IsDestroyed) return;
+        _focused = target;
+        if (IsFocusable(target)) Remember(); // on the screen up now: that screen keeps it
     }
 
     private static bool IsClickable(SceneObject? o) =>
         o != null && !o.IsDestroyed && o.ShownInScene &&
         (o.Get<UiButton>() is { Interactable: true } || o.Get<UiToggle>() is { Interactable: true });
+
+    /// <summary>What the focus may rest on: a button or toggle that can be clicked, or a slider that can be moved.</summary>
+    private static bool IsFocusTarget(SceneObject? o) =>
+        IsClickable(o) || (o != null && !o.IsDestroyed && o.ShownInScene && o.Get<UiSlider>() is { Interactable: true });
 
     private void SetHovered(SceneObject? o)
     {
@@ -237,6 +282,13 @@ public sealed class UiSystem
             var hit = HitTestIn(scene, input.PointerPosition, out var canvas);
             _pressTarget = hit == null ? null : PressTargetOf(hit);
             _pressScroll = hit == null ? null : Ancestor<UiScrollView>(hit);
+            // A press on gliding content catches it: the glide stops and nothing under it is
+            // pressed, since what the player aimed at has moved on since they saw it.
+            if (_pressScroll is { Gliding: true })
+            {
+                _pressScroll.Stop();
+                _pressTarget = null;
+            }
             _pressSlider = _pressTarget?.Get<UiSlider>() is { Interactable: true } s ? s : null;
             _pressCanvas = canvas;
             _scrolling = false;
@@ -294,7 +346,7 @@ public sealed class UiSystem
             if (input.PointerScrollDelta != Vector2.Zero && sv.Object.Get<UiRect>() is { } r &&
                 r.ScreenRect.Contains(input.PointerPosition))
             {
-                sv.Velocity += new Vector2(0, -input.PointerScrollDelta.Y * 1500f);
+                sv.Wheel(input.PointerScrollDelta.Y);
             }
             sv.Tick(_engine.Clock.RealDelta);
         }
@@ -366,15 +418,70 @@ public sealed class UiSystem
     private void FindFocusables()
     {
         _focusables.Clear();
+        _screen = null;
         int start = -1;
         for (int i = _count - 1; i >= 0 && start < 0; i--)
             if (CoversCanvas(in _items[i])) start = i;
         if (start < 0) return;
+        _screen = _items[start].Object;
         for (int i = start; i < _count; i++)
         {
             var r = _items[i].Rect;
-            if (r.Button != null || r.Toggle != null) _focusables.Add(_items[i].Object);
+            if (r.Button != null || r.Toggle != null || _items[i].Object.Get<UiSlider>() != null) _focusables.Add(_items[i].Object);
         }
+        // Each canvas in reading order, the screen's own first: the strips laid over every screen come last.
+        int from = 0;
+        for (int i = 1; i <= _focusables.Count; i++)
+        {
+            if (i < _focusables.Count && UiRect.Of(_focusables[i])!.Canvas == UiRect.Of(_focusables[from])!.Canvas) continue;
+            InReadingOrder(_focusables, from, i - from);
+            from = i;
+        }
+    }
+
+    /// <summary>
+    /// Tab goes as a page is read: row by row from the top, each row from the left. A widget
+    /// whose middle lies within the height of a row's first (highest) widget belongs to that row.
+    /// </summary>
+    internal static void InReadingOrder(List<SceneObject> widgets, int index, int count)
+    {
+        if (count < 2) return;
+        int end = index + count;
+        SortRange(widgets, index, end, byTop: true);
+        int rowStart = index;
+        float rowBottom = UiRect.Of(widgets[index])!.ScreenRect.Y;
+        for (int i = index + 1; i <= end; i++)
+        {
+            if (i < end && UiRect.Of(widgets[i])!.ScreenRect.Center.Y >= rowBottom) continue;
+            SortRange(widgets, rowStart, i, byTop: false);
+            if (i == end) break;
+            rowStart = i;
+            rowBottom = UiRect.Of(widgets[i])!.ScreenRect.Y;
+        }
+    }
+
+    // An insertion sort: a screen has a few dozen buttons at most, it keeps the draw order between
+    // equals, and it allocates nothing (List.Sort with a comparer makes a delegate every time).
+    private static void SortRange(List<SceneObject> widgets, int from, int to, bool byTop)
+    {
+        for (int i = from + 1; i < to; i++)
+        {
+            var o = widgets[i];
+            int j = i - 1;
+            while (j >= from && Before(o, widgets[j], byTop))
+            {
+                widgets[j + 1] = widgets[j];
+                j--;
+            }
+            widgets[j + 1] = o;
+        }
+    }
+
+    /// <summary>Higher first (by the top edge), or further left first.</summary>
+    private static bool Before(SceneObject a, SceneObject b, bool byTop)
+    {
+        RectF ra = UiRect.Of(a)!.ScreenRect, rb = UiRect.Of(b)!.ScreenRect;
+        return byTop ? ra.YMax > rb.YMax : ra.X < rb.X;
     }
 
     private static bool CoversCanvas(in UiDrawItem it)
@@ -385,7 +492,7 @@ public sealed class UiSystem
         return r.X <= c.X + CoverSlack && r.Y <= c.Y + CoverSlack && r.XMax >= c.XMax - CoverSlack && r.YMax >= c.YMax - CoverSlack;
     }
 
-    private bool IsFocusable(SceneObject? o) => o != null && _focusables.Contains(o) && IsClickable(o);
+    private bool IsFocusable(SceneObject? o) => o != null && _focusables.Contains(o) && IsFocusTarget(o);
 
     private SceneObject? FirstFocusable(int direction)
     {
@@ -393,7 +500,7 @@ public sealed class UiSystem
         for (int k = 0; k < n; k++)
         {
             var o = _focusables[direction < 0 ? n - 1 - k : k];
-            if (IsClickable(o)) return o;
+            if (IsFocusTarget(o)) return o;
         }
         return null;
     }
@@ -401,6 +508,7 @@ public sealed class UiSystem
     private void ProcessKeys(Scene scene)
     {
         var input = _engine.Input;
+        if (input.Capturing) return; // a screen is waiting for a key to bind: it is not for moving about
         // Typing text is not moving between buttons: the ring goes, and Enter and Space are the text's.
         var typed = input.TypedChars;
         for (int i = 0; i < typed.Count; i++)
@@ -414,27 +522,53 @@ public sealed class UiSystem
         else if (input.WasKeyPressed(Key.Down)) { navKey = Key.Down; direction = -Vector2.UnitY; }
         else if (input.WasKeyPressed(Key.Left)) { navKey = Key.Left; direction = -Vector2.UnitX; }
         else if (input.WasKeyPressed(Key.Right)) { navKey = Key.Right; direction = Vector2.UnitX; }
+        // The gamepad's D-pad and stick are the arrows.
+        bool byPad = false;
+        if (order == 0 && direction == Vector2.Zero)
+        {
+            direction = input.Pad.NavigationPressed();
+            byPad = direction != Vector2.Zero;
+        }
 
         bool navigating = order != 0 || direction != Vector2.Zero;
         bool enter = input.WasKeyPressed(Key.Enter), space = input.WasKeyPressed(Key.Space);
-        if (!navigating && !(_keyboardMode && (enter || space))) return;
+        var padPress = input.Controls.PadOf(InputAction.Press);
+        bool padA = padPress is { } a && input.Pad.WasPressed(a);
+        if (!navigating && !padA && !(_keyboardMode && (enter || space))) return;
 
         DrawList(scene); // the focusable buttons are found with the layout
+        if (padA && !_keyboardMode)
+        {
+            // A gamepad has no pointer: its first press shows where the focus is.
+            var first = FirstFocusable(1);
+            if (first == null) return;
+            input.ConsumePress(padPress!.Value);
+            _focused = Remembered() ?? first;
+            _keyboardMode = true;
+            ScrollIntoView(_focused);
+            Remember();
+            return;
+        }
         if (navigating)
         {
             var first = FirstFocusable(order);
             if (first == null) return; // nothing to move between: the key is the game's
-            input.ConsumePress(navKey);
-            if (!_keyboardMode || !IsFocusable(_focused)) _focused = first;
+            if (byPad) input.Pad.ConsumeStick(); else input.ConsumePress(navKey);
+            if (_keyboardMode && IsFocusable(_focused) && _focused!.Get<UiSlider>() is { } slider && direction.X != 0)
+                slider.Value += MathF.Sign(direction.X) * slider.KeyStep; // ← → move a slider with the focus
+            else if (!_keyboardMode || !IsFocusable(_focused)) _focused = Remembered() ?? first;
             else if (order != 0) _focused = Step(_focused!, order);
             else _focused = Nearest(_focused!, direction) ?? _focused;
             _keyboardMode = true;
             ScrollIntoView(_focused!);
+            Remember();
             return;
         }
         if (!IsFocusable(_focused)) return;
         input.ConsumePress(Key.Enter);
         input.ConsumePress(Key.Space);
+        if (padPress is { } p) input.ConsumePress(p);
+        Remember(); // the button that leaves this screen is where the focus comes back to
         ClickObject(_focused!);
     }
 
@@ -444,7 +578,7 @@ public sealed class UiSystem
         for (int k = 1; k <= n; k++)
         {
             var o = _focusables[((at + order * k) % n + n) % n];
-            if (IsClickable(o)) return o;
+            if (IsFocusTarget(o)) return o;
         }
         return from;
     }
@@ -470,7 +604,7 @@ public sealed class UiSystem
         for (int i = 0; i < _focusables.Count; i++)
         {
             var o = _focusables[i];
-            if (o != from && IsClickable(o)) look.Consider(o, UiRect.Of(o)!.ScreenRect);
+            if (o != from && IsFocusTarget(o)) look.Consider(o, UiRect.Of(o)!.ScreenRect);
         }
         return look.Best;
     }

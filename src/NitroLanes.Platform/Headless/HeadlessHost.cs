@@ -81,6 +81,12 @@ public sealed class HeadlessHost
 
     public void Type(string text) { foreach (var c in text) Input.TypeChar(c); }
 
+    // ---- the gamepad, reported as the desktop host reports it ----
+
+    public void PadDown(PadButton button) { Input.Pad.SetConnected(true); Input.Pad.SetButton(button, true); }
+    public void PadUp(PadButton button) => Input.Pad.SetButton(button, false);
+    public void PadStick(Vector2 stick) { Input.Pad.SetConnected(true); Input.Pad.SetStick(stick); }
+
     // ---- widgets ----
 
     /// <summary>Presses and releases the pointer on the centre of a named widget, one frame each.</summary>

@@ -32,7 +32,29 @@ public sealed record SavedGame(string Name, DateTimeOffset? LastModified)
 
     /// <summary>Profile the local store opened this record for; 0 when the handle did not come from it.</summary>
     internal long OwnerProfileId { get; init; }
+
+    /// <summary>
+    /// The id of the commit that stored the record's version as opened (or as this handle committed it);
+    /// null when the store keeps none (the local one) or that commit came without one.
+    /// </summary>
+    public string? LastCommitId { get; init; }
 }
+
+/// <summary>Whether a commit's data is in the store.</summary>
+public enum CommitStored
+{
+    /// <summary>Refused, or never sent: the store is as it was.</summary>
+    No,
+    Yes,
+    /// <summary>
+    /// No answer came (or a refusal came only after an answer was lost): it may have been stored. Open the
+    /// record again: its <see cref="SavedGame.LastCommitId"/> equal to the commit's id says it landed.
+    /// </summary>
+    Unknown,
+}
+
+/// <summary>How a commit under a caller's id ended; <see cref="Game"/> is the new metadata when it was stored.</summary>
+public sealed record CommitResult(ServiceStatus Status, SavedGame? Game, string CommitId, CommitStored Stored);
 
 /// <summary>One row of a leaderboard. Equal values share a rank (1 + the number of better values).</summary>
 public sealed record ScoreEntry(string UserId, int Rank, long Value);

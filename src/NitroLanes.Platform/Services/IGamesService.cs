@@ -37,6 +37,19 @@ public interface IGamesService
     /// </summary>
     void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion);
 
+    /// <summary>
+    /// The same commit under <paramref name="commitId"/> (make one with <c>Wire.NewCommitId</c> and keep it
+    /// until the outcome is known), completing with whether the data was stored. A service whose answer can
+    /// be lost sends the commit again under the same id until it hears; the store keeps it once. This
+    /// default suits a store whose commit either happens or not and always answers (the local one).
+    /// </summary>
+    void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        CommitSavedGame(game, data, (status, saved) =>
+            completion(new CommitResult(status, saved, commitId, status == ServiceStatus.Success ? CommitStored.Yes : CommitStored.No)));
+    }
+
     /// <summary>Reports a score for the signed-in player; the leaderboard keeps each player's best.</summary>
     void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion);
 

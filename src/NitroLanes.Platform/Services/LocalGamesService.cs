@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using Microsoft.Data.Sqlite;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Platform.Services;
 
@@ -24,9 +25,9 @@ namespace NitroLanes.Platform.Services;
 public sealed class LocalGamesService : IGamesService, IDisposable
 {
     public const string DatabaseFileName = "games.db";
-    public const int MaxRecordNameLength = 100;
-    public const int MaxRecordBytes = 3 * 1024 * 1024;
-    public const int MaxRowCount = 100;
+    public const int MaxRecordNameLength = Wire.MaxRecordNameLength;
+    public const int MaxRecordBytes = Wire.MaxRecordBytes;
+    public const int MaxRowCount = Wire.MaxRowCount;
 
     private readonly MainThreadQueue _mainThread;
     private readonly TimeProvider _time;
@@ -403,12 +404,10 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         return bad;
     }
 
-    private static bool IsRecordName(string? name) =>
-        !string.IsNullOrEmpty(name) && name.Length <= MaxRecordNameLength
-        && name.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '.' or '_' or '~');
+    // The same rules as the games server's: a record or board this store takes, the server takes too.
+    private static bool IsRecordName(string? name) => Wire.IsRecordName(name);
 
-    private static bool IsLeaderboardId(string? id) =>
-        !string.IsNullOrEmpty(id) && id.Length <= 200 && !id.Any(char.IsControl);
+    private static bool IsLeaderboardId(string? id) => Wire.IsBoardId(id);
 }
 
 /// <summary>A job of the games store's worker threw; the job failed and the store went on.</summary>

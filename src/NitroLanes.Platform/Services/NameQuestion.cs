@@ -1,4 +1,5 @@
 using NitroLanes.Platform.Engine;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Platform.Services;
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using System.Threading.Channels;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Platform.Services;
 
@@ -13,9 +14,11 @@ namespace NitroLanes.Platform.Services;
 /// <para>
 /// Requests go out one at a time, in the order they were made, as on the local store, and their
 /// completions come back through the main-thread queue. Reads are retried with back-off when the server
-/// cannot be reached or is busy; a commit is sent once only, carrying the version the handle was opened
-/// at, and the server refuses it when another machine committed in between (<see cref="ServiceStatus.Stale"/>):
-/// the game then opens the record again, reads it and merges. Without a connection every request fails (sign-in with false),
+/// cannot be reached or is busy. A commit carries the version the handle was opened at and an id of its
+/// own; when its answer is lost (no connection, a timeout, the server failing) it is sent again, same id,
+/// same version, same data, and the server, knowing the id, stores it once. The server refuses a commit
+/// when another machine committed since that version (<see cref="ServiceStatus.Stale"/>): the game then
+/// opens the record again, reads it and merges. Without a connection every request fails (sign-in with false),
 /// which the game treats as it treats having no network.
 /// </para>
 /// <para>
@@ -208,7 +211,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version };
+                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version, LastCommitId = reply.CommitId };
                 _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
@@ -234,29 +237,42 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        if (game is null || !_handles.TryGetValue(game, out var handle) || data is null || data.Length > Wire.MaxRecordBytes)
+        CommitSavedGame(game, data, Wire.NewCommitId(), r => completion(r.Status, r.Game));
+    }
+
+    public void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (game is null || !_handles.TryGetValue(game, out var handle) || data is null || data.Length > Wire.MaxRecordBytes || !Wire.IsCommitId(commitId))
         {
-            Reply(() => completion(ServiceStatus.BadInput, null));
+            Reply(() => completion(new CommitResult(ServiceStatus.BadInput, null, commitId, CommitStored.No)));
             return;
         }
-        if (_signedIn is not { } me || me.UserId != handle.Owner) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        if (_signedIn is not { } me || me.UserId != handle.Owner)
+        {
+            Reply(() => completion(new CommitResult(ServiceStatus.AuthenticationError, null, commitId, CommitStored.No)));
+            return;
+        }
         byte[] copy = data.ToArray(); // the caller may reuse its buffer before the request is sent
         Submit(async cancel =>
             {
-                var (status, reply, error) = await SendOnce<RecordReply>(HttpMethod.Put, RecordPath(me, game.Name), me,
-                    new CommitRequest(game.Version, copy), WriteTimeout, cancel);
+                var (status, reply, error, lost) = await SendCommit(RecordPath(me, game.Name), me,
+                    new CommitRequest(game.Version, copy, commitId), cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version };
+                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId };
                     _handles.AddOrUpdate(committed, handle);
-                    return (status, (SavedGame?)committed);
+                    return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
+                // After a lost answer a refusal does not settle it: the commit may have landed and another
+                // machine's commit gone on top before it was sent again.
+                var stored = lost ? CommitStored.Unknown : CommitStored.No;
                 // Another machine committed since the handle was opened: the game opens it again and merges.
-                if (error?.Error == ErrorCodes.StaleVersion) return (ServiceStatus.Stale, null);
-                return (status, null);
+                if (error?.Error == ErrorCodes.StaleVersion) return new CommitResult(ServiceStatus.Stale, null, commitId, stored);
+                return new CommitResult(status, null, commitId, stored);
             },
-            failed: (ServiceStatus.InternalError, null),
-            r => completion(r.Item1, r.Item2));
+            failed: new CommitResult(ServiceStatus.InternalError, null, commitId, CommitStored.Unknown),
+            completion);
     }
 
     // --- leaderboard ---
@@ -391,18 +407,32 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         {
             var (status, reply, error, again) = await Attempt<T>(method, path, player, body, ReadTimeout, cancel);
             if (!again || attempt >= attempts) return (status, reply);
-            // Back off, with some jitter so many clients that lost the server together do not return together.
-            var pause = error?.RetryAfter is { } after && after > wait ? after : wait;
-            await Task.Delay(pause + TimeSpan.FromMilliseconds(Random.Shared.Next(0, (int)Math.Max(1, pause.TotalMilliseconds / 4))), cancel);
-            wait *= 2;
+            wait = await BackOff(wait, error, cancel);
         }
     }
 
-    private async Task<(ServiceStatus, T?, ErrorReply?)> SendOnce<T>(HttpMethod method, string path, KnownPlayer me, object body, TimeSpan timeout, CancellationToken cancel)
-        where T : class
+    /// <summary>
+    /// A commit, sent again (same id, same version, same data) while its answer is lost. <c>Lost</c>: some
+    /// attempt got no answer that says what became of it, so the last answer may be about a commit that landed.
+    /// </summary>
+    private async Task<(ServiceStatus, RecordReply?, ErrorReply?, bool Lost)> SendCommit(string path, KnownPlayer me, CommitRequest body, CancellationToken cancel)
     {
-        var (status, reply, error, _) = await Attempt<T>(method, path, me, body, timeout, cancel);
-        return (status, reply, error?.Reply);
+        TimeSpan wait = _firstBackOff;
+        for (int attempt = 1; ; attempt++)
+        {
+            var (status, reply, error, again) = await Attempt<RecordReply>(HttpMethod.Put, path, me, body, WriteTimeout, cancel);
+            if (!again || attempt >= ReadAttempts) return (status, reply, error?.Reply, attempt > 1 || again);
+            wait = await BackOff(wait, error, cancel);
+        }
+    }
+
+    /// <summary>Waits before the next attempt and gives the wait after it.</summary>
+    private static async Task<TimeSpan> BackOff(TimeSpan wait, Failure? error, CancellationToken cancel)
+    {
+        // Some jitter, so many clients that lost the server together do not return together.
+        var pause = error?.RetryAfter is { } after && after > wait ? after : wait;
+        await Task.Delay(pause + TimeSpan.FromMilliseconds(Random.Shared.Next(0, (int)Math.Max(1, pause.TotalMilliseconds / 4))), cancel);
+        return wait * 2;
     }
 
     private sealed record Failure(ErrorReply? Reply, TimeSpan? RetryAfter)

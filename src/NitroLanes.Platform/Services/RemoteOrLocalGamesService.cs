@@ -46,6 +46,7 @@ public sealed class RemoteOrLocalGamesService : IGamesService, IDisposable
     public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion) => _inner.OpenSavedGame(name, completion);
     public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion) => _inner.ReadSavedGame(game, completion);
     public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion) => _inner.CommitSavedGame(game, data, completion);
+    public void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion) => _inner.CommitSavedGame(game, data, commitId, completion);
     public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion) => _inner.ReportScore(leaderboardId, score, completion);
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion) => _inner.LoadTopScores(leaderboardId, rowCount, completion);
     public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion) => _inner.LoadMoreScores(pageToken, rowCount, completion);

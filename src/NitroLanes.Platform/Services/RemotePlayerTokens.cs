@@ -1,4 +1,5 @@
 using System.Text.Json;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Platform.Services.Remote;
 

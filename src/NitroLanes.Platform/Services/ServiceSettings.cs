@@ -97,7 +97,7 @@ public sealed record ServiceSettings
 
         var d = defaults;
         string appLink = Pick(values.SocialAppLink, d.SocialAppLink);
-        if (!IsAppLink(appLink))
+        if (appLink.Length > 0 && !IsAppLink(appLink)) // empty: the game has no app page
         {
             problem = $"{path}: social_app_link must be an address starting with {AppLinkScheme}://; the built-in link is used.";
             appLink = d.SocialAppLink;

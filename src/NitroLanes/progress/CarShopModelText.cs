@@ -4,7 +4,7 @@ namespace NitroLanes;
 
 /// <summary>
 /// Where the player is among the car models: "MODEL 3 OF 7" over the car, and the arrow that
-/// leads nowhere at the first or last model drawn faded.
+/// leads nowhere at the first or last model drawn faded and switched off.
 /// </summary>
 public class CarShopModelText : Behaviour
 {
@@ -31,7 +31,15 @@ public class CarShopModelText : Behaviour
         if (model == _model) return;
         _model = model;
         if (ModelText != null) ModelText.Text = Texts[model];
-        if (LeftArrow != null) LeftArrow.Color = model == 0 ? Faded : Rgba.White;
-        if (RightArrow != null) RightArrow.Color = model == Models - 1 ? Faded : Rgba.White;
+        Lead(LeftArrow, model > 0);
+        Lead(RightArrow, model < Models - 1);
+    }
+
+    // An arrow that leads nowhere is faded and no control: the keyboard focus passes it by.
+    private static void Lead(UiImage? arrow, bool somewhere)
+    {
+        if (arrow == null) return;
+        arrow.Color = somewhere ? Rgba.White : Faded;
+        if (arrow.Object.Get<UiButton>() is { } button) button.Interactable = somewhere;
     }
 }

@@ -9,8 +9,8 @@ namespace NitroLanes;
 /// </summary>
 public class NavigateCarsShop : Behaviour
 {
-    public const int CarCount = 35;
-    public const int ColourCount = 5;
+    public const int CarCount = GameRules.CarCount;
+    public const int ColourCount = GameRules.CarColours;
     public const float GetMoreSeconds = 3f;
 
     /// <summary>Coin labels per model, in thousands; the diamond label is a tenth of it.</summary>
@@ -35,9 +35,9 @@ public class NavigateCarsShop : Behaviour
 
     public SceneObject? getMore;
     public List<SceneObject?> CarsModels = new();
-    public static int CurrentCar = 0;
+    public static int CurrentCar { get => GameSession.Current.Menu.CarOnShow; set => GameSession.Current.Menu.CarOnShow = value; }
     public List<SceneObject?> ActiveCarModel = new();
-    public static int blue_Model_Index = 0;
+    public static int blue_Model_Index { get => GameSession.Current.Menu.ModelFirstCar; set => GameSession.Current.Menu.ModelFirstCar = value; }
     public SceneObject? pause_everything;
     public string CoinPriceText = "";
     public string ActualCoinPrice = "";
@@ -55,8 +55,9 @@ public class NavigateCarsShop : Behaviour
     public UiButton?[] ColorsBtns = new UiButton?[ColourCount];
     public SceneObject? CarOwnedimg;
     public SceneObject? CarSelectedimg;
-    public static int SelectedCarListIndex = 0;
-    public static string lastcarselected = "LoadLastSelectedCar";
+    public static int SelectedCarListIndex { get => GameSession.Current.Menu.SelectedCar; set => GameSession.Current.Menu.SelectedCar = value; }
+    /// <summary>The settings key of the car the player drives.</summary>
+    public static string lastcarselected => StoredNames.LastSelectedCarKey;
     public int Index_Car_Coin_Price = 0;
     public int Index_Car_Diamond_Price = 0;
     public int userCoins = 0;
@@ -64,19 +65,28 @@ public class NavigateCarsShop : Behaviour
     public int carPriceC = 0;
     public int carPriceD = 0;
 
+    // What the screen tells the player beyond the marks (set in the scene).
+    /// <summary>The notice SELECT on a car not owned shows: how to get it.</summary>
+    public SceneObject? notOwned;
+    public UiLabel? notOwnedText;
+    /// <summary>One mark per colour button; only the colour on show has its mark up.</summary>
+    public SceneObject?[] ColourMarks = new SceneObject?[ColourCount];
+    /// <summary>Over the price buttons: what they are for, or that the car is the player's.</summary>
+    public UiLabel? PriceCaption;
+
+    public const string BuyCaption = "BUY WITH";
+    public const string OwnedCaption = "IN YOUR GARAGE";
+    public const string NotOwnedTitle = "NOT YOURS YET";
+
     private bool _started;
+    private int _ownedCount = -1;
+    private string? _carsText;
 
     protected override void Started()
     {
         if (!MyGooglePlayServices.BuyedCars.Contains("car0")) MyGooglePlayServices.BuyedCars.Add("car0");
-        blue_Model_Index = 0;
-        SelectedCarListIndex = 0;
         Select?.OnClick(CurrentSelectedCar);
-
-        ModelAt(0)?.Show();
-        Car_Pricing_Viewer();
-        FillActiveModel();
-        ShowOwnedMark(0); // car 0 is always owned
+        ShowSelectedCar();
 
         Left?.OnClick(CarModelLeft);
         Right?.OnClick(CarModelRight);
@@ -93,19 +103,60 @@ public class NavigateCarsShop : Behaviour
     }
 
     // The component starts once per scene, but the screen can be left and opened again: every
-    // visit begins on model 0's blue car, as the first one did.
+    // visit begins on the car the player drives, as the first one did.
     protected override void ShownChanged(bool shown)
     {
         if (!shown || !_started) return;
-        for (int k = 0; k < CarsModels.Count; k++) CarsModels[k]?.Hide();
-        blue_Model_Index = 0;
-        SelectedCarListIndex = 0;
-        CarSelectedimg?.Hide();
         CloseDialog();
-        ModelAt(0)?.Show();
+        notOwned?.Hide();
+        ShowSelectedCar();
+    }
+
+    /// <summary>The car the run scene will give the player (car 0 until one is selected).</summary>
+    private int StoredCar()
+    {
+        int k = Engine.Settings.GetInt(lastcarselected, 0);
+        return k >= 0 && k < CarCount ? k : 0;
+    }
+
+    /// <summary>Puts the selected car on show, on its model with its colour.</summary>
+    private void ShowSelectedCar()
+    {
+        for (int k = 0; k < CarsModels.Count; k++) CarsModels[k]?.Hide();
+        int car = StoredCar();
+        blue_Model_Index = car - car % ColourCount;
+        SelectedCarListIndex = car;
+        ModelAt(car)?.Show();
         Car_Pricing_Viewer();
         FillActiveModel();
-        ShowOwnedMark(0);
+        RefreshState();
+    }
+
+    /// <summary>
+    /// Marks and buttons for the car on show: owned or for sale (an owned car has no price buttons),
+    /// selected or not, which colour. Redone whenever the car on show or the owned cars change.
+    /// </summary>
+    private void RefreshState()
+    {
+        _ownedCount = MyGooglePlayServices.BuyedCars.Count;
+        _carsText = MyGooglePlayServices.CarsSavedData;
+        int shown = ShownCar();
+        if (shown < 0) return;
+        bool owned = IsOwned(shown);
+        CarOwnedimg?.SetShown(owned);
+        CarSelectedimg?.SetShown(owned && shown == StoredCar());
+        CoinCost?.Object.SetShown(!owned);
+        DiamondCost?.Object.SetShown(!owned);
+        if (PriceCaption != null) PriceCaption.Text = owned ? OwnedCaption : BuyCaption;
+        int colour = shown - blue_Model_Index;
+        for (int c = 0; c < ColourMarks.Length; c++) ColourMarks[c]?.SetShown(c == colour);
+    }
+
+    // A sign-in's read or a committed write can change the owned cars while the shop is up.
+    protected override void FrameStep()
+    {
+        if (MyGooglePlayServices.BuyedCars.Count != _ownedCount || !ReferenceEquals(MyGooglePlayServices.CarsSavedData, _carsText))
+            RefreshState();
     }
 
     private SceneObject? ModelAt(int k) => k >= 0 && k < CarsModels.Count ? CarsModels[k] : null;
@@ -151,8 +202,6 @@ public class NavigateCarsShop : Behaviour
         return false;
     }
 
-    private void ShowOwnedMark(int k) => CarOwnedimg?.SetShown(IsOwned(k));
-
     public void Car_Pricing_Viewer()
     {
         for (int k = 0; k < CarsModels.Count; k++)
@@ -193,7 +242,7 @@ public class NavigateCarsShop : Behaviour
         ModelAt(blue_Model_Index)?.Show();
         Car_Pricing_Viewer();
         FillActiveModel();
-        ShowOwnedMark(blue_Model_Index);
+        RefreshState();
     }
 
     public void BlueColor() => ShowColour(0);
@@ -207,18 +256,49 @@ public class NavigateCarsShop : Behaviour
         CarSelectedimg?.Hide();
         foreach (var variant in ActiveCarModel) variant?.Hide();
         if (c < ActiveCarModel.Count) ActiveCarModel[c]?.Show();
-        ShowOwnedMark(blue_Model_Index + c);
+        RefreshState();
     }
 
     public void CurrentSelectedCar()
     {
+        bool selected = false;
         for (int k = 0; k < CarsModels.Count; k++)
         {
             if (CarsModels[k] is not { ShownSelf: true } || !IsOwned(k)) continue;
             SelectedCarListIndex = k;
-            Engine.Settings.SetInt(lastcarselected, k);
+            StoredNames.LastSelectedCar.Write(Engine.Settings, k);
             CarSelectedimg?.Show();
+            selected = true;
         }
+        if (selected)
+        {
+            notOwned?.Hide();
+            RefreshState();
+        }
+        else if (ShownCar() is int shown and >= 0) TellHowToGet(shown);
+    }
+
+    /// <summary>The text of the notice for a car not owned: what it costs in either currency.</summary>
+    public static string HowToGet(int k) => "Buy it first: " + CoinLabelOf(k) + " coins or " + DiamondLabelOf(k) + " diamonds.";
+
+    private void TellHowToGet(int k)
+    {
+        if (notOwnedText != null)
+        {
+            float width = notOwnedText.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+            notOwnedText.Text = width > 0 ? UiKit.Wrap(HowToGet(k), width, notOwnedText.FontSize) : HowToGet(k);
+        }
+        getMore?.Hide(); // one notice at a time, in the same place
+        if (notOwned is { ShownSelf: false }) RunRoutine(Hide_NotOwned());
+    }
+
+    /// <summary>Shows the not-owned notice for three seconds of real time; a press while it is up only changes its text.</summary>
+    public IEnumerator<Wait> Hide_NotOwned()
+    {
+        if (notOwned == null || notOwned.ShownSelf) yield break;
+        notOwned.Show();
+        yield return Wait.ForRealSeconds(GetMoreSeconds);
+        notOwned.Hide();
     }
 
     /// <summary>The price a label stands for: its number without the trailing "K", in thousands; 0 when it is not a price.</summary>
@@ -234,6 +314,7 @@ public class NavigateCarsShop : Behaviour
     public void BuyCarWithCoin()
     {
         int shown = ShownCar();
+        if (shown >= 0 && IsOwned(shown)) return; // nothing to buy: the price buttons are away for it
         if (shown >= 0) CurrentCar = shown;
         CoinPriceText = LabelOf(CoinCost)?.Text ?? "";
         carPriceC = PriceOfLabel(CoinPriceText, out ActualCoinPrice, out Index_Car_Coin_Price);
@@ -252,6 +333,7 @@ public class NavigateCarsShop : Behaviour
     public void BuyCarWithDiamond()
     {
         int shown = ShownCar();
+        if (shown >= 0 && IsOwned(shown)) return;
         if (shown >= 0) CurrentCar = shown;
         DiamondPriceText = LabelOf(DiamondCost)?.Text ?? "";
         carPriceD = PriceOfLabel(DiamondPriceText, out ActualDiamondPrice, out Index_Car_Diamond_Price);
@@ -304,6 +386,7 @@ public class NavigateCarsShop : Behaviour
         MyGooglePlayServices.CarsSavedData += "," + KeyOf(CurrentCar);
         MyGooglePlayServices.OpenSaveCars(true);
         CarOwnedimg?.Show();
+        RefreshState();
     }
 
     public void Cancel_Buy() => CloseDialog();
@@ -318,6 +401,7 @@ public class NavigateCarsShop : Behaviour
     public IEnumerator<Wait> Hide_GetMoretxt()
     {
         if (getMore == null || getMore.ShownSelf) yield break;
+        notOwned?.Hide();
         getMore.Show();
         yield return Wait.ForRealSeconds(GetMoreSeconds);
         getMore.Hide();

@@ -6,14 +6,14 @@ namespace NitroLanes;
 public class PowerUpLvlPrices : Behaviour
 {
     public const int StepCost = 20000;
-    public const int MaxLevel = 10;
+    public const int MaxLevel = GameRules.PowerUpLevels;
 
     public UiButton? magnet_Price;
     public UiButton? double_Price;
     public UiButton? nitrous_Price;
-    public static int upgradeLvlCost_M = 0;
-    public static int upgradeLvlCost_D = 0;
-    public static int upgradeLvlCost_N = 0;
+    public static int upgradeLvlCost_M { get => GameSession.Current.Menu.MagnetCost; set => GameSession.Current.Menu.MagnetCost = value; }
+    public static int upgradeLvlCost_D { get => GameSession.Current.Menu.DoubleCost; set => GameSession.Current.Menu.DoubleCost = value; }
+    public static int upgradeLvlCost_N { get => GameSession.Current.Menu.NitrousCost; set => GameSession.Current.Menu.NitrousCost = value; }
     public int UI_lvl_Ntrs = 0;
     public int UI_lvl_Dbl = 0;
     public int UI_lvl_Mgnt = 0;

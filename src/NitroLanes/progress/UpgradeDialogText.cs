@@ -12,8 +12,13 @@ public class UpgradeDialogText : Behaviour
     public UiImage? Icon;
     public UiLabel? NameText;
     public UiLabel? PriceText;
+    /// <summary>The dialog's buy button: away at the top level, where there is nothing to buy.</summary>
+    public SceneObject? BuyButton;
+
+    public const string TopLevelText = "ALREADY AT THE TOP LEVEL";
 
     private int _which = -1, _cost = -1;
+    private float? _fontSize;
 
     private static readonly string[] Names = ["NITROUS", "DOUBLE SCORE", "MAGNET"];
     private static readonly string[] Icons = ["nitrous", "double", "magnet"];
@@ -30,8 +35,15 @@ public class UpgradeDialogText : Behaviour
         _which = which;
         _cost = cost;
         if (Icon != null) Icon.Sprite = Icons[which];
+        BuyButton?.SetShown(cost != 0);
         if (NameText != null) NameText.Text = cost == 0 ? Names[which] : Names[which] + "  +1 SECOND";
         if (PriceText != null)
-            PriceText.Text = cost == 0 ? "ALREADY AT THE TOP LEVEL" : "FOR " + PowerUpLvlPrices.LabelOf(cost) + " COINS";
+        {
+            PriceText.Text = cost == 0 ? TopLevelText : "FOR " + PowerUpLvlPrices.LabelOf(cost) + " COINS";
+            // The longest line is drawn smaller rather than past the panel's edges.
+            _fontSize ??= PriceText.FontSize;
+            float width = PriceText.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+            PriceText.FontSize = width > 0 ? UiKit.FittingSize(PriceText.Text, width, _fontSize.Value) : _fontSize.Value;
+        }
     }
 }

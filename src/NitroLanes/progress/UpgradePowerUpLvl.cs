@@ -24,16 +24,17 @@ public class UpgradePowerUpLvl : Behaviour
     public bool dbl = false;
     public bool mgnt = false;
     public SceneObject? getMore;
-    public static int userCoins = 0;
-    public static int nitrous_UI_lvled_UP = 0;
-    public static float nitrous_Timer_lvled_UP = 0f;
-    public static int double_UI_lvled_UP = 0;
-    public static float double_Timer_lvled_UP = 0f;
-    public static int magnet_UI_lvled_UP = 0;
-    public static float magnet_Timer_lvled_UP = 0f;
-    public static int parsed_UI_lvl_Ntrs = 0;
-    public static int parsed_UI_lvl_Dbl = 0;
-    public static int parsed_UI_lvl_Mgnt = 0;
+    // Views onto the menus' state of the current session (GameSession.Menu).
+    public static int userCoins { get => GameSession.Current.Menu.WalletSeen; set => GameSession.Current.Menu.WalletSeen = value; }
+    public static int nitrous_UI_lvled_UP { get => GameSession.Current.Menu.NitrousStepsBought; set => GameSession.Current.Menu.NitrousStepsBought = value; }
+    public static float nitrous_Timer_lvled_UP { get => GameSession.Current.Menu.NitrousSecondsBought; set => GameSession.Current.Menu.NitrousSecondsBought = value; }
+    public static int double_UI_lvled_UP { get => GameSession.Current.Menu.DoubleStepsBought; set => GameSession.Current.Menu.DoubleStepsBought = value; }
+    public static float double_Timer_lvled_UP { get => GameSession.Current.Menu.DoubleSecondsBought; set => GameSession.Current.Menu.DoubleSecondsBought = value; }
+    public static int magnet_UI_lvled_UP { get => GameSession.Current.Menu.MagnetStepsBought; set => GameSession.Current.Menu.MagnetStepsBought = value; }
+    public static float magnet_Timer_lvled_UP { get => GameSession.Current.Menu.MagnetSecondsBought; set => GameSession.Current.Menu.MagnetSecondsBought = value; }
+    public static int parsed_UI_lvl_Ntrs { get => GameSession.Current.Menu.NitrousLevelShown; set => GameSession.Current.Menu.NitrousLevelShown = value; }
+    public static int parsed_UI_lvl_Dbl { get => GameSession.Current.Menu.DoubleLevelShown; set => GameSession.Current.Menu.DoubleLevelShown = value; }
+    public static int parsed_UI_lvl_Mgnt { get => GameSession.Current.Menu.MagnetLevelShown; set => GameSession.Current.Menu.MagnetLevelShown = value; }
     public List<SceneObject?> Nitrous_UpgradeOn = new();
     public List<SceneObject?> Double_UpgradeOn = new();
     public List<SceneObject?> Magnet_UpgradeOn = new();
@@ -135,19 +136,19 @@ public class UpgradePowerUpLvl : Behaviour
                 UILevels_Upgrade.Light(Nitrous_UpgradeOn, level);
                 parsed_UI_lvl_Ntrs = newLevel;
                 nitrous_UI_lvled_UP += 1;
-                nitrous_Timer_lvled_UP += 1f;
+                nitrous_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
             case PowerUp.Double:
                 UILevels_Upgrade.Light(Double_UpgradeOn, level);
                 parsed_UI_lvl_Dbl = newLevel;
                 double_UI_lvled_UP += 1;
-                double_Timer_lvled_UP += 1f;
+                double_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
             default:
                 UILevels_Upgrade.Light(Magnet_UpgradeOn, level);
                 parsed_UI_lvl_Mgnt = newLevel;
                 magnet_UI_lvled_UP += 1;
-                magnet_Timer_lvled_UP += 1f;
+                magnet_Timer_lvled_UP += GameRules.PowerUpStepSeconds;
                 break;
         }
         G.OpenSaveUpgrade(true);

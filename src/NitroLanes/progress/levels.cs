@@ -1,3 +1,4 @@
+using System.Collections.ObjectModel;
 using System.Numerics;
 using NitroLanes.Platform.Engine;
 
@@ -5,14 +6,14 @@ namespace NitroLanes;
 
 /// <summary>
 /// The level map: 230 numbered buttons in three columns on a vertical scroll view, unlocked up to
-/// the saved progress, with the passed ones marked and the current one as the scroll target. It
-/// also sorts every level into one of the 23 groups that the goal catalogue, the spawner and the
-/// goal evaluation read, and applies the unlock a won level leaves behind.
+/// the saved progress, with the passed ones marked and the current one as the scroll target. Each
+/// button raises its group's flag (the groups are <see cref="LevelCatalogue"/>'s), which the goal
+/// evaluation, the spawner and the HUD read; the map also applies the unlock a won level leaves behind.
 /// </summary>
 public class levels : Behaviour
 {
-    public const int LevelCount = 230;
-    public const int GroupCount = 23;
+    public const int LevelCount = LevelCatalogue.LevelCount;
+    public const int GroupCount = LevelCatalogue.GroupCount;
     /// <summary>Rows are this far apart on the content, in canvas units.</summary>
     public const float RowStep = 180f;
     /// <summary>The content scrolls between 0 (first row at the top) and this.</summary>
@@ -20,9 +21,9 @@ public class levels : Behaviour
 
     /// <summary>Recipe of one level button: a button with its label and background image among its children.</summary>
     public Template? LevelBtn;
-    public static int parsedLoadedLvl = 0;
-    public static int levelPassed = 0;
-    public static int nxtLvlOpen = 0;
+    public static int parsedLoadedLvl { get => State.MapProgress; set => State.MapProgress = value; }
+    public static int levelPassed { get => State.LevelPassed; set => State.LevelPassed = value; }
+    public static int nxtLvlOpen { get => State.NextOpen; set => State.NextOpen = value; }
     /// <summary>Holds the sprite of a passed level.</summary>
     public UiImage? LevelPassedBG;
     public Vector3 col1start = new(160, -277, 0);
@@ -31,23 +32,63 @@ public class levels : Behaviour
     public int num1 = 1;
     public int num2 = 2;
     public int num3 = 3;
-    public static int level_num = 0;
+    public static int level_num { get => State.MapLevel; set => State.MapLevel = value; }
     /// <summary>Label rectangle of the current level's button: where "Play" scrolls to.</summary>
     public UiRect? targetLvlPos;
     /// <summary>The scrolling content; the buttons are made its children.</summary>
     public UiRect? contentPanel;
     public UiScrollView? myScrollRect;
 
-    public static List<int> oneFList = new(), twoFList = new(), threeFList = new(), fourFList = new(), fiveFList = new();
-    public static bool oneF = false, twoF = false, threeF = false, fourF = false, fiveF = false;
-    public static List<int> oneTList = new(), twoTList = new(), threeTList = new(), fourTList = new(), fiveTList = new(),
-        sixTList = new(), sevenTList = new(), eightTList = new(), nineTList = new(), tenTList = new();
-    public static bool oneT = false, twoT = false, threeT = false, fourT = false, fiveT = false,
-        sixT = false, sevenT = false, eightT = false, nineT = false, tenT = false;
-    public static List<int> oneEList = new(), twoEList = new(), threeEList = new(), fourEList = new(),
-        fiveEList = new(), sixEList = new(), sevenEList = new(), eightEList = new();
-    public static bool oneE = false, twoE = false, threeE = false, fourE = false,
-        fiveE = false, sixE = false, sevenE = false, eightE = false;
+    private static LevelState State => GameSession.Current.Levels;
+
+    // The group lists are the catalogue's (they never change); the flags are the session's.
+    public static ReadOnlyCollection<int> oneFList => LevelCatalogue.Group(0).Levels;
+    public static ReadOnlyCollection<int> twoFList => LevelCatalogue.Group(1).Levels;
+    public static ReadOnlyCollection<int> threeFList => LevelCatalogue.Group(2).Levels;
+    public static ReadOnlyCollection<int> fourFList => LevelCatalogue.Group(3).Levels;
+    public static ReadOnlyCollection<int> fiveFList => LevelCatalogue.Group(4).Levels;
+    public static ReadOnlyCollection<int> oneTList => LevelCatalogue.Group(5).Levels;
+    public static ReadOnlyCollection<int> twoTList => LevelCatalogue.Group(6).Levels;
+    public static ReadOnlyCollection<int> threeTList => LevelCatalogue.Group(7).Levels;
+    public static ReadOnlyCollection<int> fourTList => LevelCatalogue.Group(8).Levels;
+    public static ReadOnlyCollection<int> fiveTList => LevelCatalogue.Group(9).Levels;
+    public static ReadOnlyCollection<int> sixTList => LevelCatalogue.Group(10).Levels;
+    public static ReadOnlyCollection<int> sevenTList => LevelCatalogue.Group(11).Levels;
+    public static ReadOnlyCollection<int> eightTList => LevelCatalogue.Group(12).Levels;
+    public static ReadOnlyCollection<int> nineTList => LevelCatalogue.Group(13).Levels;
+    public static ReadOnlyCollection<int> tenTList => LevelCatalogue.Group(14).Levels;
+    public static ReadOnlyCollection<int> oneEList => LevelCatalogue.Group(15).Levels;
+    public static ReadOnlyCollection<int> twoEList => LevelCatalogue.Group(16).Levels;
+    public static ReadOnlyCollection<int> threeEList => LevelCatalogue.Group(17).Levels;
+    public static ReadOnlyCollection<int> fourEList => LevelCatalogue.Group(18).Levels;
+    public static ReadOnlyCollection<int> fiveEList => LevelCatalogue.Group(19).Levels;
+    public static ReadOnlyCollection<int> sixEList => LevelCatalogue.Group(20).Levels;
+    public static ReadOnlyCollection<int> sevenEList => LevelCatalogue.Group(21).Levels;
+    public static ReadOnlyCollection<int> eightEList => LevelCatalogue.Group(22).Levels;
+
+    public static bool oneF { get => State.Flag(0); set => State.SetFlag(0, value); }
+    public static bool twoF { get => State.Flag(1); set => State.SetFlag(1, value); }
+    public static bool threeF { get => State.Flag(2); set => State.SetFlag(2, value); }
+    public static bool fourF { get => State.Flag(3); set => State.SetFlag(3, value); }
+    public static bool fiveF { get => State.Flag(4); set => State.SetFlag(4, value); }
+    public static bool oneT { get => State.Flag(5); set => State.SetFlag(5, value); }
+    public static bool twoT { get => State.Flag(6); set => State.SetFlag(6, value); }
+    public static bool threeT { get => State.Flag(7); set => State.SetFlag(7, value); }
+    public static bool fourT { get => State.Flag(8); set => State.SetFlag(8, value); }
+    public static bool fiveT { get => State.Flag(9); set => State.SetFlag(9, value); }
+    public static bool sixT { get => State.Flag(10); set => State.SetFlag(10, value); }
+    public static bool sevenT { get => State.Flag(11); set => State.SetFlag(11, value); }
+    public static bool eightT { get => State.Flag(12); set => State.SetFlag(12, value); }
+    public static bool nineT { get => State.Flag(13); set => State.SetFlag(13, value); }
+    public static bool tenT { get => State.Flag(14); set => State.SetFlag(14, value); }
+    public static bool oneE { get => State.Flag(15); set => State.SetFlag(15, value); }
+    public static bool twoE { get => State.Flag(16); set => State.SetFlag(16, value); }
+    public static bool threeE { get => State.Flag(17); set => State.SetFlag(17, value); }
+    public static bool fourE { get => State.Flag(18); set => State.SetFlag(18, value); }
+    public static bool fiveE { get => State.Flag(19); set => State.SetFlag(19, value); }
+    public static bool sixE { get => State.Flag(20); set => State.SetFlag(20, value); }
+    public static bool sevenE { get => State.Flag(21); set => State.SetFlag(21, value); }
+    public static bool eightE { get => State.Flag(22); set => State.SetFlag(22, value); }
 
     /// <summary>The current level found by the last map creation (0 when every level is passed).</summary>
     public int CurrentLevel { get; private set; }
@@ -58,78 +99,24 @@ public class levels : Behaviour
 
     // ---------------------------------------------------------------- groups
 
-    /// <summary>The group lists in the order the goal catalogue searches them.</summary>
-    public static List<int> GroupList(int group) => group switch
-    {
-        0 => oneFList, 1 => twoFList, 2 => threeFList, 3 => fourFList, 4 => fiveFList,
-        5 => oneTList, 6 => twoTList, 7 => threeTList, 8 => fourTList, 9 => fiveTList,
-        10 => sixTList, 11 => sevenTList, 12 => eightTList, 13 => nineTList, 14 => tenTList,
-        15 => oneEList, 16 => twoEList, 17 => threeEList, 18 => fourEList,
-        19 => fiveEList, 20 => sixEList, 21 => sevenEList, 22 => eightEList,
-        _ => throw new ArgumentOutOfRangeException(nameof(group)),
-    };
+    /// <summary>A group's ten levels, ascending, by the group's index 0 to 22.</summary>
+    public static ReadOnlyCollection<int> GroupList(int group) =>
+        LevelCatalogue.GroupOrNone(group)?.Levels ?? throw new ArgumentOutOfRangeException(nameof(group));
 
     /// <summary>The group of a level by its number (0 to 22, first fifty, next hundred, next eighty), or -1 outside 1 to 230.</summary>
-    public static int GroupOf(int level)
-    {
-        if (level >= 1 && level <= 50) return (level - 1) % 5;
-        if (level >= 51 && level <= 150) return 5 + (level - 51) % 10;
-        if (level >= 151 && level <= LevelCount) return 15 + (level - 151) % 8;
-        return -1;
-    }
+    public static int GroupOf(int level) => LevelCatalogue.GroupOf(level);
 
-    public static bool GroupFlag(int group) => group switch
-    {
-        0 => oneF, 1 => twoF, 2 => threeF, 3 => fourF, 4 => fiveF,
-        5 => oneT, 6 => twoT, 7 => threeT, 8 => fourT, 9 => fiveT,
-        10 => sixT, 11 => sevenT, 12 => eightT, 13 => nineT, 14 => tenT,
-        15 => oneE, 16 => twoE, 17 => threeE, 18 => fourE,
-        19 => fiveE, 20 => sixE, 21 => sevenE, 22 => eightE,
-        _ => false,
-    };
+    public static bool GroupFlag(int group) => State.Flag(group);
 
-    public static void SetGroupFlag(int group, bool value)
-    {
-        switch (group)
-        {
-            case 0: oneF = value; break;
-            case 1: twoF = value; break;
-            case 2: threeF = value; break;
-            case 3: fourF = value; break;
-            case 4: fiveF = value; break;
-            case 5: oneT = value; break;
-            case 6: twoT = value; break;
-            case 7: threeT = value; break;
-            case 8: fourT = value; break;
-            case 9: fiveT = value; break;
-            case 10: sixT = value; break;
-            case 11: sevenT = value; break;
-            case 12: eightT = value; break;
-            case 13: nineT = value; break;
-            case 14: tenT = value; break;
-            case 15: oneE = value; break;
-            case 16: twoE = value; break;
-            case 17: threeE = value; break;
-            case 18: fourE = value; break;
-            case 19: fiveE = value; break;
-            case 20: sixE = value; break;
-            case 21: sevenE = value; break;
-            case 22: eightE = value; break;
-        }
-    }
+    public static void SetGroupFlag(int group, bool value) => State.SetFlag(group, value);
 
     /// <summary>The first raised flag in the order oneF … fiveF, oneT … tenT, oneE … eightE, or -1.</summary>
-    public static int ChosenGroup()
-    {
-        for (int g = 0; g < GroupCount; g++)
-            if (GroupFlag(g)) return g;
-        return -1;
-    }
+    public static int ChosenGroup() => State.ChosenGroup();
 
-    public static void ClearGroupFlags()
-    {
-        for (int g = 0; g < GroupCount; g++) SetGroupFlag(g, false);
-    }
+    /// <summary>The group whose goal indicators a run shows: as <see cref="ChosenGroup"/>, passing over coins-only groups.</summary>
+    public static int IndicatorGroup() => State.IndicatorGroup();
+
+    public static void ClearGroupFlags() => State.ClearFlags();
 
     /// <summary>Raises the flag of the level's group; a number outside 1 to 230 raises none.</summary>
     public static void RaiseGroupFlag(int level)
@@ -177,7 +164,6 @@ public class levels : Behaviour
     /// <summary>Builds the map: the buttons, the pending unlock, then the lock state and groups of every button.</summary>
     public void CreateMap()
     {
-        for (int g = 0; g < GroupCount; g++) GroupList(g).Clear();
         ClearGroupFlags();
 
         var content = contentPanel?.Object;
@@ -225,11 +211,7 @@ public class levels : Behaviour
             if (level_num > lastLevel && labelRect != null) { lastLevel = level_num; _lastLevelLabel = labelRect; }
 
             int group = GroupOf(level_num);
-            if (group < 0) continue;
-            var list = GroupList(group);
-            list.Add(level_num);
-            list.Sort();
-            button.OnClick(Handlers[group]);
+            if (group >= 0) button.OnClick(Handlers[group]);
         }
     }
 

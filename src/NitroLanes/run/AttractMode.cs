@@ -37,7 +37,7 @@ public class AttractMode : Behaviour
         bool moved = input.PointerPosition != _lastPointer;
         _lastPointer = input.PointerPosition;
         if (moved || input.TouchCount > 0 || input.PointerDown || input.BackPressed || input.TypedChars.Count > 0) return true;
-        if (input.PointerScrollDelta != System.Numerics.Vector2.Zero) return true;
+        if (input.PointerScrollDelta != System.Numerics.Vector2.Zero || input.Pad.AnyInput) return true;
         for (int k = 0; k < AllKeys.Length; k++)
             if (input.IsKeyDown(AllKeys[k])) return true;
         return false;

@@ -14,8 +14,8 @@ namespace NitroLanes;
 /// </summary>
 public sealed class Autopilot
 {
-    /// <summary>The one the desktop host drives and the menu's attract mode switches on.</summary>
-    public static Autopilot Shared = new();
+    /// <summary>The one of the current session: the desktop host drives it and the menu's attract mode switches it on.</summary>
+    public static Autopilot Shared => GameSession.Current.Autopilot;
 
     public bool Active { get; private set; }
 
@@ -70,8 +70,8 @@ public sealed class Autopilot
         if (input != null)
         {
             input.SetPointer(0, false, _pointerAt);
-            input.SetKey(Key.Left, false);
-            input.SetKey(Key.Right, false);
+            input.SetKey(SteerKey(input, InputAction.SteerLeft, Key.Left), false);
+            input.SetKey(SteerKey(input, InputAction.SteerRight, Key.Right), false);
             input.SetKey(Key.Enter, false);
         }
         ResetPlan();
@@ -109,10 +109,14 @@ public sealed class Autopilot
     private void Write(InputState input)
     {
         input.SetPointer(0, _pointerDown, _pointerAt);
-        input.SetKey(Key.Left, _left);
-        input.SetKey(Key.Right, _right);
+        input.SetKey(SteerKey(input, InputAction.SteerLeft, Key.Left), _left);
+        input.SetKey(SteerKey(input, InputAction.SteerRight, Key.Right), _right);
         input.SetKey(Key.Enter, _enter);
     }
+
+    /// <summary>The key the player steers with that way (they may have bound others than the arrows).</summary>
+    private static Key SteerKey(InputState input, InputAction way, Key fallback) =>
+        input.Controls.KeyAt(way, 0) ?? input.Controls.KeyAt(way, 1) ?? fallback;
 
     private void Look(Scene scene)
     {

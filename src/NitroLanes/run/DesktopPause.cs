@@ -3,7 +3,7 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// Desktop habits in a run: Esc or P pauses and resumes, and the window losing focus pauses.
+/// Desktop habits in a run: Esc, the pause key (P unless rebound) or the gamepad's Start pauses and resumes, and the window losing focus pauses.
 /// Either way is the same as clicking the pause or the resume button.
 /// </summary>
 public class DesktopPause : Behaviour
@@ -20,7 +20,7 @@ public class DesktopPause : Behaviour
     {
         bool focusLost = _wasFocused && !Engine.Focused;
         _wasFocused = Engine.Focused;
-        bool toggle = Input.BackPressed || Input.WasKeyPressed(Key.P);
+        bool toggle = Input.BackPressed || Input.WasPressed(InputAction.Pause);
         if (PauseMenu is { ShownSelf: true })
         {
             if (toggle && ResumeButton != null) UiSystem.ClickObject(ResumeButton);

@@ -7,10 +7,6 @@ public class EnterShop : Behaviour
 {
     public void ResetCounters()
     {
-        Score.Wrench_counter = 0;
-        Score.Coins_counter = 0;
-        Score.Coins_counter_Saver = 0;
-        MyGooglePlayServices.Coins_Saver_holder = 0;
-        MyGooglePlayServices.Wrenches_Saver_holder = 0;
+        GameSession.Current.Run.Reset(RunReset.LeaveForShop);
     }
 }

@@ -9,20 +9,22 @@ namespace NitroLanes;
 /// </summary>
 public class Game : Behaviour
 {
-    public static bool car_Crashed = false;
-    public static bool nitrous = false;
-    public static float nitrous_timer = 0f;
-    public static bool nitrous_after = false;
-    public static float nitrous_timer_after = 3f;
-    public static float nitrous_timer_loaded = 0f;
-    public static bool magnet = false;
-    public static float magnet_timer = 0f;
-    public static float magnet_timer_loaded = 0f;
-    public static bool double_score = false;
-    public static float double_score_timer = 0f;
-    public static float double_timer_loaded = 0f;
-    public static SceneObject? Car_Engine_Sound;
-    public static AudioSource? car_Sound;
+    // Views onto the run of the current session (GameSession.Run): the power-ups and the shield.
+    private static RunState Run => GameSession.Current.Run;
+    public static bool car_Crashed { get => Run.Crashed; set => Run.Crashed = value; }
+    public static bool nitrous { get => Run[PowerUpKind.Nitrous].On; set => Run[PowerUpKind.Nitrous].On = value; }
+    public static float nitrous_timer { get => Run[PowerUpKind.Nitrous].Elapsed; set => Run[PowerUpKind.Nitrous].Elapsed = value; }
+    public static bool nitrous_after { get => Run.Shield; set => Run.Shield = value; }
+    public static float nitrous_timer_after { get => Run.ShieldLeft; set => Run.ShieldLeft = value; }
+    public static float nitrous_timer_loaded { get => Run[PowerUpKind.Nitrous].Seconds; set => Run[PowerUpKind.Nitrous].Seconds = value; }
+    public static bool magnet { get => Run[PowerUpKind.Magnet].On; set => Run[PowerUpKind.Magnet].On = value; }
+    public static float magnet_timer { get => Run[PowerUpKind.Magnet].Elapsed; set => Run[PowerUpKind.Magnet].Elapsed = value; }
+    public static float magnet_timer_loaded { get => Run[PowerUpKind.Magnet].Seconds; set => Run[PowerUpKind.Magnet].Seconds = value; }
+    public static bool double_score { get => Run[PowerUpKind.Double].On; set => Run[PowerUpKind.Double].On = value; }
+    public static float double_score_timer { get => Run[PowerUpKind.Double].Elapsed; set => Run[PowerUpKind.Double].Elapsed = value; }
+    public static float double_timer_loaded { get => Run[PowerUpKind.Double].Seconds; set => Run[PowerUpKind.Double].Seconds = value; }
+    public static SceneObject? Car_Engine_Sound { get => Run.EngineSoundObject; set => Run.EngineSoundObject = value; }
+    public static AudioSource? car_Sound { get => Run.EngineSound; set => Run.EngineSound = value; }
 
     public float imgAnimTimer;
     public float plus5HideTimer;
@@ -38,6 +40,13 @@ public class Game : Behaviour
 
     private readonly List<SceneObject> _coins = new(32);
 
+    // The shield time the ring started from, so it can fade from full to nothing; 0 while no ring.
+    private float _shieldFull;
+    private UiImage? _shieldImage;
+
+    /// <summary>The ring is at its faintest here, and flickers over the last <see cref="ShieldWarnSeconds"/>.</summary>
+    public const float ShieldFaintest = 0.35f, ShieldWarnSeconds = 0.6f;
+
     protected override void Created()
     {
         scoreScript = FindWithTag("Canvas");
@@ -50,18 +59,14 @@ public class Game : Behaviour
         crash_Sound = Car_Crash_Sound?.Get<AudioSource>();
         Got_Coin_Sound = FindWithTag("CoinSound");
         coinSound = Got_Coin_Sound?.Get<AudioSource>();
+        _shieldImage = random_spawner?.ShieldRing?.Get<UiImage>();
     }
 
     protected override void Started()
     {
         if (PauseButton != null && !PauseButton.ShownSelf) PauseButton.Show();
         Engine.KeepScreenOn = true;
-        RoadMove.speed = 2f;
-        car_Crashed = false;
-        nitrous = false;
-        nitrous_after = false;
-        magnet = false;
-        double_score = false;
+        Run.Reset(RunReset.CarOnRoad);
     }
 
     private Vector2 ScreenPoint(Vector2 world) => Engine.Camera.WorldToScreen(world);
@@ -114,7 +119,10 @@ public class Game : Behaviour
     }
 
     /// <summary>Road at double speed for the nitrous duration read when it begins.</summary>
-    public IEnumerator<Wait> Nitrous_Road() => NitrousRoad.Rent();
+    public IEnumerator<Wait> Nitrous_Road() => NitrousRoad.Rent(_freeNitrousRoads);
+
+    // Kept by the car, not the class: two engines on two threads never share one.
+    private readonly Stack<NitrousRoad> _freeNitrousRoads = new();
 
     /// <summary>
     /// The routine by hand rather than as an iterator: one starts every physics step during
@@ -122,12 +130,13 @@ public class Game : Behaviour
     /// </summary>
     private sealed class NitrousRoad : IEnumerator<Wait>
     {
-        private static readonly Stack<NitrousRoad> Free = new();
+        private Stack<NitrousRoad> _free = null!;
         private int _state;
 
-        public static NitrousRoad Rent()
+        public static NitrousRoad Rent(Stack<NitrousRoad> free)
         {
-            var r = Free.Count > 0 ? Free.Pop() : new NitrousRoad();
+            var r = free.Count > 0 ? free.Pop() : new NitrousRoad();
+            r._free = free;
             r._state = 0;
             return r;
         }
@@ -159,7 +168,7 @@ public class Game : Behaviour
         {
             if (_state == 3) return; // already handed back
             _state = 3;
-            Free.Push(this);
+            _free.Push(this);
         }
     }
 
@@ -200,6 +209,8 @@ public class Game : Behaviour
             }
         }
 
+        ShieldRingStep();
+
         if (double_score)
         {
             double_score_timer += dt;
@@ -211,6 +222,30 @@ public class Game : Behaviour
         }
 
         if (magnet) MagnetStep(dt);
+    }
+
+    /// <summary>
+    /// While only the shield is left (after nitrous, after a continue) a ring stands round the car
+    /// for every moment of it, fading as the time runs out and flickering just before it ends, so
+    /// the player knows when traffic becomes dangerous again. Nitrous has its own bubble.
+    /// </summary>
+    private void ShieldRingStep()
+    {
+        var ring = random_spawner?.ShieldRing;
+        if (ring == null) return;
+        if (!nitrous_after || nitrous)
+        {
+            if (ring.ShownSelf) ring.Hide();
+            _shieldFull = 0f;
+            return;
+        }
+        float left = Math.Max(0f, nitrous_timer_after);
+        if (_shieldFull <= 0f || left > _shieldFull) _shieldFull = left;
+        float alpha = ShieldFaintest + (1f - ShieldFaintest) * (_shieldFull > 0f ? left / _shieldFull : 0f);
+        if (left < ShieldWarnSeconds) alpha *= 0.55f + 0.45f * MathF.Cos(left * MathF.Tau * 5f);
+        if (!ring.ShownSelf) ring.Show();
+        PlaceAt(ring, ScreenPoint(Object.Position));
+        if (_shieldImage != null) _shieldImage.Color = Rgba.White.WithAlpha(alpha);
     }
 
     private void MagnetStep(float dt)
@@ -257,7 +292,7 @@ public class Game : Behaviour
             MyGooglePlayServices.OpenSaveScores(true);
             var screens = score_script?.ResultScreens;
             if (screens != null && screens.Length > Score.ContinueOfferScreen) screens[Score.ContinueOfferScreen]?.Show();
-            Time.TimeScale = 0f;
+            Run.Phase = RunPhase.Crashed;
             Object.Hide();
         }
         else

@@ -15,7 +15,7 @@ public class GameControls : Behaviour
     public const float LeftStop = -3f, RightStop = 3.75f;
     private const float SnapReach = 0.25f;
 
-    public static SceneObject? player;
+    public static SceneObject? player { get => GameSession.Current.Run.PlayerCar; set => GameSession.Current.Run.PlayerCar = value; }
 
     public Camera? camera;
     public bool twoFingersTouching = false;
@@ -45,10 +45,10 @@ public class GameControls : Behaviour
     }
 
     /// <summary>What every steering input does first: the hint goes, time runs, the engine is heard.</summary>
-    private static void StartMoving(SceneObject? hint, GameClock time)
+    private static void StartMoving(SceneObject? hint)
     {
         hint?.Hide();
-        time.TimeScale = 1f;
+        GameSession.Current.Run.Phase = RunPhase.Driving;
         if (Game.car_Sound != null) Game.car_Sound.Volume = 1f;
     }
 
@@ -65,7 +65,7 @@ public class GameControls : Behaviour
         if (SettingsNControls.touch_Selected)
         {
             if (collided) SetVelocity(Vector2.Zero);
-            StartMoving(script?.info_Touch, Time);
+            StartMoving(script?.info_Touch);
             int count = Input.TouchCount;
             for (int i = 0; i < Input.TouchCount; i++)
             {
@@ -83,7 +83,7 @@ public class GameControls : Behaviour
         else if (SettingsNControls.tap_Selected)
         {
             if (collided) SetVelocity(Vector2.Zero);
-            if (RoadMove.leftBtnPressed || RoadMove.rightBtnPressed) StartMoving(script?.info_Tap, Time);
+            if (RoadMove.leftBtnPressed || RoadMove.rightBtnPressed) StartMoving(script?.info_Tap);
         }
     }
 
@@ -93,16 +93,16 @@ public class GameControls : Behaviour
         else if (touchX > carX) SetVelocity(new Vector2(SteerSpeed, 0));
     }
 
-    /// <summary>Arrow keys / A-D on the desktop, in every control mode.</summary>
+    /// <summary>The steering keys (arrows / A-D unless rebound) and the gamepad, in every control mode.</summary>
     private void KeySteering()
     {
         if (!pause.EnableInput) { _keySteering = false; return; }
-        bool left = Input.IsKeyDown(Key.Left) || Input.IsKeyDown(Key.A);
-        bool right = Input.IsKeyDown(Key.Right) || Input.IsKeyDown(Key.D);
+        bool left = Input.IsDown(InputAction.SteerLeft);
+        bool right = Input.IsDown(InputAction.SteerRight);
         if (left || right)
         {
             if (left != right) SetVelocity(new Vector2(left ? -SteerSpeed : SteerSpeed, 0));
-            StartMoving(script?.SelectedHint, Time);
+            StartMoving(script?.SelectedHint);
             _keySteering = true;
         }
         else if (_keySteering)
@@ -140,7 +140,7 @@ public class GameControls : Behaviour
     {
         if (pause.EnableInput && SettingsNControls.swipe_Selected)
         {
-            StartMoving(script?.info_Swipe, Time);
+            StartMoving(script?.info_Swipe);
             var m = GetMouseAsWorldPoint();
             Object.Position = new Vector2(m.X + mOffset.X, m.Y + mOffset.Y);
         }

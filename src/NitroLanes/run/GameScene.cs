@@ -5,8 +5,8 @@ namespace NitroLanes;
 /// <summary>Starts a level run from the menu, and tells the level map whether to scroll to the current level.</summary>
 public class GameScene : Behaviour
 {
-    public static bool playBtnHit = false;
-    public static bool lvlsBtnHit = false;
+    public static bool playBtnHit { get => GameSession.Current.Menu.PlayPressed; set => GameSession.Current.Menu.PlayPressed = value; }
+    public static bool lvlsBtnHit { get => GameSession.Current.Menu.LevelsPressed; set => GameSession.Current.Menu.LevelsPressed = value; }
 
     protected override void Started() => RunStart.LoadControlMode(Engine.Settings);
 

@@ -9,10 +9,12 @@ namespace NitroLanes;
 /// </summary>
 public class RandomSpawner : Behaviour
 {
-    public static float mgntTimer = 0f;
-    public static float dblTimer = 0f;
-    public static float ntrsTimer = 0f;
-    public static List<SceneObject> every_object_spawned = new();
+    // Views onto the run of the current session (GameSession.Run): the pointer fills and the road's copies.
+    private static RunState Run => GameSession.Current.Run;
+    public static float mgntTimer { get => Run[PowerUpKind.Magnet].PointerElapsed; set => Run[PowerUpKind.Magnet].PointerElapsed = value; }
+    public static float dblTimer { get => Run[PowerUpKind.Double].PointerElapsed; set => Run[PowerUpKind.Double].PointerElapsed = value; }
+    public static float ntrsTimer { get => Run[PowerUpKind.Nitrous].PointerElapsed; set => Run[PowerUpKind.Nitrous].PointerElapsed = value; }
+    public static List<SceneObject> every_object_spawned => Run.Spawned;
 
     /// <summary>The box an occupied spawn point is tested with.</summary>
     public static readonly Vector2 SpawnCheckBox = new(1f, 1.5f);
@@ -20,6 +22,8 @@ public class RandomSpawner : Behaviour
     public SceneObject? plus5Coins;
     /// <summary>The burst where a shielded car smashes an enemy.</summary>
     public SmashBurst? SmashEffect;
+    /// <summary>The ring round the car while only the shield is left (after nitrous, after a continue).</summary>
+    public SceneObject? ShieldRing;
     public SceneObject? DblONAnim;
     public SceneObject?[] NtrsONAnim = new SceneObject?[3];
     public SceneObject? MgntONAnimRight;
@@ -75,7 +79,7 @@ public class RandomSpawner : Behaviour
         Scene.FindAllWithTag("Player", _found);
         PlayerCars.AddRange(_found);
         _found.Clear();
-        lastCarLoaded = Engine.Settings.GetInt(NavigateCarsShop.lastcarselected, 0);
+        lastCarLoaded = StoredNames.LastSelectedCar.Read(Engine.Settings);
         for (int i = 0; i < PlayerCars.Count; i++)
             if (i != lastCarLoaded) PlayerCars[i].Hide();
 
@@ -96,18 +100,22 @@ public class RandomSpawner : Behaviour
 
     // ---- spawning ----
 
+    // Scaled seconds between two attempts of each routine; coins have two routines of their own.
+    private const float EnemyEvery = 0.5f, CoinEvery = 0.25f, MagnetEvery = 5f, DoubleEvery = 10f, NitrousEvery = 30f, WrenchEvery = 60f;
+    private const int CoinRoutines = 2;
+
     /// <summary>Copies of each template for the most that can be on the road at once.</summary>
     private void FillPools()
     {
         int total = 0;
         // Every enemy on the road may be of one model.
-        int enemies = OnRoad(0.5f, 1, EnemyPoints);
+        int enemies = OnRoad(EnemyEvery, 1, EnemyPoints);
         for (int i = 0; i < Enemystospawn.Length; i++) total += Fill(Enemystospawn[i], enemies);
-        total += Fill(Coin, OnRoad(0.25f, 2, CoinPoints));
-        total += Fill(Magnet, OnRoad(5f, 1, MagnetPoints));
-        total += Fill(Double, OnRoad(10f, 1, DoublePoints));
-        total += Fill(Nitrous, OnRoad(30f, 1, NitrousPoints));
-        total += Fill(Wrench, OnRoad(60f, 1, WrenchPoints));
+        total += Fill(Coin, OnRoad(CoinEvery, CoinRoutines, CoinPoints));
+        total += Fill(Magnet, OnRoad(MagnetEvery, 1, MagnetPoints));
+        total += Fill(Double, OnRoad(DoubleEvery, 1, DoublePoints));
+        total += Fill(Nitrous, OnRoad(NitrousEvery, 1, NitrousPoints));
+        total += Fill(Wrench, OnRoad(WrenchEvery, 1, WrenchPoints));
         every_object_spawned.EnsureCapacity(every_object_spawned.Count + total);
     }
 
@@ -180,7 +188,7 @@ public class RandomSpawner : Behaviour
                 RememberEnemyLane(rand_enemy_point);
                 TrySpawn(EnemyPoints[rand_enemy_point], Enemystospawn[randomEnemy]);
             }
-            yield return Interval(0.5f);
+            yield return Interval(EnemyEvery);
             yield return Wait.Frame;
         }
     }
@@ -199,11 +207,11 @@ public class RandomSpawner : Behaviour
         }
     }
 
-    public IEnumerator<Wait> SpawnCoin() => SpawnGift(CoinPoints, Coin, 0.25f);
-    public IEnumerator<Wait> SpawnMagnet() => SpawnGift(MagnetPoints, Magnet, 5f);
-    public IEnumerator<Wait> SpawnDouble() => SpawnGift(DoublePoints, Double, 10f);
-    public IEnumerator<Wait> SpawnNitrous() => SpawnGift(NitrousPoints, Nitrous, 30f);
-    public IEnumerator<Wait> SpawnWrench() => SpawnGift(WrenchPoints, Wrench, 60f);
+    public IEnumerator<Wait> SpawnCoin() => SpawnGift(CoinPoints, Coin, CoinEvery);
+    public IEnumerator<Wait> SpawnMagnet() => SpawnGift(MagnetPoints, Magnet, MagnetEvery);
+    public IEnumerator<Wait> SpawnDouble() => SpawnGift(DoublePoints, Double, DoubleEvery);
+    public IEnumerator<Wait> SpawnNitrous() => SpawnGift(NitrousPoints, Nitrous, NitrousEvery);
+    public IEnumerator<Wait> SpawnWrench() => SpawnGift(WrenchPoints, Wrench, WrenchEvery);
 
     // ---- goal indicators ----
 
@@ -218,30 +226,18 @@ public class RandomSpawner : Behaviour
         else if (Requirmentstospawn[k] is { } m && Requirmentstospawn[place] is { } t) m.Position = t.Position;
     }
 
+    /// <summary>
+    /// Shows the indicators of the kinds the level's goal counts besides coins, and moves them into
+    /// place. The coin indicator (element 0) is never touched here.
+    /// </summary>
     public void Spawning_Requirments()
     {
-        if (levels.twoF) ShowGoal(1);
-        else if (levels.threeF) { ShowGoal(2); MoveGoal(2, 1); }
-        else if (levels.fourF) { ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.fiveF) { ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.oneT) ShowGoal(1);
-        else if (levels.twoT) { ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.threeT) { ShowGoal(2); MoveGoal(2, 1); }
-        else if (levels.fourT) { ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.fiveT) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
-        else if (levels.sixT) { ShowGoal(1); ShowGoal(2); }
-        else if (levels.sevenT) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
-        else if (levels.eightT) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.nineT) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
-        else if (levels.tenT) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.oneE) { ShowGoal(1); ShowGoal(3); MoveGoal(3, 2); }
-        else if (levels.twoE) { ShowGoal(1); ShowGoal(2); }
-        else if (levels.threeE) { ShowGoal(1); ShowGoal(4); MoveGoal(4, 2); }
-        else if (levels.fourE) { ShowGoal(2); ShowGoal(3); MoveGoal(3, 1); }
-        else if (levels.fiveE) { ShowGoal(3); ShowGoal(4); MoveGoal(3, 1); MoveGoal(4, 2); }
-        else if (levels.sixE) { ShowGoal(2); ShowGoal(4); MoveGoal(4, 1); }
-        else if (levels.sevenE) { ShowGoal(1); ShowGoal(2); ShowGoal(3); }
-        else if (levels.eightE) { ShowGoal(1); ShowGoal(3); ShowGoal(4); MoveGoal(3, 2); }
+        int g = levels.IndicatorGroup();
+        if (g < 0) return;
+        var group = LevelCatalogue.Group(g);
+        for (int k = LevelCatalogue.Magnets; k < LevelCatalogue.KindCount; k++)
+            if (group.Counts(k)) ShowGoal(k);
+        foreach (var move in group.IndicatorMoves) MoveGoal(move.From, move.To);
     }
 
     // ---- per frame ----
@@ -256,13 +252,13 @@ public class RandomSpawner : Behaviour
         }
 
         float dt = Time.Delta;
-        Fill(MgntPointer, ref mgntTimer, Game.magnet_timer_loaded, dt);
-        Fill(DblPointer, ref dblTimer, Game.double_timer_loaded, dt);
-        Fill(NtrsPointer, ref ntrsTimer, Game.nitrous_timer_loaded, dt);
+        Fill(MgntPointer, ref Run[PowerUpKind.Magnet].PointerElapsed, Game.magnet_timer_loaded, dt);
+        Fill(DblPointer, ref Run[PowerUpKind.Double].PointerElapsed, Game.double_timer_loaded, dt);
+        Fill(NtrsPointer, ref Run[PowerUpKind.Nitrous].PointerElapsed, Game.nitrous_timer_loaded, dt);
 
-        Visibility(Game.magnet, MagnetPointer, ref mgntTimer, Game.magnet_timer_loaded);
-        Visibility(Game.double_score, DoublePointer, ref dblTimer, Game.double_timer_loaded);
-        Visibility(Game.nitrous, NitrousPointer, ref ntrsTimer, Game.nitrous_timer_loaded);
+        Visibility(Game.magnet, MagnetPointer, ref Run[PowerUpKind.Magnet].PointerElapsed, Game.magnet_timer_loaded);
+        Visibility(Game.double_score, DoublePointer, ref Run[PowerUpKind.Double].PointerElapsed, Game.double_timer_loaded);
+        Visibility(Game.nitrous, NitrousPointer, ref Run[PowerUpKind.Nitrous].PointerElapsed, Game.nitrous_timer_loaded);
     }
 
     private static void Fill(UiImage? image, ref float timer, float duration, float dt)

@@ -6,11 +6,13 @@ namespace NitroLanes;
 /// <summary>Scrolls the road texture and shows the steering hint of the chosen control mode.</summary>
 public class RoadMove : Behaviour
 {
-    public static float speed = 2f;
-    public static Vector2 vec = Vector2.Zero;
-    public static SpriteRenderer? rend;
-    public static bool leftBtnPressed = false;
-    public static bool rightBtnPressed = false;
+    // Views onto the run of the current session (GameSession.Run).
+    private static RunState Run => GameSession.Current.Run;
+    public static float speed { get => Run.RoadSpeedNow; set => Run.RoadSpeedNow = value; }
+    public static Vector2 vec { get => Run.RoadOffset; set => Run.RoadOffset = value; }
+    public static SpriteRenderer? rend { get => Run.Road; set => Run.Road = value; }
+    public static bool leftBtnPressed { get => Run.LeftHeld; set => Run.LeftHeld = value; }
+    public static bool rightBtnPressed { get => Run.RightHeld; set => Run.RightHeld = value; }
 
     public SceneObject? info_Tap;
     public SceneObject? info_Touch;

@@ -161,7 +161,7 @@ internal sealed class RoadPlanner
     {
         if (SurvivorMode.survival_Mode_On) return false;
         int group = levels.ChosenGroup();
-        if (!Score.GroupCounts(group, kind)) return false;
+        if (!LevelCatalogue.Counts(group, kind)) return false;
         int have = kind switch
         {
             0 => Score.Coins_counter,
@@ -170,7 +170,7 @@ internal sealed class RoadPlanner
             3 => Score.Nitrous_counter,
             _ => Score.Wrench_counter,
         };
-        return have < Score.GoalFor(group, kind);
+        return have < GameSession.Current.Levels.GoalFor(group, kind);
     }
 
     // ---------------------------------------------------------------- the search

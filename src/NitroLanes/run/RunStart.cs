@@ -15,27 +15,9 @@ public static class RunStart
     public static void ResetRunState(GameEngine engine, bool freezeTime)
     {
         engine.LoadScene(SceneNames.Run);
-        MyGooglePlayServices.Coins_Saver_holder = 0;
-        Score.Coins_counter_Saver = 0;
-        Score.Coins_counter = 0;
-        Score.Dbl_score_counter = 0;
-        Score.Distance_counter = 0;
-        Score.Magnet_counter = 0;
-        Score.Nitrous_counter = 0;
-        MyGooglePlayServices.Wrenches_Saver_holder = 0;
-        Score.Wrenches_counter_Saver = 0;
-        Score.Wrench_counter = 0;
-        if (freezeTime) engine.Clock.TimeScale = 0f;
-        Game.nitrous_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Nitrous_Timer_lvl);
-        Game.double_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Double_Timer_lvl);
-        Game.magnet_timer_loaded = MyGooglePlayServices.PowerUpSeconds(MyGooglePlayServices.saved_Magnet_Timer_lvl);
-        Game.magnet_timer = 0f;
-        Game.double_score_timer = 0f;
-        Game.nitrous_timer = 0f;
-        Score.showResult = false;
-        Score.Ad_Counter = 10f;
-        Score.level_Won = false;
-        ContinueScreenBtns.howManyAds = 0;
+        var run = GameSession.Of(engine).Run;
+        run.Reset(RunReset.NewRun);
+        if (freezeTime) run.Phase = RunPhase.WaitingForFirstMove;
     }
 
     /// <summary>

@@ -20,5 +20,5 @@ public class UIScene : Behaviour
         RunStart.ResetRunState(Engine, freezeTime: true);
     }
 
-    public void PauseGame() => Time.TimeScale = 0f;
+    public void PauseGame() => GameSession.Current.Run.Phase = RunPhase.Paused;
 }

@@ -83,6 +83,36 @@ public static class UiKit
         return o.Get<UiImage>()!;
     }
 
+    /// <summary>How many characters of the pixel font surely fit <paramref name="width"/> at <paramref name="fontSize"/>.</summary>
+    public static int CharsThatFit(float width, float fontSize) =>
+        fontSize <= 0 ? int.MaxValue : Math.Max(0, (int)(width / (Theme.DigitWidth * fontSize)));
+
+    /// <summary>The font size, <paramref name="largest"/> at most, at which <paramref name="text"/> surely fits <paramref name="width"/> on one line.</summary>
+    public static float FittingSize(string text, float width, float largest)
+    {
+        if (text.Length == 0) return largest;
+        return Math.Min(largest, MathF.Floor(width / (text.Length * Theme.DigitWidth)));
+    }
+
+    /// <summary>What ends a cut text; three dots, as the pixel font has no ellipsis glyph.</summary>
+    public const string Ellipsis = "...";
+
+    /// <summary>
+    /// <paramref name="text"/> when it fits <paramref name="width"/> at <paramref name="fontSize"/>;
+    /// otherwise as much of it as fits with <see cref="Ellipsis"/> after it. The three dots are narrow:
+    /// they take the room of two characters.
+    /// </summary>
+    public static string Ellipsize(string? text, float width, float fontSize)
+    {
+        text ??= "";
+        int fits = CharsThatFit(width, fontSize);
+        if (text.Length <= fits) return text;
+        int keep = Math.Max(0, fits - 2);
+        if (keep > 0 && char.IsHighSurrogate(text[keep - 1])) keep--; // never half a character
+        while (keep > 0 && text[keep - 1] == ' ') keep--; // no space before the dots
+        return string.Concat(text.AsSpan(0, keep), Ellipsis);
+    }
+
     /// <summary>
     /// Breaks <paramref name="text"/> into lines at spaces so that each fits <paramref name="width"/>
     /// at <paramref name="fontSize"/> (the pixel font's widest glyph counted for every character).

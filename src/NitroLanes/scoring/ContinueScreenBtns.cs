@@ -19,11 +19,12 @@ public class ContinueScreenBtns : Behaviour
     public const float GetMoreSeconds = 3f, ConxErrorSeconds = 3f, Only2AdsSeconds = 3.5f;
     public const int AdsPerRun = 2;
 
-    public static int howManyAds = 0;
-    public static bool backOnTrack = false;
+    private static GameSession Session => GameSession.Current;
+    public static int howManyAds { get => Session.Run.AdsWatched; set => Session.Run.AdsWatched = value; }
+    public static bool backOnTrack { get => Session.Run.BackOnTrack; set => Session.Run.BackOnTrack = value; }
 
     /// <summary>The rewarded ad the offer may show: the current one of <see cref="Ads_Initalizer"/>.</summary>
-    public static IContinueAd Ad = ContinueByAd.Instance;
+    public static IContinueAd Ad { get => Session.Services.ContinueAd; set => Session.Services.ContinueAd = value; }
 
     public UiButton? wrenchBtn;
     public UiButton? adBtn;
@@ -58,13 +59,9 @@ public class ContinueScreenBtns : Behaviour
     public static void ContinueRun(Score? score)
     {
         HideResultScreens(score);
-        backOnTrack = true;
-        if (score != null) score.Time.TimeScale = 1f;
-        Game.nitrous_after = true;
-        Game.car_Crashed = false;
-        Score.showResult = false;
-        Score.Ad_Counter = 10f;
-        Score.startAd_Counter = false;
+        var run = Session.Run;
+        run.Reset(RunReset.Continue);
+        if (score != null) run.Phase = RunPhase.Driving;
         if (Game.car_Sound != null) Game.car_Sound.Enabled = true;
     }
 

@@ -8,20 +8,22 @@ namespace NitroLanes;
 /// </summary>
 public class Score : Behaviour
 {
-    public static bool level_Won = false;
-    public static int Coins_counter = 0;
-    public static int Coins_counter_Saver = 0;
-    public static int Magnet_counter = 0;
-    public static int Dbl_score_counter = 0;
-    public static int Nitrous_counter = 0;
-    public static int Wrench_counter = 0;
-    public static int Wrenches_counter_Saver = 0;
-    public static UiLabel? Distance_Score;
-    public static int Distance_counter = 0;
-    public static bool showResult = false;
-    public static float Ad_Counter = 10f;
-    public static bool startAd_Counter = false;
-    public static bool stopGame_LvlWon = false;
+    // Views onto the run of the current session (GameSession.Run).
+    private static RunState Run => GameSession.Current.Run;
+    public static bool level_Won { get => Run.LevelWon; set => Run.LevelWon = value; }
+    public static int Coins_counter { get => Run.Coins; set => Run.Coins = value; }
+    public static int Coins_counter_Saver { get => Run.CoinsSaved; set => Run.CoinsSaved = value; }
+    public static int Magnet_counter { get => Run.Magnets; set => Run.Magnets = value; }
+    public static int Dbl_score_counter { get => Run.Doubles; set => Run.Doubles = value; }
+    public static int Nitrous_counter { get => Run.Nitrous; set => Run.Nitrous = value; }
+    public static int Wrench_counter { get => Run.Wrenches; set => Run.Wrenches = value; }
+    public static int Wrenches_counter_Saver { get => Run.WrenchesSaved; set => Run.WrenchesSaved = value; }
+    public static UiLabel? Distance_Score { get => Run.DistanceLabel; set => Run.DistanceLabel = value; }
+    public static int Distance_counter { get => Run.Distance; set => Run.Distance = value; }
+    public static bool showResult { get => Run.ShowResult; set => Run.ShowResult = value; }
+    public static float Ad_Counter { get => Run.CountdownLeft; set => Run.CountdownLeft = value; }
+    public static bool startAd_Counter { get => Run.CountingDown; set => Run.CountingDown = value; }
+    public static bool stopGame_LvlWon { get => Run.HoldAfterWin; set => Run.HoldAfterWin = value; }
 
     /// <summary>The largest counts the HUD has room for; a run never gets near them (a wrench comes once a minute).</summary>
     public const int MaxCoinsShown = 99999, MaxCountShown = 999, MaxWrenchesShown = 99;
@@ -75,14 +77,14 @@ public class Score : Behaviour
 
         if (startAd_Counter)
         {
-            Time.TimeScale = ContinueCountdownScale;
+            Run.Phase = RunPhase.CountingDown;
             Ad_Counter -= Time.Delta + 0.01f;
             timeInSec = (int)MathF.Floor(Ad_Counter);
             Ad_Counter_txt?.SetNumber(timeInSec);
             if (Ad_Counter <= 0f)
             {
-                Time.TimeScale = 0f;
-                Ad_Counter = 10f;
+                Run.Phase = RunPhase.Lost;
+                Ad_Counter = RunState.ContinueSeconds;
                 startAd_Counter = false;
                 At(ResultScreens, ContinueOfferScreen)?.Hide();
                 showResult = true;
@@ -124,8 +126,8 @@ public class Score : Behaviour
 
     private void LevelPass()
     {
-        int group = levels.ChosenGroup();
-        if (group < 0)
+        int chosen = levels.ChosenGroup();
+        if (chosen < 0)
         {
             // No level chosen (a run started straight in the run scene): the plain counts. After a
             // win the next-level button has cleared the choice: the goal texts stay as they were.
@@ -134,15 +136,15 @@ public class Score : Behaviour
             return;
         }
 
-        var kinds = GroupKinds[group];
-        int tier = TierOf(group);
+        var group = LevelCatalogue.Group(chosen);
         bool met = true;
         for (int k = 0; k < KindCount; k++)
         {
-            if (Has(kinds, k))
+            if (group.Counts(k))
             {
-                ShowGoal(HudLabel(k), _hudTexts[k], Counter(k), GoalField(k, tier));
-                if (Counter(k) < GoalField(k, tier)) met = false;
+                int goal = GoalField(k, group.Tier);
+                ShowGoal(HudLabel(k), _hudTexts[k], Counter(k), goal);
+                if (Counter(k) < goal) met = false;
             }
             else ShowCount(k);
         }
@@ -158,27 +160,25 @@ public class Score : Behaviour
             At(ResultScreens, 1)?.Show();
             levels.PassLevel(pause.Level_num_Clicked);
             Get_Coins_Prize();
-            ShowResult(group, tier, 5);
+            ShowResult(group, 5);
             level_Won = true;
         }
         else if (showResult && Game.car_Crashed)
         {
             At(ResultScreens, 0)?.Show();
-            ShowResult(group, tier, 6);
+            ShowResult(group, 6);
             level_Won = false;
         }
     }
 
     /// <summary>The group's badges, moved into place, with each kind's goal text and the distance.</summary>
-    private void ShowResult(int group, int tier, int distanceText)
+    private void ShowResult(LevelGroup group, int distanceText)
     {
-        var kinds = GroupKinds[group];
         for (int k = 0; k < KindCount; k++)
-            if (Has(kinds, k)) At(RequirmentsResult, k)?.Show();
-        var moves = BadgeMoves[group];
-        for (int m = 0; m + 1 < moves.Length; m += 2) MoveBadge(moves[m], moves[m + 1]);
+            if (group.Counts(k)) At(RequirmentsResult, k)?.Show();
+        foreach (var move in group.BadgeMoves) MoveBadge(move.From, move.To);
         for (int k = 0; k < KindCount; k++)
-            if (Has(kinds, k)) ShowGoal(At(Results_txt, k), _resultTexts[k], Counter(k), GoalField(k, tier));
+            if (group.Counts(k)) ShowGoal(At(Results_txt, k), _resultTexts[k], Counter(k), GoalField(k, group.Tier));
         At(Results_txt, distanceText)?.SetNumber(Distance_counter);
     }
 
@@ -200,38 +200,16 @@ public class Score : Behaviour
 
     // ---------------------------------------------------------------- goal kinds and groups
 
-    private const int KindCount = 5; // coins, magnets, doubles, nitrous, wrenches
-
-    // The kinds each group compares, as bits (1 coins, 2 magnets, 4 doubles, 8 nitrous, 16 wrenches),
-    // in the order oneF … fiveF, oneT … tenT, oneE … eightE.
-    private static readonly int[] GroupKinds =
-    [
-        1, 2, 4, 8, 16,
-        1 | 2, 1 | 8, 1 | 4, 1 | 16, 2 | 8, 2 | 4, 2 | 16, 8 | 4, 8 | 16, 4 | 16,
-        1 | 2 | 8, 1 | 2 | 4, 1 | 2 | 16, 1 | 8 | 4, 1 | 8 | 16, 1 | 4 | 16, 2 | 8 | 4, 2 | 8 | 16,
-    ];
-
-    // Badge moves per group, as (from, to) pairs carried out in order.
-    private static readonly int[][] BadgeMoves =
-    [
-        [0, 2], [1, 2], [], [], [4, 2],
-        [1, 4], [3, 4], [2, 4], [], [3, 4], [2, 4], [], [2, 1, 3, 4], [3, 1], [2, 1],
-        [1, 4], [1, 4], [1, 2], [3, 4], [], [], [3, 4], [],
-    ];
-
-    private static bool Has(int kinds, int kind) => (kinds & (1 << kind)) != 0;
+    private const int KindCount = LevelCatalogue.KindCount; // coins, magnets, doubles, nitrous, wrenches
 
     /// <summary>Whether the goal of <paramref name="group"/> counts <paramref name="kind"/> (0 coins … 4 wrenches); false outside the 23 groups.</summary>
-    public static bool GroupCounts(int group, int kind) => (uint)group < (uint)GroupKinds.Length && Has(GroupKinds[group], kind);
+    public static bool GroupCounts(int group, int kind) => LevelCatalogue.Counts(group, kind);
 
     /// <summary>The goal of <paramref name="kind"/> for a level of <paramref name="group"/>, as the goal fields hold it now.</summary>
-    public static int GoalFor(int group, int kind) => GoalField(kind, TierOf(group));
+    public static int GoalFor(int group, int kind) => GameSession.Current.Levels.GoalFor(group, kind);
 
     /// <summary>The coins a won level pays.</summary>
-    public const int LevelPrize = 1000;
-
-    /// <summary>0 first fifty, 1 next hundred, 2 next eighty.</summary>
-    private static int TierOf(int group) => group < 5 ? 0 : group < 15 ? 1 : 2;
+    public const int LevelPrize = GameRules.LevelPrize;
 
     private static int Counter(int kind) => kind switch
     {
@@ -242,24 +220,8 @@ public class Score : Behaviour
         _ => Wrench_counter,
     };
 
-    private static int GoalField(int kind, int tier) => (kind, tier) switch
-    {
-        (0, 0) => pause.Required_Coins_first_fifty,
-        (1, 0) => pause.Required_Mgnts_first_fifty,
-        (2, 0) => pause.Required_Doubles_first_fifty,
-        (3, 0) => pause.Required_Nitrous_first_fifty,
-        (4, 0) => pause.Required_Wrenches_first_fifty,
-        (0, 1) => pause.Required_Coins_next_hundred,
-        (1, 1) => pause.Required_Mgnts_next_hundred,
-        (2, 1) => pause.Required_Doubles_next_hundred,
-        (3, 1) => pause.Required_Nitrous_next_hundred,
-        (4, 1) => pause.Required_Wrenches_next_hundred,
-        (0, _) => pause.Required_Coins_next_eighty,
-        (1, _) => pause.Required_Mgnts_next_eighty,
-        (2, _) => pause.Required_Doubles_next_eighty,
-        (3, _) => pause.Required_Nitrous_next_eighty,
-        _ => pause.Required_Wrenches_next_eighty,
-    };
+    /// <summary>The goal field of a kind for a tier (the pause's Required_… fields).</summary>
+    private static int GoalField(int kind, int tier) => GameSession.Current.Levels.Goal(tier, kind);
 
     private UiLabel? HudLabel(int kind) => kind switch
     {
@@ -338,11 +300,18 @@ public class Score : Behaviour
 
     /// <summary>
     /// While the continue offer is up: keeps its countdown running, and a tap that begins in the top
-    /// or bottom 15 % of the screen ends the offer at once.
+    /// or bottom 15 % of the screen ends the offer at once, as the back key does once the offer has
+    /// been up a frame (an Esc pressed in the very frame of the crash was not aimed at the offer).
     /// </summary>
     public void CancelAd_ShowResult()
     {
+        bool wasUp = startAd_Counter;
         startAd_Counter = true;
+        if (wasUp && Input.BackPressed)
+        {
+            SkipContinueOffer();
+            return;
+        }
         float h = Engine.Camera.ScreenHeight;
         float low = h * 1.5f / 10f, high = h * 8.5f / 10f;
         var touches = Input.Touches;
@@ -353,15 +322,20 @@ public class Score : Behaviour
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
-                At(ResultScreens, ContinueOfferScreen)?.Hide();
-                Time.TimeScale = 0f;
-                startAd_Counter = false;
-                showResult = true;
+                SkipContinueOffer();
                 return;
             }
         }
     }
 
+    private void SkipContinueOffer()
+    {
+        At(ResultScreens, ContinueOfferScreen)?.Hide();
+        Run.Phase = RunPhase.Lost;
+        startAd_Counter = false;
+        showResult = true;
+    }
+
     /// <summary>Holds the run still after a win.</summary>
-    public void Pause() => pause.HoldRun(Time, pauseBtn);
+    public void Pause() => pause.HoldRun(RunPhase.Won, pauseBtn);
 }

@@ -20,7 +20,7 @@ public class Ads_Initalizer : Behaviour
     /// <summary>Real seconds before a failed load is tried again.</summary>
     public const float RetrySeconds = 5f;
 
-    public static IRewardedAd? rewardedAd;
+    public static IRewardedAd? rewardedAd { get => GameSession.Current.Services.RewardedAd; set => GameSession.Current.Services.RewardedAd = value; }
 
     public Scene? my_Scene;
     public string sceneName = "";
@@ -29,7 +29,7 @@ public class Ads_Initalizer : Behaviour
     public string adUnitId = "";
 
     /// <summary>The copy that holds the ad; a second one removes itself.</summary>
-    public static Ads_Initalizer? Instance;
+    public static Ads_Initalizer? Instance { get => GameSession.Current.Services.AdHolder; set => GameSession.Current.Services.AdHolder = value; }
 
     private double _retryAt = -1;
 
@@ -106,7 +106,7 @@ public class Ads_Initalizer : Behaviour
     public void ADWatched_ContinueGame()
     {
         ContinueScreenBtns.ContinueRun(score_script);
-        Time.TimeScale = 1f;
+        GameSession.Current.Run.Phase = RunPhase.Driving;
     }
 
     protected override void FrameStep()

@@ -39,6 +39,10 @@ public class Custom_LeaderBoard : Behaviour
     public UiButton? backBtn_LeaderBoard;
     public UiLabel?[] local_User_newInstantiatedTexts = [];
 
+    /// <summary>How wide a row's name may be drawn (canvas units) and at what size; a longer name is cut with "...". 0: never cut.</summary>
+    public float NameColumnWidth;
+    public float NameFontSize;
+
     /// <summary>Canvas units from one list row's top to the next.</summary>
     public float RowHeight = 110f;
 
@@ -65,7 +69,7 @@ public class Custom_LeaderBoard : Behaviour
         scrollView_Go = Object.FindChild(ScrollViewName) ?? Find(ScrollViewName);
         scrollRect = scrollView_Go?.Get<UiScrollView>();
         LoadLeaderboard();
-        Time.TimeScale = 1f;
+        GameSession.Current.Run.Phase = RunPhase.InMenus;
     }
 
     /// <summary>The distance leaderboard, top first.</summary>
@@ -100,7 +104,7 @@ public class Custom_LeaderBoard : Behaviour
         newBar = Scene.Spawn(blankRank_Bar, Vector2.Zero, localuser_Position);
         Mark(newBar);
         local_User_newInstantiatedTexts = TextsOf(newBar);
-        SetText(local_User_newInstantiatedTexts, 0, MyGooglePlayServices.local_UserName);
+        SetText(local_User_newInstantiatedTexts, 0, FitName(MyGooglePlayServices.local_UserName));
         SetText(local_User_newInstantiatedTexts, 1, MyGooglePlayServices.local_UserRank);
         SetText(local_User_newInstantiatedTexts, 2, MyGooglePlayServices.local_UserScore);
         SetText(local_User_newInstantiatedTexts, 3, SoonText);
@@ -142,9 +146,12 @@ public class Custom_LeaderBoard : Behaviour
         {
             string name = FindUser(profiles, rows.Ids[i])?.Name ?? MissingName;
             rows.Names.Add(name);
-            if (rows.NameTexts[i] is { } label && !label.Object.IsDestroyed) label.Text = name;
+            if (rows.NameTexts[i] is { } label && !label.Object.IsDestroyed) label.Text = FitName(name);
         }
     }
+
+    /// <summary>The name as its column shows it: whole when it fits, else cut with "...".</summary>
+    public string FitName(string name) => NameColumnWidth > 0 ? UiKit.Ellipsize(name, NameColumnWidth, NameFontSize) : name;
 
     /// <summary>The first profile with the identifier, or none.</summary>
     public static UserProfile? FindUser(IReadOnlyList<UserProfile>? users, string userid)

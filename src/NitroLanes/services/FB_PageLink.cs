@@ -5,6 +5,11 @@ namespace NitroLanes;
 /// <summary>Opens the game's social-network page: in the network's own app when it is installed, else on the web.</summary>
 public class FB_PageLink : Behaviour
 {
+    /// <summary>Whether the settings name a page to open: its web address, or the app's link with the app's package.</summary>
+    public static bool IsConfigured(Platform.Services.ServiceSettings links) =>
+        OutsideLinks.IsOpenable(links.SocialPageUrl) ||
+        (links.SocialAppPackage.Length > 0 && OutsideLinks.IsOpenable(links.SocialAppLink, appLink: true));
+
     public void Open_FB_Page()
     {
         var links = GameServices.Settings;

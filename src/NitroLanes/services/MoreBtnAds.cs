@@ -10,9 +10,9 @@ namespace NitroLanes;
 /// </summary>
 public class MoreBtnAds : Behaviour
 {
-    public const int WrenchPrize = 1, CoinPrize = 100, DiamondPrize = 5;
+    public const int WrenchPrize = GameRules.AdWrenchPrize, CoinPrize = GameRules.AdCoinPrize, DiamondPrize = GameRules.AdDiamondPrize;
 
-    public static bool adFinished = false;
+    public static bool adFinished { get => GameSession.Current.Menu.AdPrizeDue; set => GameSession.Current.Menu.AdPrizeDue = value; }
 
     public UiButton? moreADsBtn;
     /// <summary>The button's picture for each panel (sprite names).</summary>

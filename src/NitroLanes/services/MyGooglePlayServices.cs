@@ -18,8 +18,8 @@ public class MyGooglePlayServices : SignInScreen
 
     public const int MostOwnedCarEntries = RecordTexts.MostOwnedCarEntries;
 
-    /// <summary>The longest power-up the upgrade table gives: 10 seconds and ten levels of one second.</summary>
-    public const float LongestPowerUpSeconds = 20f;
+    /// <summary>The longest power-up the upgrade table gives.</summary>
+    public const float LongestPowerUpSeconds = GameRules.LongestPowerUpSeconds;
 
     public const string DiskFullLog = "Saving failed: the disk is full. Free some space; the game saves again at the next change.";
     public const string DiskFullNotice = "SAVE FAILED - THE DISK IS FULL";

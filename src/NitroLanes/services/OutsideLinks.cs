@@ -16,12 +16,24 @@ public static class OutsideLinks
     /// <summary>How much of a refused address the log line quotes.</summary>
     public const int LoggedAddressLength = 120;
 
+    private static readonly IReadOnlySet<string> NoAppSchemes = new HashSet<string>();
+
     /// <summary>True when the device took the address; nothing the game looks at depends on it.</summary>
-    public static bool Open(string? address)
+    public static bool Open(string? address) => Open(address, AppSchemes);
+
+    /// <summary>A web page only: http or https, never an app link.</summary>
+    public static bool OpenWeb(string? address) => Open(address, NoAppSchemes);
+
+    /// <summary>Whether <paramref name="address"/> is one the game would open (a web address, or an app link where allowed).</summary>
+    public static bool IsOpenable(string? address, bool appLink = false) =>
+        OpenableAddress.TryCheck(address, appLink ? AppSchemes : NoAppSchemes, out _);
+
+    private static bool Open(string? address, IReadOnlySet<string> appSchemes)
     {
-        if (!OpenableAddress.TryCheck(address, AppSchemes, out string safe))
+        if (!OpenableAddress.TryCheck(address, appSchemes, out string safe))
         {
-            GameServices.Log($"Link not opened: \"{Printable(address)}\" is not a web address or a {ServiceSettings.AppLinkScheme}:// app link.");
+            string what = appSchemes.Count == 0 ? "a web address" : $"a web address or a {ServiceSettings.AppLinkScheme}:// app link";
+            GameServices.Log($"Link not opened: \"{Printable(address)}\" is not {what}.");
             return false;
         }
         var device = GameServices.Device;

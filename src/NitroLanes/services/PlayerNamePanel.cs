@@ -1,6 +1,7 @@
 using System.Text;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
+using NitroLanes.Protocol;
 
 namespace NitroLanes;
 

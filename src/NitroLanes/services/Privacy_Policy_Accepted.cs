@@ -9,14 +9,13 @@ namespace NitroLanes;
 /// </summary>
 public class Privacy_Policy_Accepted : Behaviour
 {
-    public const string RunBeforeKey = "Game has been run before";
     public const float MustAcceptSeconds = 3f;
 
     public SceneObject? must_Accept_Policy;
     public UiToggle? my_toggle;
     /// <summary>The first-run marker as read at start; 1 once the privacy screen has been passed.</summary>
     public int first_run;
-    public string run_before = RunBeforeKey;
+    public string run_before = StoredNames.RunBeforeKey;
     /// <summary>What comes after the privacy screen.</summary>
     public SceneObject? conxF_Canvas;
     /// <summary>The privacy screen.</summary>
@@ -24,11 +23,12 @@ public class Privacy_Policy_Accepted : Behaviour
 
     protected override void Created()
     {
-        first_run = Engine.Settings.GetInt(run_before, 0);
+        first_run = Engine.Settings.GetInt(run_before, StoredNames.RunBefore.Default);
         if (first_run != 0) GoOn();
     }
 
-    public void Privacy_Policy_Page() => OutsideLinks.Open(GameServices.Settings.PrivacyPolicyUrl);
+    /// <summary>The policy the game ships with, on its panel over this screen.</summary>
+    public void Privacy_Policy_Page() => PrivacyPolicyPanel.OpenFrom(this);
 
     public void Continue_Button()
     {

@@ -4,18 +4,17 @@ namespace NitroLanes;
 
 /// <summary>
 /// The settings screen: the steering mode (three choices, one tick), the sound level (a slider and
-/// louder / quieter buttons) and signing out through a confirmation dialog. The steering choice is
-/// kept in the device store under "Swipe", "Touch" and "Tap"; the sound level under
-/// "SliderHandelPositon". The three flags are what the steering code reads during a run.
+/// louder / quieter buttons) and signing out through a confirmation dialog. Both are kept in the
+/// device store (<see cref="StoredNames"/>). The three flags are what the steering code reads during a run.
 /// </summary>
 public class SettingsNControls : Behaviour
 {
-    public static bool tap_Selected = false;
-    public static bool touch_Selected = false;
-    public static bool swipe_Selected = true;
+    // Views onto the control mode of the current session (GameSession.Controls).
+    public static bool tap_Selected { get => GameSession.Current.Controls.Tap; set => GameSession.Current.Controls.Tap = value; }
+    public static bool touch_Selected { get => GameSession.Current.Controls.Touch; set => GameSession.Current.Controls.Touch = value; }
+    public static bool swipe_Selected { get => GameSession.Current.Controls.Swipe; set => GameSession.Current.Controls.Swipe = value; }
 
-    public const string SoundKey = "SliderHandelPositon";
-    public const float FullVolume = 1f;
+    public const float FullVolume = StoredNames.FullVolume;
     public const float VolumeStep = 0.25f;
 
     // Scene references.
@@ -33,6 +32,16 @@ public class SettingsNControls : Behaviour
     public UiSlider? sound_Slider;
     public SceneObject? sound_On_Button;
     public SceneObject? sound_Off_Button;
+    /// <summary>Shown in the sign-out button's place while no one is signed in.</summary>
+    public UiButton? log_In_icon;
+    /// <summary>Who is signed in, or that no one is.</summary>
+    public UiLabel? account_State;
+    /// <summary>The sign-out dialog's line that says where the progress stays.</summary>
+    public UiLabel? sign_Out_Text;
+
+    public const string SignedOutState = "NOT SIGNED IN";
+    public const string SignedInPrefix = "SIGNED IN AS ";
+    public const float AccountNoticeSeconds = 3f;
 
     /// <summary>The slider position last read from the store.</summary>
     public float handel_LastPos;
@@ -42,11 +51,13 @@ public class SettingsNControls : Behaviour
         log_Out_icon?.OnClick(log_Out_Dialog);
         logOut?.OnClick(Log_Out_User);
         cancel?.OnClick(Cancel_Log_Out);
+        log_In_icon?.OnClick(Sign_In_User);
+        _created = true;
 
         var store = Engine.Settings;
-        swipe_Selected = store.GetInt(RunStart.SwipeKey, 1) != 0;
-        touch_Selected = store.GetInt(RunStart.TouchKey, 0) != 0;
-        tap_Selected = store.GetInt(RunStart.TapKey, 0) != 0;
+        swipe_Selected = StoredNames.Swipe.Read(store) != 0;
+        touch_Selected = StoredNames.Touch.Read(store) != 0;
+        tap_Selected = StoredNames.Tap.Read(store) != 0;
 
         // Several keys at 1 (a hand edit) resolve swipe first, then touch, then tap.
         var chosen = swipe_Selected ? swipe_Checked_Img : touch_Selected ? touch_Checked_Img : tap_Selected ? tap_Checked_Img : null;
@@ -76,9 +87,9 @@ public class SettingsNControls : Behaviour
         if (tick != null) ShowOnly(tick);
         SetFlags(swipe, touch, tap);
         var store = Engine.Settings;
-        store.SetInt(RunStart.SwipeKey, swipe_Selected ? 1 : 0);
-        store.SetInt(RunStart.TouchKey, touch_Selected ? 1 : 0);
-        store.SetInt(RunStart.TapKey, tap_Selected ? 1 : 0);
+        StoredNames.Swipe.Write(store, swipe_Selected ? 1 : 0);
+        StoredNames.Touch.Write(store, touch_Selected ? 1 : 0);
+        StoredNames.Tap.Write(store, tap_Selected ? 1 : 0);
     }
 
     private void ShowOnly(SceneObject tick)
@@ -104,7 +115,7 @@ public class SettingsNControls : Behaviour
     {
         float level = ClampLevel(value);
         Engine.Audio.MasterVolume = level;
-        Engine.Settings.SetFloat(SoundKey, level);
+        StoredNames.SoundLevel.Write(Engine.Settings, level);
     }
 
     public void sound_On_Button_Hit()
@@ -123,8 +134,9 @@ public class SettingsNControls : Behaviour
     /// </summary>
     protected override void FrameStep()
     {
-        handel_LastPos = Engine.Settings.GetFloat(SoundKey, FullVolume);
+        handel_LastPos = StoredNames.SoundLevel.Read(Engine.Settings);
         if (sound_Slider != null) sound_Slider.Value = handel_LastPos;
+        ShowAccount();
     }
 
     /// <summary>The stored level as a volume: 0 silent to 1 full. A hand-edited store cannot push it outside.</summary>
@@ -132,14 +144,65 @@ public class SettingsNControls : Behaviour
 
     /// <summary>The sound level the player last set (full for a new installation), as the master volume.</summary>
     public static void ApplyStoredSoundLevel(GameEngine engine) =>
-        engine.Audio.MasterVolume = ClampLevel(engine.Settings.GetFloat(SoundKey, FullVolume));
+        engine.Audio.MasterVolume = ClampLevel(StoredNames.SoundLevel.Read(engine.Settings));
+
+    // ---------------------------------------------------------------- account
+
+    private string? _accountName;
+    private bool _created, _accountShown, _offlineTold;
+
+    // Also called as the component is added, before the scene has handed it its buttons.
+    protected override void ShownChanged(bool shown)
+    {
+        if (shown && _created) ShowAccount();
+    }
+
+    /// <summary>SIGN OUT while someone is signed in, SIGN IN while no one is; redone only when that changes.</summary>
+    private void ShowAccount()
+    {
+        var games = GameServices.Games;
+        string name = games is { IsSignedIn: true } ? games.LocalUserName : "";
+        if (_accountShown && ReferenceEquals(name, _accountName)) return;
+        _accountShown = true;
+        _accountName = name;
+        bool signedIn = name.Length > 0;
+        log_Out_icon?.Object.SetShown(signedIn);
+        log_In_icon?.Object.SetShown(!signedIn);
+        if (!_offlineTold && account_State != null)
+            account_State.Text = signedIn ? UiKit.Ellipsize(SignedInPrefix + name, AccountStateWidth, account_State.FontSize) : SignedOutState;
+    }
+
+    private float AccountStateWidth => account_State?.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+
+    /// <summary>Signs in again as the start-up does: the name panel, then the player's records.</summary>
+    public void Sign_In_User()
+    {
+        if (SignInAgain.Start(Scene) == SignInAgain.Outcome.Offline && !_offlineTold) RunRoutine(TellOffline());
+    }
+
+    private IEnumerator<Wait> TellOffline()
+    {
+        _offlineTold = true;
+        if (account_State != null) account_State.Text = SignInAgain.NoConnection;
+        yield return Wait.ForRealSeconds(AccountNoticeSeconds);
+        _offlineTold = false;
+        _accountShown = false; // the account line again
+        ShowAccount();
+    }
 
     // ---------------------------------------------------------------- sign-out dialog
 
     public void log_Out_Dialog()
     {
-        if (pause_everything != null && !pause_everything.ShownSelf) pause_everything.Show();
+        if (pause_everything != null && !pause_everything.ShownSelf)
+        {
+            if (sign_Out_Text != null)
+                sign_Out_Text.Text = UiKit.Wrap(SignInAgain.WhereProgressStays(GameServices.Games), SignOutTextWidth, sign_Out_Text.FontSize);
+            pause_everything.Show();
+        }
     }
+
+    private float SignOutTextWidth => sign_Out_Text?.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
 
     /// <summary>Signs out; every value in memory stays, and from now on writes and posts do nothing until the next sign-in.</summary>
     public void Log_Out_User()

@@ -11,18 +11,18 @@ namespace NitroLanes;
 public class WelcomePrize : Behaviour
 {
     /// <summary>The balance every new player starts with; the message credits nothing.</summary>
-    public const string NewPlayerCoins = "50000";
+    public static readonly string NewPlayerCoins = DecimalText.Of(GameRules.WelcomeCoins);
 
     public UiButton? okBtn_WelcomeMsg;
     public SceneObject? WelcomeMsg_Holder;
     public int first_run;
-    public string run_before = Privacy_Policy_Accepted.RunBeforeKey;
+    public string run_before = StoredNames.RunBeforeKey;
 
     private bool _decided;
 
     protected override void Created()
     {
-        first_run = Engine.Settings.GetInt(run_before, 0);
+        first_run = Engine.Settings.GetInt(run_before, StoredNames.RunBefore.Default);
         okBtn_WelcomeMsg?.OnClick(Hide_Welcome_Prize);
         _decided = false;
         DecideOnceRead();

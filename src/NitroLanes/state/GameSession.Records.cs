@@ -13,13 +13,7 @@ public sealed partial class GameSession
     public SavedRecords Records => _records ??= new SavedRecords(this);
 
     /// <summary>Where unsaved progress is kept between visits; none unless the host gave a data folder.</summary>
-    public UnsavedJournal? Journal
-    {
-        get => _journal ?? GameServices.Journal;
-        set => _journal = value;
-    }
-
-    private UnsavedJournal? _journal;
+    public UnsavedJournal? Journal;
 
     // Flags of the loading indicators and of screens waiting on a write (one visit's, not a player's).
     public bool upgrades_Updated;

@@ -134,4 +134,67 @@ public class ScrollViewTests
         host.Click("row5");
         Assert.Equal(["row4", "row5"], log);
     }
+
+    private static void WheelOver(HeadlessHost host, float notches)
+    {
+        host.Input.SetPointer(0, false, new Vector2(360, 640));
+        host.Input.SetScroll(new Vector2(0, notches));
+        host.Step();
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Wheel_notches_move_a_step_each_and_settle_within_half_a_second(int notches)
+    {
+        var host = List();
+        var sv = host.Get<UiScrollView>("view");
+        float start = ContentBottom(host);
+
+        WheelOver(host, -notches); // towards the bottom of the list: the content rises
+        host.StepSeconds(0.55f);
+
+        Assert.Equal(Vector2.Zero, sv.Velocity);
+        Assert.InRange(ContentBottom(host) - start, notches * sv.WheelStep * 0.9f, notches * sv.WheelStep * 1.02f);
+        float settled = ContentBottom(host);
+        host.StepSeconds(1f);
+        Assert.Equal(settled, ContentBottom(host));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_press_on_gliding_content_stops_it_and_clicks_nothing(bool wheel)
+    {
+        var (host, log) = Rows();
+        var sv = host.Get<UiScrollView>("view");
+        if (wheel) WheelOver(host, -3);
+        else
+        {
+            Drag(host, 300, 5);
+            host.Release();
+            host.Step();
+        }
+        host.Step();
+        Assert.True(sv.Gliding);
+
+        var at = new Vector2(360, 640);
+        host.PressAtScreen(at);
+        host.Step();
+        float caught = ContentBottom(host);
+        host.Input.SetPointer(0, false, at);
+        host.Step();
+        host.StepSeconds(1f);
+
+        Assert.Empty(log);
+        Assert.Equal(Vector2.Zero, sv.Velocity);
+        Assert.Equal(caught, ContentBottom(host));
+
+        // At rest, the same press is a click again.
+        host.PressAtScreen(at);
+        host.Step();
+        host.Input.SetPointer(0, false, at);
+        host.Step();
+        Assert.Single(log);
+    }
 }

@@ -240,4 +240,223 @@ public class UiFocusTests
         Tap(host, Key.Enter);
         Assert.Equal(["row5"], log);
     }
+
+    // ---------------------------------------------------------------- reading order, focus per screen, sliders
+
+    /// <summary>A shaded screen whose buttons are made in the order given, each at its (x, y) in canvas units from the centre.</summary>
+    private static HeadlessHost Made(params (string Name, float X, float Y)[] buttons)
+    {
+        var log = new List<string>();
+        return Kit.Host(s =>
+        {
+            var shade = Kit.Widget(s, Kit.Canvas(s), "shade", UiRect.Stretch());
+            foreach (var (name, x, y) in buttons) Button(s, shade, name, UiRect.Centered(new(x, y), new(150, 80)), log);
+        });
+    }
+
+    public static TheoryData<(string, float, float)[], string[]> Layouts => new()
+    {
+        // A 2 × 2 grid made column by column: Tab still reads it row by row.
+        { [("c", -100, 100), ("d", -100, -100), ("a", 100, 100) , ("b", 100, -100)], ["c", "a", "d", "b"] },
+        // A button a little lower than its neighbour is in the same row; the wide one under both comes after.
+        { [("wide", 0, -200), ("right", 150, 90), ("left", -150, 100)], ["left", "right", "wide"] },
+        // Made bottom-up, read top-down.
+        { [("third", 0, -300), ("second", 0, 0), ("first", 0, 300)], ["first", "second", "third"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Layouts))]
+    public void Tab_reads_the_screen_top_to_bottom_and_each_row_from_the_left_whatever_order_it_was_made_in(
+        (string, float, float)[] buttons, string[] expected)
+    {
+        var host = Made(buttons);
+        var seen = new List<string?>();
+        for (int i = 0; i < expected.Length + 1; i++)
+        {
+            Tap(host, Key.Tab);
+            seen.Add(Focused(host));
+        }
+        Assert.Equal([.. expected, expected[0]], seen); // and round again
+    }
+
+    /// <summary>A menu screen ("play" over "shop") and a panel screen over it ("overBack" over "overOk"), the panel hidden.</summary>
+    private static HeadlessHost MenuAndPanel()
+    {
+        var log = new List<string>();
+        return Kit.Host(s =>
+        {
+            var menu = Kit.Widget(s, Kit.Canvas(s, "menuCanvas"), "menu", UiRect.Stretch());
+            Button(s, menu, "play", UiRect.Centered(new(0, 200), new(300, 100)), log);
+            Button(s, menu, "shop", UiRect.Centered(new(0, 0), new(300, 100)), log);
+            var over = Kit.Widget(s, Kit.Canvas(s, "overCanvas", order: 5), "over", UiRect.Stretch());
+            Button(s, over, "overBack", UiRect.Centered(new(0, 100), new(300, 100)), log);
+            Button(s, over, "overOk", UiRect.Centered(new(0, -100), new(300, 100)), log);
+            over.Hide();
+        });
+    }
+
+    [Fact]
+    public void Each_screen_keeps_its_focus_for_when_the_player_comes_back_to_it()
+    {
+        var host = MenuAndPanel();
+        Tap(host, Key.Tab);
+        Tap(host, Key.Tab);
+        Assert.Equal("shop", Focused(host));
+
+        host.Find("over").Show();
+        host.Step();
+        Assert.Equal("overBack", Focused(host)); // a screen seen for the first time: its first control
+        Tap(host, Key.Down);
+        Assert.Equal("overOk", Focused(host));
+        host.Find("over").Hide();
+        host.Step();
+        Assert.Equal("shop", Focused(host)); // back where it was, not on the first button
+
+        host.Find("over").Show();
+        host.Step();
+        Assert.Equal("overOk", Focused(host));
+    }
+
+    [Fact]
+    public void A_screen_built_again_by_the_next_scene_load_gets_the_focus_where_it_was_but_not_the_one_left_from()
+    {
+        var host = MenuAndPanel();
+        Tap(host, Key.Tab);
+        Tap(host, Key.Tab);
+        var before = host.Find("shop");
+        host.Find("over").Show();
+        host.Step();
+        Tap(host, Key.Down);
+        Assert.Equal("overOk", Focused(host));
+
+        // The panel's button loads the next scene (a level from the map, a pause panel's MENU), and
+        // later this scene is made anew: the menu has its focus back, the panel starts at its first.
+        host.Load(Kit.SceneName);
+        host.Step();
+        Assert.NotSame(before, host.Find("shop"));
+        Assert.Equal("shop", Focused(host));
+        host.Find("over").Show();
+        host.Step();
+        Assert.Equal("overBack", Focused(host));
+    }
+
+    [Fact]
+    public void A_screen_never_opens_on_a_switched_off_control_and_the_focus_leaves_one_switched_off_under_it()
+    {
+        var host = Made(("arrow", -200, 100), ("buy", 0, 0), ("back", 0, -200));
+        host.Get<UiButton>("arrow").Interactable = false;
+        Tap(host, Key.Tab);
+        Assert.Equal("buy", Focused(host));
+
+        host.Get<UiButton>("buy").Interactable = false;
+        host.Step();
+        Assert.Equal("back", Focused(host));
+    }
+
+    [Fact]
+    public void The_slider_takes_the_focus_and_left_and_right_move_it_by_its_step()
+    {
+        var values = new List<float>();
+        var host = Kit.Host(s =>
+        {
+            var shade = Kit.Widget(s, Kit.Canvas(s), "shade", UiRect.Stretch());
+            Button(s, shade, "above", UiRect.Centered(new(0, 200), new(300, 100)), new List<string>());
+            var slider = Kit.Widget(s, shade, "slider", UiRect.Centered(Vector2.Zero, new(500, 60))).Add(new UiSlider { Max = 1f, KeyStep = 0.25f });
+            slider.SetWithoutNotify(0.5f);
+            slider.ValueChanged += values.Add;
+            Button(s, shade, "below", UiRect.Centered(new(0, -200), new(300, 100)), new List<string>());
+        });
+        Tap(host, Key.Tab);
+        Tap(host, Key.Tab);
+        Assert.Equal("slider", Focused(host));
+        Tap(host, Key.Right);
+        Tap(host, Key.Right);
+        Tap(host, Key.Right); // held at the top of its range
+        Tap(host, Key.Left);
+        Assert.Equal([0.75f, 1f, 0.75f], values);
+        Assert.Equal("slider", Focused(host));
+        Tap(host, Key.Down);
+        Assert.Equal("below", Focused(host));
+        Tap(host, Key.Up);
+        Tap(host, Key.Up);
+        Assert.Equal("above", Focused(host));
+    }
+
+    // ---------------------------------------------------------------- the gamepad
+
+    private static void Pad(HeadlessHost host, PadButton button)
+    {
+        host.PadDown(button);
+        host.Step();
+        host.PadUp(button);
+        host.Step();
+    }
+
+    private static void Stick(HeadlessHost host, Vector2 way)
+    {
+        host.PadStick(way);
+        host.Step();
+        host.PadStick(Vector2.Zero);
+        host.Step();
+    }
+
+    [Fact]
+    public void The_d_pad_and_the_stick_move_the_focus_and_a_presses_the_focused_button()
+    {
+        var (host, log, _) = Screen();
+        Pad(host, PadButton.A); // no pointer on a gamepad: the first press shows the focus
+        Assert.Equal("top", Focused(host));
+        Assert.Empty(log);
+        Pad(host, PadButton.DPadDown);
+        Assert.Equal("middle", Focused(host));
+        Stick(host, new Vector2(0.1f, -0.9f));
+        Assert.Equal("left", Focused(host));
+        Stick(host, new Vector2(0.8f, 0f));
+        Assert.Equal("right", Focused(host));
+        Pad(host, PadButton.A);
+        Assert.Equal(["right"], log);
+    }
+
+    [Fact]
+    public void A_stick_held_over_is_one_step_and_a_little_wobble_does_not_let_go_of_it()
+    {
+        var (host, _, _) = Screen();
+        Pad(host, PadButton.A);
+        host.PadStick(new Vector2(0f, -0.9f));
+        host.StepFrames(10);
+        Assert.Equal("middle", Focused(host));
+        host.PadStick(new Vector2(0f, -0.4f)); // eased off, still past the let-go point
+        host.Step();
+        host.PadStick(new Vector2(0f, -0.9f));
+        host.Step();
+        Assert.Equal("middle", Focused(host));
+        host.PadStick(Vector2.Zero);
+        host.Step();
+        host.PadStick(new Vector2(0f, -0.9f));
+        host.Step();
+        Assert.Equal("left", Focused(host));
+    }
+
+    [Fact]
+    public void B_is_the_back_key_and_nothing_moves_while_a_screen_waits_for_a_key_to_bind()
+    {
+        var (host, log, keys) = Screen();
+        host.PadDown(PadButton.B);
+        host.Step();
+        Assert.True(host.Input.BackPressed);
+        host.PadUp(PadButton.B);
+        host.Step();
+        Assert.False(host.Input.BackPressed);
+
+        host.Input.Capturing = true;
+        Tap(host, Key.Tab);
+        Pad(host, PadButton.DPadDown);
+        Pad(host, PadButton.A);
+        host.Back();
+        host.Step();
+        Assert.Null(Focused(host));
+        Assert.False(host.Input.BackPressed);
+        Assert.Empty(log);
+        Assert.Equal([Key.Tab], keys.Seen); // the raw key is still there for the one who waits
+    }
 }

@@ -96,6 +96,27 @@ public class LevelMapTests : GameTest
     }
 
     [Fact]
+    public void A_press_while_wheel_notches_still_glide_the_map_opens_no_level_and_stops_it()
+    {
+        Host = LevelMapFixture.Open("231");
+        var at = Host.ButtonOf(5).Get<UiRect>()!.ScreenRect.Center;
+        Host.Input.SetPointer(0, false, at);
+        Host.Input.SetScroll(new Vector2(0, -3));
+        Host.StepFrames(3);
+        Assert.True(Host.Map().myScrollRect!.Gliding);
+
+        Host.PressAtScreen(at);
+        Host.Step();
+        float caught = Host.Content().AnchoredPosition.Y;
+        Host.Input.SetPointer(0, false, at);
+        Host.StepFrames(60);
+
+        Assert.Equal(0, pause.Level_num_Clicked);
+        Assert.Equal(-1, levels.ChosenGroup());
+        Assert.Equal(caught, Host.Content().AnchoredPosition.Y);
+    }
+
+    [Fact]
     public void A_pointer_click_on_level_two_raises_twoF_and_a_locked_button_does_nothing()
     {
         Host = LevelMapFixture.Open("2");

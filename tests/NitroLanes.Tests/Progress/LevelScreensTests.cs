@@ -279,6 +279,33 @@ public class LevelScreensTests : GameTest
     }
 
     [Theory]
+    [InlineData(1, 1)]
+    [InlineData(60, 2)]
+    [InlineData(151, 3)]
+    [InlineData(157, 3)]
+    [InlineData(158, 3)]
+    public void The_lost_screen_centres_its_badges_as_one_group_clear_of_the_panel_edges(int level, int kinds)
+    {
+        PlayLevel(DecimalText.Of(level), level); // the map opens on it
+        Game.car_Crashed = true;
+        Score.showResult = true;
+        Host.Step();
+        Assert.True(Shown("LevelLostScreen"));
+
+        var panel = Host.Get<UiRect>("LevelLostScreenPanel").ScreenRect;
+        float scale = panel.Width / ResultScreensBuilder.PanelSize.X;
+        var plates = new List<RectF>();
+        for (int k = 0; k < 5; k++)
+            if (Shown("GoalBadge" + k)) plates.Add(Host.Get<UiRect>("GoalBadge" + k + "Plate").ScreenRect);
+        Assert.Equal(kinds, plates.Count);
+        float left = plates.Min(p => p.X), right = plates.Max(p => p.XMax);
+        Assert.Equal(panel.Center.X, (left + right) / 2f, 1f);
+        Assert.True(left - panel.X >= 60f * scale, $"the badges reach {left - panel.X} px from the panel's edge");
+        var xs = plates.Select(p => p.Center.X).OrderBy(x => x).ToList();
+        for (int i = 1; i < xs.Count; i++) Assert.True(xs[i] - xs[i - 1] > plates[0].Width, "two badges overlap");
+    }
+
+    [Theory]
     [InlineData("3", "2", false)]
     [InlineData("0", "0", true)]
     public void The_wrench_button_of_the_offer_continues_or_tells_there_is_none(string wallet, string after, bool notice)
@@ -337,6 +364,8 @@ public class LevelScreensTests : GameTest
     {
         OpenMenu("2");
         OpenMap("PlayButton");
+        Tap(Key.Tab);
+        Assert.Equal("LevelMapBack", Host.Engine.Ui.Focused?.Name); // the header comes first, as it reads
         Tap(Key.Tab);
         var focused = Host.Engine.Ui.Focused;
         Assert.NotNull(focused);

@@ -244,12 +244,13 @@ public class ShopScreensTests : GameTest
     }
 
     [Theory]
-    [InlineData("ShopButton", "CarShop", "CoinCost", "BuyDialog")]
-    [InlineData("UpgradesButton", "Upgrades", "NitrousUp", "UpgradeDialog")]
-    public void The_back_key_closes_the_dialog_first_then_leaves_for_the_main_menu(string entry, string screen, string buy, string dialog)
+    [InlineData("ShopButton", "CarShop", "ShopGreen", "CoinCost", "BuyDialog")] // the green car: one not owned
+    [InlineData("UpgradesButton", "Upgrades", null, "NitrousUp", "UpgradeDialog")]
+    public void The_back_key_closes_the_dialog_first_then_leaves_for_the_main_menu(string entry, string screen, string? pick, string buy, string dialog)
     {
         OpenMenu("50000");
         Host.Click(entry);
+        if (pick != null) Host.Click(pick);
         Host.Click(buy);
         Assert.True(Shown(dialog));
 
@@ -285,6 +286,161 @@ public class ShopScreensTests : GameTest
         Host.Step();
         Assert.True(Shown("Mainmenu"));
         Assert.Equal("11", G.saved_Nitrous_Timer_lvl);
+    }
+
+    private static readonly string[] Swatches = ["ShopBlue", "ShopGreen", "ShopPurple", "ShopRed", "ShopYellow"];
+
+    private string MarkedColours() => string.Join(",", Swatches.Where(n => Shown(n + "Mark")));
+
+    [Fact]
+    public void The_shop_opens_on_the_selected_car_with_its_colour_marked_and_no_price_to_pay()
+    {
+        OpenMenu("50000", cars: "car0,car17");
+        Host.Engine.Settings.SetInt(NavigateCarsShop.lastcarselected, 17);
+        Host.Click("ShopButton");
+
+        Assert.True(Shown("ShopCar17"));
+        Assert.Equal(15, NavigateCarsShop.blue_Model_Index);
+        Assert.Equal("MODEL 4 OF 7", Label("ShopModelText"));
+        Assert.Equal("ShopPurple", MarkedColours());
+        Assert.True(Shown("CarOwned") && Shown("CarSelected"));
+        Assert.False(Shown("CoinCost") || Shown("DiamondCost"));
+        Assert.Equal(NavigateCarsShop.OwnedCaption, Label("ShopPriceCaption"));
+
+        Host.Click("ShopRed"); // for sale: prices, no marks of ownership
+        Assert.Equal("ShopRed", MarkedColours());
+        Assert.False(Shown("CarOwned") || Shown("CarSelected"));
+        Assert.True(Shown("CoinCost") && Shown("DiamondCost"));
+        Assert.Equal(("400K", NavigateCarsShop.BuyCaption), (Label("CoinCostLabel"), Label("ShopPriceCaption")));
+
+        Host.Click("ShopPurple"); // back on the car the player drives
+        Assert.True(Shown("CarSelected"));
+
+        Host.Click("ShopBack");
+        Host.Click("ShopButton"); // a later visit opens on it again
+        Assert.True(Shown("ShopCar17"));
+        Assert.Equal("ShopPurple", MarkedColours());
+    }
+
+    [Fact]
+    public void Select_on_a_car_not_owned_says_what_it_costs_for_three_seconds_and_selects_nothing()
+    {
+        OpenMenu("50000");
+        Host.Click("ShopButton");
+        Host.Click("ShopRight");
+        Host.Click("ShopGreen");
+        Host.Click("ShopSelect");
+
+        Assert.True(Shown("ShopNotOwned"));
+        Assert.Equal(NavigateCarsShop.HowToGet(6), Label("ShopNotOwnedBody").Replace('\n', ' '));
+        Assert.Contains("100K coins or 10K diamonds", NavigateCarsShop.HowToGet(6));
+        Assert.False(Host.Engine.Settings.HasKey(NavigateCarsShop.lastcarselected));
+        Assert.False(Shown("CarSelected"));
+
+        Host.StepSeconds(NavigateCarsShop.GetMoreSeconds + 0.1f);
+        Assert.False(Shown("ShopNotOwned"));
+
+        Host.Click("ShopLeft");
+        Host.Click("ShopSelect"); // an owned car (car 0) selects as before, with no notice
+        Assert.False(Shown("ShopNotOwned"));
+        Assert.True(Host.Engine.Settings.HasKey(NavigateCarsShop.lastcarselected));
+        Assert.True(Shown("CarSelected"));
+    }
+
+    [Fact]
+    public void At_the_top_level_the_upgrade_dialog_says_so_inside_its_panel_and_offers_no_buy()
+    {
+        OpenMenu("999999", upgrades: "10,20,0,10,0,10");
+        Host.Click("UpgradesButton");
+        Host.Click("NitrousUp");
+        Host.Step();
+
+        Assert.True(Shown("UpgradeDialog"));
+        Assert.Equal(UpgradeDialogText.TopLevelText, Label("UpgradeDialogPrice"));
+        Assert.False(Shown("UpgradeOk"));
+        Assert.True(Shown("UpgradeCancel"));
+        AssertFits(Host.Find("UpgradeDialogPrice"));
+
+        Host.Click("UpgradeCancel");
+        Host.Click("DoubleUp"); // a level to buy: the price and BUY again, at full size
+        Host.Step();
+        Assert.Equal("FOR 20K COINS", Label("UpgradeDialogPrice"));
+        Assert.True(Shown("UpgradeOk"));
+        Assert.Equal(Theme.CounterSize, Host.Get<UiLabel>("UpgradeDialogPrice").FontSize);
+    }
+
+    /// <summary>The widest the pixel font draws a label: its longest line at the widest character.</summary>
+    private static float DrawnWidth(UiLabel label)
+    {
+        int longest = label.Text.Split('\n').Max(l => l.Length);
+        return longest * Theme.DigitWidth * label.FontSize;
+    }
+
+    private static RectF TextBox(UiLabel label)
+    {
+        var r = label.Object.Get<UiRect>()!.Rect;
+        float w = Math.Min(r.Width, DrawnWidth(label));
+        float x = label.Align switch { TextAlign.Left => r.X, TextAlign.Right => r.XMax - w, _ => r.X + (r.Width - w) / 2 };
+        return new RectF(x, r.Y, w, r.Height);
+    }
+
+    /// <summary>A label's text fits its own rectangle, and that lies inside the nearest panel holding it.</summary>
+    private static void AssertFits(SceneObject o)
+    {
+        var label = o.Get<UiLabel>()!;
+        var rect = o.Get<UiRect>()!.Rect;
+        Assert.True(DrawnWidth(label) <= rect.Width + 0.5f, $"{o.Name}: \"{label.Text}\" is wider than its place");
+        for (var p = o.Parent; p != null; p = p.Parent)
+        {
+            if (p.Get<UiImage>() is not { Sprite: "panel" }) continue;
+            var panel = p.Get<UiRect>()!.Rect;
+            Assert.True(rect.X >= panel.X - 0.5f && rect.XMax <= panel.XMax + 0.5f, $"{o.Name} runs out of {p.Name}");
+            return;
+        }
+    }
+
+    private void AssertEveryShownTextFits(string root)
+    {
+        void Visit(SceneObject o)
+        {
+            if (!o.ShownInScene) return;
+            if (o.Get<UiLabel>() is { Text.Length: > 0 }) AssertFits(o);
+            foreach (var child in o.Children) Visit(child);
+        }
+        Visit(Host.Find(root));
+    }
+
+    [Fact]
+    public void Every_text_of_the_shop_and_upgrade_screens_stays_inside_its_place_in_each_state()
+    {
+        OpenMenu("1300000", upgrades: "10,20,0,10,0,10");
+        Host.Click("ShopButton");
+        AssertEveryShownTextFits("CarShop");
+        Host.Click("ShopRight");
+        Host.Click("ShopRight");
+        Host.Click("ShopRight");
+        Host.Click("ShopRight");
+        Host.Click("ShopRight");
+        Host.Click("ShopRight"); // the dearest model
+        Host.Click("ShopSelect");
+        AssertEveryShownTextFits("CarShop");
+        Host.Click("CoinCost");
+        Host.Step();
+        Assert.True(Shown("BuyDialog"));
+        AssertEveryShownTextFits("CarShop");
+        Host.Click("BuyCancel");
+        Host.Click("ShopBack");
+
+        Host.Click("UpgradesButton");
+        Host.Step();
+        AssertEveryShownTextFits("Upgrades");
+        // The power-up's name clears its buy button.
+        var name = TextBox(Host.Get<UiLabel>("DoubleName"));
+        var buy = Host.Find("DoubleUp").Get<UiRect>()!.Rect;
+        Assert.False(name.X < buy.XMax && buy.X < name.XMax && name.Y < buy.YMax && buy.Y < name.YMax, "DOUBLE SCORE touches its price button");
+        Host.Click("NitrousUp");
+        Host.Step();
+        AssertEveryShownTextFits("Upgrades");
     }
 
     [Fact]

@@ -152,6 +152,7 @@ public class ShopTests : GameTest
         G.CoinsSavedData = "49999";
         G.DiamondsSavedData = "4999";
         OpenShop();
+        ShowCar(0, 1); // the green car of model 0, not owned
         Click(button);
         Assert.True(Host.Shown("GetMore"));
         Assert.False(Host.Shown("BuyDialog"));
@@ -183,16 +184,38 @@ public class ShopTests : GameTest
     }
 
     [Theory]
-    [InlineData(0, 0)] // car0 is never sold
-    [InlineData(2, 2)] // already owned
-    public void Confirming_for_a_car_that_is_owned_buys_nothing_and_closes_the_dialog(int model, int colour)
+    [InlineData(0, 0)] // car0, everyone's
+    [InlineData(2, 2)] // bought before
+    public void An_owned_car_has_no_price_buttons_and_its_buy_handlers_open_no_dialog(int model, int colour)
     {
         G.LoadSaveStringsCars("car0,car12");
         G.CoinsSavedData = "999999";
+        G.DiamondsSavedData = "999999";
         OpenShop();
         ShowCar(model, colour);
+
+        Assert.True(Host.Shown("CarOwned"));
+        Assert.False(Host.Shown("CoinCost"));
+        Assert.False(Host.Shown("DiamondCost"));
+        Assert.Equal(NavigateCarsShop.OwnedCaption, _shop.PriceCaption?.Text ?? NavigateCarsShop.OwnedCaption);
+        _shop.BuyCarWithCoin();
+        _shop.BuyCarWithDiamond();
+        Assert.False(Host.Shown("BuyDialog"));
+
+        Click("Yellow"); // a car of the same model not owned: its prices come back
+        Assert.True(Host.Shown("CoinCost") && Host.Shown("DiamondCost"));
+        Assert.False(Host.Shown("CarOwned"));
+    }
+
+    [Fact]
+    public void A_dialog_for_a_car_that_became_owned_meanwhile_buys_nothing_and_closes()
+    {
+        G.CoinsSavedData = "999999";
+        OpenShop();
+        ShowCar(2, 2);
         Click("CoinCost");
         Assert.True(Host.Shown("BuyDialog"));
+        G.LoadSaveStringsCars("car0,car12"); // a sync read while the dialog was up
         Click("Ok");
 
         Assert.False(Host.Shown("BuyDialog"));
@@ -247,8 +270,9 @@ public class ShopTests : GameTest
         Click("Blue");
         Click("Purple");
         Assert.True(Host.Shown("CarOwned"));
-        Click("CoinCost");
-        Click("Ok");
+        Assert.False(Host.Shown("CoinCost")); // owned: nothing to buy
+        _shop.BuyCarWithCoin(); // not even through the handler
+        Assert.False(Host.Shown("BuyDialog"));
         Assert.Equal(("500000", "car0,car17"), (G.CoinsSavedData, G.CarsSavedData));
 
         Click("Select"); // paid for, so it can be driven

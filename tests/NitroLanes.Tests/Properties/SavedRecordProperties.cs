@@ -34,7 +34,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property Any_bytes_from_the_store_are_read_into_ascii_text() =>
         Prop.ForAll(StoredBytes, data =>
         {
-            ResetGameStatics();
+            NewProcess();
             var newPlayer = HeldScores().Concat(HeldUpgrades()).ToArray();
             G.SaveReadCars(ServiceStatus.Success, data!);
             G.SaveReadUpgrades(ServiceStatus.Success, data!);
@@ -56,12 +56,12 @@ public sealed class SavedRecordProperties : GameTest
     public Property Any_scores_text_is_read_and_the_next_write_reads_back_as_what_was_held() =>
         Prop.ForAll(TextGen.AnyText, text =>
         {
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsScores(text!);
             string written = G.GetSaveStringsScores();
             var held = HeldScores();
 
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsScores(written);
             return (written.Split(',').Length == 4 && HeldScores().SequenceEqual(held))
                 .Label($"read \"{DecimalTextProperties.Escaped(text)}\", wrote \"{DecimalTextProperties.Escaped(written)}\"");
@@ -71,7 +71,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property A_written_wallet_takes_the_run_s_earnings_once_stays_in_range_and_reads_back() =>
         Prop.ForAll(Wallets, w =>
         {
-            ResetGameStatics();
+            NewProcess();
             G.CoinsSavedData = DecimalText.Of(w.Coins);
             G.WrenchesSavedData = DecimalText.Of(w.Wrenches);
             G.DiamondsSavedData = DecimalText.Of(w.Diamonds);
@@ -85,7 +85,7 @@ public sealed class SavedRecordProperties : GameTest
             var held = HeldScores();
             string again = G.GetSaveStringsScores(); // a second write in the same run adds nothing more
 
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsScores(written);
             return (HeldScores().SequenceEqual(held)
                     && again == written
@@ -100,7 +100,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property Winning_a_level_never_opens_one_past_the_last_whatever_the_record_held() =>
         Prop.ForAll(TextGen.AnyText, Arb.From(Gen.Choose(1, levels.LevelCount)), (held, clicked) =>
         {
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsScores("50000,0,0," + held);
             string before = G.LvlsActiveSavedData;
             Score.level_Won = true;
@@ -138,7 +138,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property Any_upgrades_text_gives_real_prices_and_durations_and_writes_back_as_held() =>
         Prop.ForAll(TextGen.AnyText, text =>
         {
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsUpgrades(text!);
             bool inRange = true;
             foreach (int level in new[] { UpgradePowerUpLvl.NitrousLevel(), UpgradePowerUpLvl.DoubleLevel(), UpgradePowerUpLvl.MagnetLevel() })
@@ -154,7 +154,7 @@ public sealed class SavedRecordProperties : GameTest
 
             string written = G.GetSaveStringsUpgrades();
             var held = HeldUpgrades();
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsUpgrades(written);
             return (inRange && written.Split(',').Length == 6 && HeldUpgrades().SequenceEqual(held))
                 .Label($"read \"{DecimalTextProperties.Escaped(text)}\", wrote \"{DecimalTextProperties.Escaped(written)}\"");
@@ -164,7 +164,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property Written_upgrade_levels_and_durations_read_back_with_the_bought_steps_added() =>
         Prop.ForAll(Upgrades, u =>
         {
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsUpgrades(string.Join(",", u.Select(p => DecimalText.Of(p.Level) + "," + DecimalText.Of(p.Seconds))));
             UpgradePowerUpLvl.nitrous_UI_lvled_UP = u[0].Bought;
             UpgradePowerUpLvl.nitrous_Timer_lvled_UP = u[0].Bought;
@@ -174,7 +174,7 @@ public sealed class SavedRecordProperties : GameTest
             UpgradePowerUpLvl.magnet_Timer_lvled_UP = u[2].Bought;
 
             string written = G.GetSaveStringsUpgrades();
-            ResetGameStatics();
+            NewProcess();
             G.LoadSaveStringsUpgrades(written);
             var held = HeldUpgrades();
             bool same = true;
@@ -207,7 +207,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property Any_cars_text_gives_a_small_set_that_keeps_every_real_car_and_matches_the_held_text() =>
         Prop.ForAll(CarsText, Arb.From(Gen.Elements(false, true)), (text, shopOpenedFirst) =>
         {
-            ResetGameStatics();
+            NewProcess();
             if (shopOpenedFirst) G.BuyedCars.Add("car0"); // the shop can start before the read completes
             int before = G.BuyedCars.Count;
             G.LoadSaveStringsCars(text!);
@@ -231,7 +231,7 @@ public sealed class SavedRecordProperties : GameTest
     public Property A_cars_record_the_shop_wrote_reads_back_as_the_same_cars_and_a_new_buy_joins_once() =>
         Prop.ForAll(ShopBuys, Arb.From(Gen.Choose(0, 34)), (bought, next) =>
         {
-            ResetGameStatics();
+            NewProcess();
             string text = string.Join(",", new[] { "car0" }.Concat(bought.Select(k => "car" + k)));
             G.LoadSaveStringsCars(text);
             var expected = text.Split(',').Distinct().ToList();

@@ -84,7 +84,7 @@ public class AutopilotTests : GameTest
         var reached = new List<string>();
         for (int seed = 1; seed <= Seeds; seed++)
         {
-            if (seed > 1) ResetGameStatics();
+            if (seed > 1) NewProcess();
             OpenMenu(seed);
             Host.StepFrames(3); // signed in, records read: the main menu is up
             Host.Click("SurvivalButton");

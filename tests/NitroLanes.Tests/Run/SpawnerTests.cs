@@ -1,5 +1,6 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Tests.Scoring;
 
 namespace NitroLanes.Tests.Run;
 
@@ -132,6 +133,7 @@ public class SpawnerTests : GameTest
         { "oneE", [1, 3], [(3, 2)] }, { "twoE", [1, 2], [] }, { "threeE", [1, 4], [(4, 2)] }, { "fourE", [2, 3], [(3, 1)] },
         { "fiveE", [3, 4], [(3, 1), (4, 2)] }, { "sixE", [2, 4], [(4, 1)] }, { "sevenE", [1, 2, 3], [] }, { "eightE", [1, 3, 4], [(3, 2)] },
         { "oneF", [], [] }, { "", [], [] },
+        { "oneF+twoF", [1], [] }, // coins-only oneF has no indicator: the next raised group's show
     };
 
     [Theory]
@@ -142,7 +144,7 @@ public class SpawnerTests : GameTest
         Host.Load("GameScene");
         var goals = Spawner.Requirmentstospawn.Select(g => g!).ToArray();
         var places = goals.Select(g => g.Get<UiRect>()!.ScreenPosition).ToArray();
-        if (group != "") typeof(levels).GetField(group)!.SetValue(null, true);
+        foreach (var flag in group.Split('+', StringSplitOptions.RemoveEmptyEntries)) GoalFields.Raise(flag);
         Host.Step();
 
         for (int k = 0; k < 5; k++)
@@ -167,6 +169,41 @@ public class SpawnerTests : GameTest
         goals[2]!.Show();
         Host.Step();
         Assert.True(goals[2]!.ShownSelf); // once per run
+    }
+
+    [Theory]
+    [InlineData("twoF")]
+    [InlineData("nineT")]
+    [InlineData("sevenE")]
+    [InlineData("eightE")]
+    public void Goal_indicators_stand_apart_in_the_counter_bar_and_none_on_the_road(string group)
+    {
+        StartRun(() => GoalFields.Raise(group));
+        var bar = Host.Get<UiRect>("HudBar").ScreenRect;
+        var distance = Host.Get<UiRect>("DistanceValue").ScreenRect;
+        var shown = Spawner.Requirmentstospawn.Where(g => g!.ShownInScene).Select(g => g!.Get<UiRect>()!.ScreenRect).ToList();
+        Assert.True(shown.Count >= 2);
+        foreach (var r in shown)
+        {
+            Assert.True(r.X >= bar.X && r.XMax <= bar.XMax && r.Y >= bar.Y && r.YMax <= bar.YMax, $"{r} is not inside the bar {bar}");
+            Assert.False(Overlap(r, distance));
+        }
+        for (int i = 0; i < shown.Count; i++)
+            for (int j = i + 1; j < shown.Count; j++)
+                Assert.False(Overlap(shown[i], shown[j]), $"{shown[i]} covers {shown[j]}");
+        // Side by side from the first place: no gap where a kind of another level would stand.
+        var xs = shown.Select(r => r.X).OrderBy(x => x).ToList();
+        for (int i = 2; i < xs.Count; i++) Assert.Equal(xs[1] - xs[0], xs[i] - xs[i - 1], 1f);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Survival_and_a_free_run_show_no_goal_row(bool survival)
+    {
+        StartRun(() => { levels.eightE = survival; SurvivorMode.survival_Mode_On = survival; });
+        Assert.All(Spawner.Requirmentstospawn, g => Assert.False(g!.ShownInScene));
+        Assert.False(Host.Find("GoalRowCaption").ShownInScene);
     }
 
     [Fact]

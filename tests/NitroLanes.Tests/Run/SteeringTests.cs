@@ -85,6 +85,19 @@ public class SteeringTests : GameTest
     }
 
     [Fact]
+    public void Tap_buttons_lie_under_the_car_at_either_side_so_no_lane_is_covered_where_the_car_drives()
+    {
+        StartFrozen(tap: true);
+        float carBottom = ScreenOf(Car.Position - new Vector2(0, RoadLayout.CarSize.Y / 2)).Y;
+        float middle = Host.Camera.ScreenWidth / 2f;
+        var left = Host.Get<UiRect>("goLeft").ScreenRect;
+        var right = Host.Get<UiRect>("goRight").ScreenRect;
+        Assert.True(left.YMax <= carBottom && right.YMax <= carBottom, $"{left} / {right} reach above the car's bottom at {carBottom}");
+        Assert.True(left.XMax <= middle && right.X >= middle);
+        Assert.True(left.Width >= 2 * left.Height, "the buttons are wide, for a thumb that does not look");
+    }
+
+    [Fact]
     public void Tap_buttons_drive_while_held_and_right_while_left_switches_then_stops()
     {
         StartFrozen(tap: true);

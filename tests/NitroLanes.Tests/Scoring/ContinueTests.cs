@@ -114,6 +114,47 @@ public class ContinueTests : GameTest
     }
 
     [Fact]
+    public void The_shield_of_a_continue_is_drawn_round_the_car_for_all_of_its_time_and_fades_out()
+    {
+        G.WrenchesSavedData = "1";
+        StartLevelRun();
+        Crash();
+        var ring = Spawner.ShieldRing!;
+        Assert.False(ring.ShownSelf);
+
+        Press(Buttons.wrenchBtn);
+        int frames = 0;
+        float lastAlpha = 2f;
+        while (Game.nitrous_after)
+        {
+            Assert.True(ring.ShownInScene);
+            Assert.True(Vector2.Distance(ScreenOf(Car.Position), ring.Get<UiRect>()!.ScreenPosition) < 1f);
+            float alpha = ring.Get<UiImage>()!.Color.A;
+            if (Game.nitrous_timer_after >= Game.ShieldWarnSeconds) Assert.True(alpha <= lastAlpha);
+            lastAlpha = alpha;
+            Host.Step();
+            Assert.True(++frames < 1000);
+        }
+        Assert.True(frames > 30); // it was there the whole shield, not a flash
+        Assert.False(ring.ShownSelf);
+    }
+
+    [Fact]
+    public void Nitrous_draws_its_own_bubble_and_the_ring_takes_over_for_the_shield_after_it()
+    {
+        StartLevelRun();
+        Game.nitrous_timer_loaded = 0.5f;
+        Game.nitrous = Game.nitrous_after = true;
+        Clock.TimeScale = 1f;
+        Host.Step();
+        Assert.False(Spawner.ShieldRing!.ShownSelf);
+        for (int i = 0; i < 200 && Game.nitrous; i++) Host.Step();
+        Host.Step();
+        Assert.True(Game.nitrous_after);
+        Assert.True(Spawner.ShieldRing.ShownSelf);
+    }
+
+    [Fact]
     public void A_wrench_paid_while_signed_out_still_lowers_the_wallet_in_memory()
     {
         _games.IsSignedIn = false;

@@ -1,4 +1,3 @@
-using System.Reflection;
 using NitroLanes.Tests.Progress;
 
 namespace NitroLanes.Tests.Scoring;
@@ -6,8 +5,7 @@ namespace NitroLanes.Tests.Scoring;
 /// <summary>A level's goal, set by a click on its button on the map (every level open).</summary>
 public class GoalCatalogueTests : GameTest
 {
-    internal static int Goal(string field) =>
-        (int)typeof(pause).GetField("Required_" + field, BindingFlags.Public | BindingFlags.Static)!.GetValue(null)!;
+    internal static int Goal(string field) => GoalFields.Get(field);
 
     /// <summary>Goal fields after clicking the level: "field=value" pairs; names are given without "Required_".</summary>
     public static TheoryData<int, string[]> Catalogue => new()
@@ -51,8 +49,7 @@ public class GoalCatalogueTests : GameTest
         { 230, ["Mgnts_next_eighty=11", "Nitrous_next_eighty=10", "Wrenches_next_eighty=4"] },
     };
 
-    private static readonly string[] AllFields = [.. from tier in new[] { "first_fifty", "next_hundred", "next_eighty" }
-        from kind in new[] { "Coins", "Mgnts", "Doubles", "Nitrous", "Wrenches" } select kind + "_" + tier];
+    private static readonly string[] AllFields = [.. GoalFields.Names];
 
     [Theory]
     [MemberData(nameof(Catalogue))]

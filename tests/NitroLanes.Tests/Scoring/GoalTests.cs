@@ -51,7 +51,7 @@ public class GoalTests : GameTest
         foreach (var pair in goals.Split(' '))
         {
             var kv = pair.Split('=');
-            typeof(pause).GetField("Required_" + kv[0])!.SetValue(null, int.Parse(kv[1]));
+            GoalFields.Set(kv[0], int.Parse(kv[1]));
         }
     }
 
@@ -186,13 +186,16 @@ public class GoalTests : GameTest
         Assert.False(TheScore.RequirmentsResult[1]!.ShownSelf);
     }
 
-    [Fact]
-    public void A_skip_tap_ends_the_offer_and_the_lost_screen_follows_on_the_next_pass()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_skip_tap_or_the_back_key_ends_the_offer_and_the_lost_screen_follows_on_the_next_pass(bool backKey)
     {
         TwoT();
         Crash();
         Host.Step();
-        Host.TouchDown(1, new Vector2(360, 50));
+        if (backKey) Host.Back();
+        else Host.TouchDown(1, new Vector2(360, 50));
         Host.Step();
         Assert.False(Screen(2).ShownSelf);
         Host.Step();

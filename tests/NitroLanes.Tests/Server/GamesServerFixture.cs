@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
 using Microsoft.AspNetCore.Builder;
+using Microsoft.Extensions.Logging;
 using NitroLanes.Server;
 
 namespace NitroLanes.Tests.Server;
@@ -19,7 +20,10 @@ public sealed class GamesServerCollection : ICollectionFixture<GamesServerFixtur
 public sealed class GamesServerFixture : IAsyncLifetime
 {
     private readonly List<WebApplication> _servers = new();
-    private string? _databaseDir;
+    private readonly List<string> _databaseDirs = new();
+
+    /// <summary>Each test keeps to a leaderboard of its own; the shared server keeps every board so named.</summary>
+    public const string TestBoards = "board-*";
 
     public string ConnectionString { get; private set; } = "";
 
@@ -28,10 +32,18 @@ public sealed class GamesServerFixture : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
+        ConnectionString = (await StartDatabase()).ConnectionString;
+        Address = await StartServer("--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0", "--boards", TestBoards);
+    }
+
+    /// <summary>Another PostgreSQL of its own, for a test that does to it what the others must not see.</summary>
+    public async Task<TestDatabase> StartDatabase()
+    {
         string script = Path.Combine(RepoRoot(), "tools", "dev-postgres");
-        _databaseDir = Path.Combine(Path.GetTempPath(), "nitrolanes-tests-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        string dir = Path.Combine(Path.GetTempPath(), "nitrolanes-tests-pg-" + Guid.NewGuid().ToString("N")[..12]);
+        lock (_databaseDirs) _databaseDirs.Add(dir);
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { script, "--port", FreePort().ToString(), "--dir", _databaseDir }) start.ArgumentList.Add(a);
+        foreach (string a in new[] { script, "--port", FreePort().ToString(), "--dir", dir }) start.ArgumentList.Add(a);
         var (code, output, errors) = await Run(start);
         if (code != 0)
         {
@@ -39,16 +51,18 @@ public sealed class GamesServerFixture : IAsyncLifetime
                 $"The games-server tests need PostgreSQL (initdb and pg_ctl; .ci/run installs the postgresql package), " +
                 $"but tools/dev-postgres could not start one (exit {code}): {errors.Trim()}");
         }
-        ConnectionString = output.Trim().Split('\n')[^1];
-        Address = await StartServer("--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0");
+        return new TestDatabase(output.Trim().Split('\n')[^1], dir);
     }
 
     /// <summary>Starts another server on the same database, with these extra options.</summary>
-    public async Task<Uri> StartServer(params string[] options)
+    public Task<Uri> StartServer(params string[] options) => StartServer(ConnectionString, null, options);
+
+    /// <summary>Starts another server on <paramref name="connectionString"/>, with more log providers.</summary>
+    public async Task<Uri> StartServer(string connectionString, Action<ILoggingBuilder>? logging, params string[] options)
     {
         var app = GamesServer.Build([
-            "--db", ConnectionString, "--urls", "http://127.0.0.1:0",
-            "--Logging:LogLevel:Default", "Warning", .. options]);
+            "--db", connectionString, "--urls", "http://127.0.0.1:0",
+            "--Logging:LogLevel:Default", "Warning", .. options], logging);
         await GamesServer.PrepareAsync(app);
         await app.StartAsync();
         lock (_servers) _servers.Add(app);
@@ -62,10 +76,13 @@ public sealed class GamesServerFixture : IAsyncLifetime
             await app.StopAsync();
             await app.DisposeAsync();
         }
-        if (_databaseDir is null || !Directory.Exists(_databaseDir)) return;
-        var stop = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (string a in new[] { Path.Combine(RepoRoot(), "tools", "dev-postgres"), "--stop", _databaseDir }) stop.ArgumentList.Add(a);
-        await Run(stop);
+        foreach (string dir in _databaseDirs)
+        {
+            if (!Directory.Exists(dir)) continue;
+            var stop = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string a in new[] { Path.Combine(RepoRoot(), "tools", "dev-postgres"), "--stop", dir }) stop.ArgumentList.Add(a);
+            await Run(stop);
+        }
     }
 
     private static int FreePort()
@@ -90,5 +107,35 @@ public sealed class GamesServerFixture : IAsyncLifetime
         using var limit = new CancellationTokenSource(TimeSpan.FromSeconds(90));
         await process.WaitForExitAsync(limit.Token);
         return (process.ExitCode, await output, await errors);
+    }
+}
+
+/// <summary>A throw-away PostgreSQL started by <see cref="GamesServerFixture.StartDatabase"/>.</summary>
+public sealed record TestDatabase(string ConnectionString, string Dir)
+{
+    /// <summary>Stops (SIGSTOP) or resumes (SIGCONT) the server and every process it started, as a frozen machine would.</summary>
+    public void Freeze() { Kill("STOP", Postmaster()); Kill("STOP", Children()); } // no new backends once the postmaster stops
+
+    public void Thaw() { Kill("CONT", Children()); Kill("CONT", Postmaster()); }
+
+    // The first line of postmaster.pid is the server's process id; its children are the backends and workers.
+    private int[] Postmaster() => [int.Parse(File.ReadLines(Path.Combine(Dir, "data", "postmaster.pid")).First().Trim())];
+
+    private int[] Children()
+    {
+        int postmaster = Postmaster()[0];
+        return File.ReadAllText($"/proc/{postmaster}/task/{postmaster}/children")
+            .Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(int.Parse).ToArray();
+    }
+
+    private static void Kill(string signal, int[] pids)
+    {
+        if (pids.Length == 0) return;
+        var kill = new ProcessStartInfo("kill") { RedirectStandardError = true };
+        kill.ArgumentList.Add("-" + signal);
+        foreach (int pid in pids) kill.ArgumentList.Add(pid.ToString());
+        using var process = Process.Start(kill)!;
+        process.WaitForExit();
+        if (process.ExitCode != 0) throw new InvalidOperationException($"kill -{signal} failed: {process.StandardError.ReadToEnd()}");
     }
 }

@@ -6,6 +6,7 @@ using System.Text.Json;
 using Npgsql;
 using NitroLanes.Platform.Services;
 using NitroLanes.Platform.Services.Remote;
+using NitroLanes.Protocol;
 using NitroLanes.Server;
 using NitroLanes.Tests.Services;
 
@@ -197,8 +198,10 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [Fact]
     public async Task Oversized_body_or_record_is_413_and_a_full_record_still_fits()
     {
-        var (ann, token) = await _api.NewPlayer("Ann");
-        string path = $"v1/players/{ann}/saves/big";
+        // A server that gives a player room for one full record.
+        using var roomy = new Api(await server.StartServer("--player-bytes", Wire.MaxRecordBytes.ToString()));
+        var (ann, token) = await roomy.NewPlayer("Ann");
+        string path = $"v1/players/{ann}/saves/{GameNames.ScoresRecord}";
 
         using var huge = new HttpRequestMessage(HttpMethod.Put, path)
         {
@@ -206,16 +209,163 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         };
         huge.Headers.Authorization = new("Bearer", token);
         huge.Headers.ExpectContinue = true; // so the refusal comes before the upload, not in the middle of it
-        var (status, body) = await _api.Send(huge);
+        var (status, body) = await roomy.Send(huge);
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal(ErrorCodes.TooLarge, Api.ErrorCode(body));
 
-        (status, body) = await _api.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes + 1]));
+        (status, body) = await roomy.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes + 1]));
         Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
         Assert.Equal(ErrorCodes.TooLarge, Api.ErrorCode(body));
 
-        (status, _) = await _api.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes]));
+        (status, _) = await roomy.Send(HttpMethod.Put, path, token, new CommitRequest(0, new byte[Wire.MaxRecordBytes]));
         Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    // --- what the store takes ---
+
+    public static TheoryData<string, string, object?> InventedNames => new()
+    {
+        { "POST", "v1/scores", new { board = "CgkI_invented_board", score = 5 } },
+        { "GET", "v1/top?board=CgkI_invented_board", null },
+        { "GET", "v1/mine?board=CgkI_invented_board", null },
+        { "PUT", "v1/players/{me}/saves/VXInvented_filename", new CommitRequest(0, "1,2,3"u8.ToArray()) },
+        { "GET", "v1/players/{me}/saves/VXInvented_filename", null },
+        { "GET", "v1/players/{me}/saves/VXInvented_filename/data", null },
+        { "PUT", "v1/players/{me}/saves/vxscoreslvl_filename", new CommitRequest(0, "1,2,3"u8.ToArray()) }, // names are exact
+    };
+
+    [Theory]
+    [MemberData(nameof(InventedNames))]
+    public async Task A_board_or_record_the_game_does_not_use_is_refused_and_nothing_is_stored(string method, string path, object? body)
+    {
+        using var plain = new Api(await server.StartServer());
+        var (me, token) = await plain.NewPlayer("Ann");
+        var (status, reply) = await plain.Send(new HttpMethod(method), path.Replace("{me}", me), token, body);
+        Assert.Equal(HttpStatusCode.NotFound, status);
+        Assert.Equal(ErrorCodes.NotFound, Api.ErrorCode(reply));
+        Assert.Contains("keeps no", JsonSerializer.Deserialize<ErrorReply>(reply, Wire.Json)!.Message);
+
+        await using var stored = Db.CreateCommand("""
+            SELECT (SELECT count(*) FROM saved_games g JOIN players p ON p.id = g.player_id WHERE p.user_id = $1)
+                 + (SELECT count(*) FROM scores s JOIN players p ON p.id = s.player_id WHERE p.user_id = $1)
+            """);
+        stored.Parameters.Add(new() { Value = me });
+        Assert.Equal(0L, await stored.ExecuteScalarAsync());
+    }
+
+    [Fact]
+    public async Task The_game_own_board_and_records_are_kept_by_default()
+    {
+        using var plain = new Api(await server.StartServer());
+        var (me, token) = await plain.NewPlayer("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 5 })).Status);
+        Assert.Equal(5, (await plain.Get<MineReply>($"v1/mine?board={GameNames.DistanceBoard}", token)).Entry!.Value);
+        foreach (string name in GameNames.Records)
+            Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, "1,2,3"u8.ToArray()))).Status);
+        // The server's defaults are the names the game really stores under.
+        Assert.Equal(GameNames.DistanceBoard, StoredNames.DistanceBoard);
+        Assert.Equal(GameNames.DistanceBoard, GameIdentity.ServiceDefaults.LeaderboardDistance);
+        Assert.Equal([StoredNames.ScoresRecord, StoredNames.UpgradesRecord, StoredNames.CarsRecord], GameNames.Records);
+    }
+
+    [Fact]
+    public async Task Boards_and_records_named_in_the_configuration_replace_the_game_own()
+    {
+        using var seasonal = new Api(await server.StartServer("--boards", "season-*, weekly", "--records", "Ghost_filename"));
+        var (me, token) = await seasonal.NewPlayer("Ann");
+        foreach (var (board, kept) in new[] { ("season-7", true), ("weekly", true), ("season-", false), ("weekly-2", false), (GameNames.DistanceBoard, false) })
+            Assert.Equal(kept ? HttpStatusCode.OK : HttpStatusCode.NotFound, (await seasonal.Send(HttpMethod.Post, "v1/scores", token, new { board, score = 1 })).Status);
+        foreach (var (name, kept) in new[] { ("Ghost_filename", true), (GameNames.ScoresRecord, false) })
+            Assert.Equal(kept ? HttpStatusCode.OK : HttpStatusCode.NotFound, (await seasonal.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, [1]))).Status);
+    }
+
+    [Theory]
+    [InlineData("--boards", "*")]
+    [InlineData("--boards", ",")]
+    [InlineData("--records", "a/b")]
+    [InlineData("--player-bytes", "0")]
+    [InlineData("--max-score", "-1")]
+    [InlineData("--db-command-timeout", "0")]
+    [InlineData("--db-connect-timeout", "soon")]
+    public void A_limit_that_makes_no_sense_stops_the_start(string option, string value)
+    {
+        var e = Assert.Throws<ServerSetupException>(() => GamesServer.Build(["--db", server.ConnectionString, option, value]));
+        Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public async Task Over_the_byte_cap_a_commit_is_refused_with_the_reason_and_the_records_stay()
+    {
+        using var small = new Api(await server.StartServer("--player-bytes", "1000"));
+        var (me, token) = await small.NewPlayer("Ann");
+        string Path(string name) => $"v1/players/{me}/saves/{name}";
+        Assert.Equal(HttpStatusCode.OK, (await small.Send(HttpMethod.Put, Path(GameNames.ScoresRecord), token, new CommitRequest(0, Bytes(600, 's')))).Status);
+        Assert.Equal(HttpStatusCode.OK, (await small.Send(HttpMethod.Put, Path(GameNames.UpgradesRecord), token, new CommitRequest(0, Bytes(300, 'u')))).Status);
+
+        // A new record that would take the player past the cap, and a replacement that would.
+        foreach (var (name, version, size) in new[] { (GameNames.CarsRecord, 0L, 101), (GameNames.ScoresRecord, 1L, 701) })
+        {
+            var (status, body) = await small.Send(HttpMethod.Put, Path(name), token, new CommitRequest(version, Bytes(size, 'x')));
+            Assert.Equal(HttpStatusCode.RequestEntityTooLarge, status);
+            var error = JsonSerializer.Deserialize<ErrorReply>(body, Wire.Json)!;
+            Assert.Equal(ErrorCodes.OverQuota, error.Error);
+            Assert.Equal("Your saved games would take 1001 bytes; one player may keep 1000. Nothing was changed.", error.Message);
+        }
+        Assert.Equal((1L, new string('s', 600)), await Stored(small, Path(GameNames.ScoresRecord), token));
+        Assert.Equal((1L, new string('u', 300)), await Stored(small, Path(GameNames.UpgradesRecord), token));
+        Assert.Equal((0L, ""), await Stored(small, Path(GameNames.CarsRecord), token));
+
+        // A replacement counts in place of what it replaces: up to the cap exactly is fine.
+        Assert.Equal(HttpStatusCode.OK, (await small.Send(HttpMethod.Put, Path(GameNames.ScoresRecord), token, new CommitRequest(1, Bytes(700, 't')))).Status);
+        Assert.Equal((2L, new string('t', 700)), await Stored(small, Path(GameNames.ScoresRecord), token));
+
+        // A stale commit over the cap is told it is stale: the client reads again first either way.
+        var (staleStatus, _) = await small.Send(HttpMethod.Put, Path(GameNames.ScoresRecord), token, new CommitRequest(1, Bytes(900, 'x')));
+        Assert.Equal(HttpStatusCode.Conflict, staleStatus);
+
+        // The cap is each player's own.
+        var (bob, bobToken) = await small.NewPlayer("Bob");
+        Assert.Equal(HttpStatusCode.OK, (await small.Send(HttpMethod.Put, $"v1/players/{bob}/saves/{GameNames.CarsRecord}", bobToken, new CommitRequest(0, Bytes(1000, 'b')))).Status);
+    }
+
+    [Fact]
+    public async Task Two_commits_at_once_that_together_pass_the_cap_store_only_one()
+    {
+        using var small = new Api(await server.StartServer("--player-bytes", "1000"));
+        for (int round = 0; round < 10; round++)
+        {
+            var (me, token) = await small.NewPlayer("Ann");
+            var answers = await Task.WhenAll(GameNames.Records.Select(name =>
+                small.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, Bytes(600, 'x')))));
+            Assert.Equal(1, answers.Count(a => a.Status == HttpStatusCode.OK));
+            Assert.All(answers.Where(a => a.Status != HttpStatusCode.OK), a => Assert.Equal(ErrorCodes.OverQuota, Api.ErrorCode(a.Body)));
+        }
+    }
+
+    [Theory]
+    [InlineData("application/json; charset=bogus", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=utf-16", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("text/plain", HttpStatusCode.UnsupportedMediaType)]
+    [InlineData("application/json; charset=\"UTF-8\"", HttpStatusCode.OK)]
+    [InlineData("application/json", HttpStatusCode.OK)]
+    public async Task A_body_that_is_not_json_in_utf8_is_refused_before_it_is_read(string contentType, HttpStatusCode expected)
+    {
+        var (_, token) = await _api.NewPlayer("Ann");
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/scores") { Content = new StringContent($"{{\"board\":\"{_board}\",\"score\":3}}") };
+        request.Content.Headers.Remove("Content-Type");
+        request.Content.Headers.TryAddWithoutValidation("Content-Type", contentType);
+        request.Headers.Authorization = new("Bearer", token);
+        var (status, body) = await _api.Send(request);
+        Assert.Equal(expected, status);
+        if (expected != HttpStatusCode.OK) Assert.Equal(ErrorCodes.UnsupportedMediaType, Api.ErrorCode(body));
+    }
+
+    private static byte[] Bytes(int count, char c) => Encoding.ASCII.GetBytes(new string(c, count));
+
+    private static async Task<(long Version, string Text)> Stored(Api api, string path, string token)
+    {
+        var reply = await api.Get<RecordReply>(path + "/data", token);
+        return (reply.Version, Encoding.ASCII.GetString(reply.Data!));
     }
 
     // --- names ---
@@ -265,14 +415,30 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         Assert.Equal(PlayerName.Rule, JsonSerializer.Deserialize<ErrorReply>(body, Wire.Json)!.Message);
     }
 
+    // The game's distance is a 32-bit count; beyond it, or without one, the post is refused and nothing is kept.
     [Theory]
-    [InlineData(-1)]
-    [InlineData(Wire.MaxScore + 1)]
-    public async Task Scores_outside_the_range_are_400(long score)
+    [InlineData("-1")]
+    [InlineData("2147483648")]
+    [InlineData("1000000000000")]
+    [InlineData("null")]
+    [InlineData(null)]
+    public async Task Scores_outside_the_range_or_missing_are_400(string? score)
     {
         var (_, token) = await _api.NewPlayer("Ann");
-        var (status, _) = await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score });
+        string json = score is null ? $"{{\"board\":\"{_board}\"}}" : $"{{\"board\":\"{_board}\",\"score\":{score}}}";
+        using var request = new HttpRequestMessage(HttpMethod.Post, "v1/scores") { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        request.Headers.Authorization = new("Bearer", token);
+        var (status, body) = await _api.Send(request);
         Assert.Equal(HttpStatusCode.BadRequest, status);
+        Assert.Contains("\"score\"", JsonSerializer.Deserialize<ErrorReply>(body, Wire.Json)!.Message);
+        Assert.Null((await _api.Get<MineReply>($"v1/mine?board={_board}", token)).Entry);
+    }
+
+    [Fact]
+    public async Task The_highest_distance_the_game_can_count_is_taken()
+    {
+        var (_, token) = await _api.NewPlayer("Ann");
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score = int.MaxValue })).Status);
     }
 
     // --- the leaderboard under load ---
@@ -568,7 +734,7 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
-    public void Reads_are_retried_with_back_off_and_a_commit_is_sent_only_once()
+    public void Reads_and_commits_without_an_answer_are_retried_with_back_off()
     {
         using var h = new FlakyHarness(server.Address);
         Assert.True(h.SignIn("Ann"));
@@ -577,8 +743,9 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         h.Handler.Failing = true;
         Assert.Equal(ServiceStatus.InternalError, h.Open("VXScoresLvl_filename").Status);
         Assert.Equal(3, h.Handler.Attempts(HttpMethod.Get));
+        // A commit is safe to send again: it goes under one id, which the server stores once.
         Assert.Equal(ServiceStatus.InternalError, h.Commit(game, [1, 2]).Status);
-        Assert.Equal(1, h.Handler.Attempts(HttpMethod.Put));
+        Assert.Equal(3, h.Handler.Attempts(HttpMethod.Put));
 
         // The server got nothing from the failed commit; with the server back the record is as it was.
         h.Handler.Failing = false;
@@ -633,9 +800,12 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [Fact]
     public async Task Health_answers_when_the_database_does()
     {
-        var (status, body) = await _api.Send(HttpMethod.Get, "health", null);
-        Assert.Equal(HttpStatusCode.OK, status);
-        Assert.Contains("\"ok\"", body);
+        foreach (string path in new[] { "health", "health/ready", "health/live" })
+        {
+            var (status, body) = await _api.Send(HttpMethod.Get, path, null);
+            Assert.Equal(HttpStatusCode.OK, status);
+            Assert.Contains("\"ok\"", body);
+        }
     }
 
     // --- helpers ---

@@ -1,6 +1,7 @@
 using System.Text;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
+using NitroLanes.Protocol;
 using NitroLanes.Tests.Services;
 
 namespace NitroLanes.Tests.Server;
@@ -54,6 +55,9 @@ public abstract class ServiceHarness : IDisposable
 
     public (ServiceStatus Status, SavedGame? Game) Commit(SavedGame game, byte[] data) =>
         Pump.Await<(ServiceStatus, SavedGame?)>(Queue, done => Service.CommitSavedGame(game, data, (s, g) => done((s, g))));
+
+    public CommitResult CommitUnder(SavedGame game, byte[] data, string commitId) =>
+        Pump.Await<CommitResult>(Queue, done => Service.CommitSavedGame(game, data, commitId, done));
 
     public ServiceStatus Report(long score)
     {
@@ -200,6 +204,27 @@ public abstract class GamesServiceContract : IDisposable
         buffer[0] = (byte)'9';
         Pump.Until(_h.Queue, () => done);
         Assert.Equal("1,0,0,1", Encoding.ASCII.GetString(_h.Read(game!).Data));
+    }
+
+    [Fact]
+    public void A_commit_under_an_id_says_whether_it_was_stored()
+    {
+        Assert.True(_h.SignIn("Ann"));
+        var (_, game) = _h.Open(Scores);
+        string id = Wire.NewCommitId();
+        var stored = _h.CommitUnder(game!, "3,0,0,1"u8.ToArray(), id);
+        Assert.Equal((ServiceStatus.Success, CommitStored.Yes, id), (stored.Status, stored.Stored, stored.CommitId));
+        Assert.NotNull(stored.Game!.LastModified);
+        // A store that keeps commit ids names this one; one that needs none names none.
+        Assert.Contains(_h.Open(Scores).Game!.LastCommitId, new[] { id, null });
+
+        var tooBig = _h.CommitUnder(stored.Game, new byte[Wire.MaxRecordBytes + 1], Wire.NewCommitId());
+        Assert.Equal((ServiceStatus.BadInput, CommitStored.No), (tooBig.Status, tooBig.Stored));
+        _h.Service.SignOut();
+        var signedOut = _h.CommitUnder(stored.Game, [1], Wire.NewCommitId());
+        Assert.Equal((ServiceStatus.AuthenticationError, CommitStored.No), (signedOut.Status, signedOut.Stored));
+        Assert.True(_h.SignIn("Ann"));
+        Assert.Equal("3,0,0,1", Encoding.ASCII.GetString(_h.Read(_h.Open(Scores).Game!).Data));
     }
 
     [Fact]

@@ -15,11 +15,12 @@ public sealed class CrashRestartStressTests : GameTest, IDisposable
     private const int Cycles = 500;
     private readonly TempFolder _folder = new();
     private readonly ScriptedNamePrompt _prompt = new();
-    private readonly HeadlessHost _host = new(GameSetup.Register);
+    private readonly HeadlessHost _host;
     private readonly LocalGamesService _service;
 
     public CrashRestartStressTests()
     {
+        _host = new HeadlessHost(GameSetup.Register); // after the base has made this test's session
         _service = new LocalGamesService(_folder.Path, _host.Engine.MainThread, _prompt);
         GameSetup.UseServices(_service);
     }

@@ -10,22 +10,29 @@ namespace NitroLanes.Tests.Services;
 /// </summary>
 public class FirstRunScreenTests : GameTest
 {
-    private const string Marker = Privacy_Policy_Accepted.RunBeforeKey;
+    private const string Marker = StoredNames.RunBeforeKey;
     private readonly SettingsStore _store = new();
     private readonly FakeGamesService _games = new();
     private readonly PermissiveDevice _device = new();
 
     /// <summary>One launch: a new process on the same device; the games service answers on the next frames.</summary>
-    private void Launch()
+    private void Launch(Platform.Services.ServiceSettings? settings = null)
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {
             _games.Queue = Host.Engine.MainThread;
-            GameSetup.UseServices(_games, _device, log: _ => { });
+            GameSetup.UseServices(_games, _device, settings, log: _ => { });
         }, _store, firstLaunch: true);
     }
+
+    /// <summary>services.json naming the game's page, on the web and in the social network's app.</summary>
+    private static readonly Platform.Services.ServiceSettings WithPage = GameIdentity.ServiceDefaults with
+    {
+        SocialAppLink = "fb://page/123456",
+        SocialPageUrl = "https://www.facebook.com/123456",
+    };
 
     private bool Shown(string name) => Host.Find(name).ShownInScene;
 
@@ -51,8 +58,12 @@ public class FirstRunScreenTests : GameTest
         Assert.True(Shown("PrivacyScreen"));
         Assert.Equal(0, _games.SignIns);
 
-        Host.Click("ReadPolicyButton");
-        Assert.Equal([GameServices.Settings.PrivacyPolicyUrl], _device.Opened);
+        Host.Click("ReadPolicyButton"); // the policy the game ships with, over the privacy screen
+        Assert.True(Shown(PrivacyPolicyPanel.ScreenName));
+        Assert.Empty(_device.Opened);
+        Host.Click("PrivacyPolicyClose");
+        Assert.False(Shown(PrivacyPolicyPanel.ScreenName));
+        Assert.True(Shown("PrivacyScreen"));
 
         Host.Click("AcceptToggle");
         Assert.True(Shown("AcceptTick"));
@@ -155,17 +166,31 @@ public class FirstRunScreenTests : GameTest
     }
 
     [Theory]
-    [InlineData(false, "https://www.facebook.com/000000000000000")]
-    [InlineData(true, "fb://page/000000000000000")]
+    [InlineData(false, "https://www.facebook.com/123456")]
+    [InlineData(true, "fb://page/123456")]
     public void The_social_button_opens_the_page_in_the_app_when_it_is_installed(bool installed, string opened)
     {
         if (installed) _device.Installed.Add(GameIdentity.ServiceDefaults.SocialAppPackage);
         _store.SetInt(Marker, 1);
-        Launch();
+        Launch(WithPage);
         Host.StepFrames(5);
 
         Host.Click("SocialButton");
 
         Assert.Equal([opened], _device.Opened);
+    }
+
+    [Theory]
+    [InlineData("", "", false)]                                   // the game's own settings: no page
+    [InlineData("https://www.facebook.com/123456", "", true)]
+    [InlineData("", "fb://page/123456", true)]                    // the app's page alone will do
+    [InlineData("javascript:alert(1)", "", false)]                // not an address the game would open
+    public void The_social_button_is_there_only_when_a_page_is_configured(string page, string appLink, bool shown)
+    {
+        _store.SetInt(Marker, 1);
+        Launch(GameIdentity.ServiceDefaults with { SocialPageUrl = page, SocialAppLink = appLink });
+        Host.StepFrames(5);
+        Assert.True(Shown("Mainmenu"));
+        Assert.Equal(shown, Shown("SocialButton"));
     }
 }

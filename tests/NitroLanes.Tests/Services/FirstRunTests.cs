@@ -16,7 +16,7 @@ public class FirstRunTests : GameTest
     /// <summary>One launch of the menu: the privacy screen over the sign-in screen, and the welcome message, both hidden parts as a scene has them.</summary>
     private void Launch()
     {
-        ResetGameStatics(); // a new process
+        NewProcess(); // a new process
         Host = MenuPieces.Host(_store, (s, canvas) =>
         {
             var flow = s.Create("Flow", canvas);

@@ -52,6 +52,87 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
     }
 
     [Fact]
+    public void Tab_goes_down_the_menu_and_the_level_map_as_they_read()
+    {
+        var games = new FakeGamesService();
+        MyGooglePlayServices.LvlsActiveSavedData = "6";
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice(), log: _ => { });
+        });
+        Host.StepFrames(3);
+        MyGooglePlayServices.LvlsActiveSavedData = "6"; // levels 1 to 6 open
+
+        var menu = new List<string?>();
+        for (int i = 0; i < 4; i++)
+        {
+            Tap(Key.Tab);
+            menu.Add(Focused);
+        }
+        // LEVELS sits in the row under SURVIVAL: it comes before QUIT at the bottom.
+        Assert.Equal(["PlayButton", "SurvivalButton", "LevelsButton"], menu[..3]);
+        Assert.NotEqual("QuitButton", menu[3]);
+
+        Host.Engine.Ui.Focus(Host.Find("LevelsButton"));
+        Tap(Key.Enter);
+        Host.Step();
+        Assert.True(Host.Find("LevelMapScreen").ShownInScene);
+        string? OnMap() => Focused == "LevelMapBack" ? "BACK" : Host.Engine.Ui.Focused?.GetInChildren<UiLabel>()?.Text;
+        var map = new List<string?> { OnMap() }; // opened from the keys: the focus is on its first control
+        for (int i = 0; i < 6; i++)
+        {
+            Tap(Key.Tab);
+            map.Add(OnMap());
+        }
+        // The header, then the open levels row by row: 1 2 3, then 4 5 6.
+        Assert.Equal(["BACK", "1", "2", "3", "4", "5", "6"], map);
+
+        Tap(Key.Escape);
+        Assert.Equal("LevelsButton", Focused); // back on the button that opened the map
+    }
+
+    [Fact]
+    public void Back_on_the_menu_after_a_run_the_focus_is_on_the_button_that_led_to_it_and_the_pause_panel_on_resume()
+    {
+        var games = new FakeGamesService();
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice(), log: _ => { });
+        });
+        Host.StepFrames(3);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("SurvivalButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal("PlaySurvivalButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
+        QuietRoad();
+        Host.Step();
+
+        Tap(Key.P);
+        Assert.Equal("ResumeButton", Focused);
+        Tap(Key.Down);
+        Tap(Key.Down);
+        Assert.Equal("PauseMenuButton", Focused);
+        Tap(Key.Enter);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        Host.StepFrames(3);
+        Assert.True(Host.Find("Mainmenu").ShownInScene);
+        Assert.Equal("SurvivalButton", Focused);
+
+        Tap(Key.Enter);
+        Assert.Equal("PlaySurvivalButton", Focused);
+        Tap(Key.Enter);
+        QuietRoad();
+        Host.Step();
+        Tap(Key.P);
+        Assert.Equal("ResumeButton", Focused); // not the way out it was left by
+    }
+
+    [Fact]
     public void In_a_run_the_arrows_steer_and_only_the_pause_panel_takes_them()
     {
         StartRun();
@@ -93,6 +174,9 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         });
         Settle(() => Host.Find("NamePanel").ShownInScene, "the name panel");
 
+        // CANCEL and OK side by side, read from the left.
+        Tap(Key.Tab);
+        Assert.Equal("NameCancelButton", Focused);
         Tap(Key.Tab);
         Assert.Equal("NameOkButton", Focused);
         Tap(Key.Tab);

@@ -90,7 +90,7 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Settle(() => Content.Children.Count == 3 && Texts(Content.Children[2])[0] == "Cy", "the rows with their names");
         Host.Step();
 
-        var rows = Content.Children.Select(r => Texts(r).Take(3).ToArray()).ToArray();
+        var rows = Content.Children.Select(Texts).ToArray();
         Assert.Equal(["Bob", "1", "500"], rows[0]);
         Assert.Equal(["Ann", "2", "300"], rows[1]);
         Assert.Equal(["Cy", "3", "250"], rows[2]);
@@ -98,7 +98,7 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
             Content.Children.Select(Sprite).ToArray());
 
         var pinned = Assert.Single(Host.Find("localuser_Position").Children);
-        Assert.Equal(["Ann", "2", "300", Custom_LeaderBoard.SoonText], Texts(pinned));
+        Assert.Equal(["Ann", "2", "300"], Texts(pinned)); // no placeholder column
         Assert.Equal(LeaderboardBuilder.OwnRowSprite, Sprite(pinned));
         Assert.False(Host.Find("LeaderboardLoading").ShownInScene);
         Assert.True(Host.Get<Custom_LeaderBoard>(LeaderboardBuilder.ScreenName).lb_Ended);
@@ -109,6 +109,45 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         var list = Host.Find(Custom_LeaderBoard.ScrollViewName).Get<UiRect>()!.Rect;
         Assert.All(Content.Children, r => Assert.True(r.Get<UiRect>()!.Rect.X >= list.X && r.Get<UiRect>()!.Rect.XMax <= list.XMax));
     }
+
+    [Fact]
+    public void A_name_too_long_for_its_column_is_cut_with_dots_and_stays_clear_of_the_distance()
+    {
+        const string longName = "WWWWWWWWWWWWWWWWWWWWWWWW"; // the longest name, in the widest letter
+        Played(("Bob", 500), (longName, 300));
+        StartMenu(() =>
+        {
+            _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, new ScriptedNamePrompt());
+            GameSetup.UseServices(_service, new FakeDevice(), log: _ => { });
+        });
+        Settle(() => Host.Find("Mainmenu").ShownInScene && G.local_UserRank != "", "the main menu with the long name's entry");
+        Host.Click("SurvivalButton");
+        Host.Click("LeaderboardButton");
+        Settle(() => Content.Children.Count == 2 && Texts(Content.Children[1])[0] != "", "the rows with their names");
+
+        var pinned = Assert.Single(Host.Find("localuser_Position").Children);
+        foreach (var row in new[] { pinned, Content.Children[1] })
+        {
+            var name = Custom_LeaderBoard.TextsOf(row)[0]!;
+            Assert.EndsWith(UiKit.Ellipsis, name.Text);
+            Assert.StartsWith(name.Text[..^UiKit.Ellipsis.Length], longName);
+            // At the widest the font draws, the cut name ends before the distance column starts.
+            float drawn = (name.Text.Length - UiKit.Ellipsis.Length + 2) * Theme.DigitWidth * name.FontSize;
+            var distance = Custom_LeaderBoard.TextsOf(row)[2]!.Object.Get<UiRect>()!.Rect;
+            Assert.True(name.Object.Get<UiRect>()!.Rect.X + drawn <= distance.X, $"{name.Text} runs into the distance");
+        }
+        Assert.Equal("Bob", Texts(Content.Children[0])[0]); // a short name stays whole
+    }
+
+    [Theory]
+    [InlineData("Ann", 100f, 20f, "Ann")]
+    [InlineData("ABCDEFGHIJ", 160f, 20f, "ABCDEFGHIJ")]      // exactly ten fit
+    [InlineData("ABCDEFGHIJK", 160f, 20f, "ABCDEFGH...")]   // one more: eight and the dots
+    [InlineData("ABCDEFG IJK", 160f, 20f, "ABCDEFG...")]    // no space left before the dots
+    [InlineData("", 160f, 20f, "")]
+    [InlineData("ABC", 10f, 20f, "...")]                     // no room at all: the dots alone
+    public void Ellipsize_keeps_what_fits_and_marks_the_cut(string text, float width, float size, string shown) =>
+        Assert.Equal(shown, UiKit.Ellipsize(text, width, size));
 
     [Fact]
     public void Signed_out_the_board_says_why_it_is_empty()
@@ -178,7 +217,9 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Tap(Key.Enter);
         Assert.False(Screen.ShownInScene);
         Assert.True(Host.Find("SurvivalPanel").ShownInScene);
-        Assert.Equal("PlaySurvivalButton", Focused); // the panel came back up and took the focus
+        Assert.Equal("LeaderboardButton", Focused); // the panel came back up with the focus where it was
+        Tap(Key.Up);
+        Assert.Equal("PlaySurvivalButton", Focused);
         Tap(Key.Enter);
         Assert.Equal(SceneNames.Run, Host.Engine.ActiveSceneName);
         Assert.True(SurvivorMode.survival_Mode_On);

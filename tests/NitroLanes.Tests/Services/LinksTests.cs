@@ -110,6 +110,19 @@ public class LinksTests : GameTest
     }
 
     [Fact]
+    public void The_privacy_link_opens_web_pages_only_never_an_app_link()
+    {
+        var device = new PermissiveDevice();
+        GameSetup.UseServices(null, device, Links with { PrivacyPolicyUrl = "fb://page/123456" }, log: _log.Add);
+
+        new OpenURL_Link().Privacy_Policy_Page();
+
+        Assert.Empty(device.Opened);
+        Assert.StartsWith("Link not opened", Assert.Single(_log));
+        Assert.Contains("is not a web address.", _log[0]);
+    }
+
+    [Fact]
     public void The_local_device_refuses_the_same_addresses_on_its_own()
     {
         var device = LocalDevice.FromSettings(Links, offline: false, launch: start => { _launched.Add(start); return true; });

@@ -57,7 +57,7 @@ public sealed class LocalDeviceTests
     [Fact]
     public void Settings_give_the_social_app_scheme_and_the_installed_packages()
     {
-        var settings = GameIdentity.ServiceDefaults with { InstalledPackages = ["com.facebook.katana"] };
+        var settings = GameIdentity.ServiceDefaults with { SocialAppLink = "fb://page/123456", InstalledPackages = ["com.facebook.katana"] };
         var device = LocalDevice.FromSettings(settings, offline: true, launch: start => { _launched.Add(start); return true; });
 
         Assert.True(device.OpenAddress(settings.SocialAppLink));

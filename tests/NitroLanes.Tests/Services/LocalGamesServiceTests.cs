@@ -1,5 +1,6 @@
 using System.Text;
 using NitroLanes.Platform.Services;
+using NitroLanes.Protocol;
 
 namespace NitroLanes.Tests.Services;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
+using NitroLanes.Protocol;
 using G = NitroLanes.MyGooglePlayServices;
 
 namespace NitroLanes.Tests.Services;
@@ -27,7 +28,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
     private void Launch()
     {
         _service?.Dispose();
-        ResetGameStatics();
+        NewProcess();
         var prompt = new PlayerNamePrompt();
         StartMenu(() =>
         {

@@ -19,7 +19,8 @@ public sealed class ServiceSettingsTests : IDisposable
         Assert.Null(problem);
         Assert.Same(Defaults, settings);
         Assert.Equal("CgkI_nitrolanes_distance", settings.LeaderboardDistance);
-        Assert.StartsWith("https://", settings.PrivacyPolicyUrl);
+        // The policy ships inside the game and there is no page of the game's own: no links.
+        Assert.Equal(("", "", ""), (settings.PrivacyPolicyUrl, settings.SocialAppLink, settings.SocialPageUrl));
     }
 
     [Fact]

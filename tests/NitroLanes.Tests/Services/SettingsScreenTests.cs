@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Headless;
+using NitroLanes.Platform.Services;
 
 namespace NitroLanes.Tests.Services;
 
@@ -147,7 +148,7 @@ public class SettingsScreenTests : GameTest
     {
         Open();
         Host.Click("TapButton");
-        GameTest.ResetGameStatics(); // a new process: only the store remembers
+        GameTest.NewProcess(); // a new process: only the store remembers
 
         RunStart.LoadControlMode(_store);
 
@@ -164,14 +165,14 @@ public class SettingsScreenTests : GameTest
     [InlineData(0.1f, "-", 0f)]
     public void Louder_and_quieter_move_the_slider_and_so_the_volume_and_the_stored_level(float start, string presses, float expected)
     {
-        _store.SetFloat(SettingsNControls.SoundKey, start);
+        _store.SetFloat(StoredNames.SoundKey, start);
         Open();
 
         foreach (char p in presses) Host.Click(p == '+' ? "Louder" : "Quieter");
 
         Assert.Equal(expected, _screen.sound_Slider!.Value);
         Assert.Equal(expected, Host.Engine.Audio.MasterVolume);
-        Assert.Equal(expected, _store.GetFloat(SettingsNControls.SoundKey, -1f));
+        Assert.Equal(expected, _store.GetFloat(StoredNames.SoundKey, -1f));
     }
 
     [Fact]
@@ -181,7 +182,7 @@ public class SettingsScreenTests : GameTest
         _screen.sound_Slider!.Value = 0.4f; // as a drag does
         Host.Step();
         Assert.Equal(0.4f, Host.Engine.Audio.MasterVolume);
-        Assert.Equal(0.4f, _store.GetFloat(SettingsNControls.SoundKey));
+        Assert.Equal(0.4f, _store.GetFloat(StoredNames.SoundKey));
 
         _screen.sound_Slider.SetWithoutNotify(0.9f);
         Host.Step();
@@ -197,7 +198,7 @@ public class SettingsScreenTests : GameTest
     [InlineData(-2f, 0f)]
     public void The_stored_level_is_the_volume_from_the_start_of_the_game(float? stored, float expected)
     {
-        if (stored is float level) _store.SetFloat(SettingsNControls.SoundKey, level);
+        if (stored is float level) _store.SetFloat(StoredNames.SoundKey, level);
         foreach (string scene in new[] { GameSetup.StartScene, SceneNames.Run })
         {
             var host = new HeadlessHost(GameSetup.Register, settings: _store);
@@ -242,7 +243,7 @@ public class SettingsScreenTests : GameTest
     [Fact]
     public void An_open_settings_screen_allocates_nothing_per_frame()
     {
-        _store.SetFloat(SettingsNControls.SoundKey, 0.5f);
+        _store.SetFloat(StoredNames.SoundKey, 0.5f);
         Open();
         Host.StepFrames(10);
 
@@ -263,7 +264,7 @@ public class SettingsMenuTests : GameTest
     /// <summary>A launch on a device that has been through the first run, on the main menu once the records are read.</summary>
     private void Launch()
     {
-        ResetGameStatics();
+        NewProcess();
         _games.IsSignedIn = false;
         StartMenu(() =>
         {
@@ -340,7 +341,7 @@ public class SettingsMenuTests : GameTest
         Host.Release();
         Host.Step();
         Assert.Equal(0.25f, Host.Engine.Audio.MasterVolume, 3);
-        Assert.Equal(0.25f, _store.GetFloat(SettingsNControls.SoundKey), 3);
+        Assert.Equal(0.25f, _store.GetFloat(StoredNames.SoundKey), 3);
 
         Host.Click("Louder");
         Assert.Equal(0.5f, Host.Engine.Audio.MasterVolume, 3);
@@ -357,8 +358,8 @@ public class SettingsMenuTests : GameTest
         Launch();
         OpenSettings();
         Host.StepFrames(3);
-        Assert.False(_store.HasKey(SettingsNControls.SoundKey));
-        Assert.False(_store.HasKey(RunStart.SwipeKey));
+        Assert.False(_store.HasKey(StoredNames.SoundKey));
+        Assert.False(_store.HasKey(StoredNames.SwipeKey));
     }
 
     [Fact]
@@ -383,18 +384,145 @@ public class SettingsMenuTests : GameTest
         Assert.Equal("NOT SIGNED IN - PROGRESS IS NOT SAVED", Host.Get<UiLabel>("DriverName").Text);
     }
 
+    private void SignOutOnSettings()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Host.Click("SignOutConfirm");
+        Host.Step();
+    }
+
+    [Fact]
+    public void Signed_out_the_settings_offer_sign_in_which_asks_as_the_start_does_and_reads_the_records_again()
+    {
+        SignOutOnSettings();
+        Assert.False(Shown("SignOutButton"));
+        Assert.True(Shown("SignInButton"));
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+
+        int signIns = _games.SignIns;
+        _games.Calls.Clear();
+        Host.Click("SignInButton");
+        Host.StepFrames(5);
+        Assert.Equal(signIns + 1, _games.SignIns);
+        Assert.True(_games.IsSignedIn);
+        Assert.Contains("open " + MyGooglePlayServices.ScoresRecord, _games.Calls);
+        Assert.True(Shown("SignOutButton"));
+        Assert.False(Shown("SignInButton"));
+        Assert.Equal(SettingsNControls.SignedInPrefix + "Ann", Host.Get<UiLabel>("AccountState").Text);
+        Assert.True(Shown("SettingsScreen")); // the player stays where they were
+
+        Host.Click("SignOutButton"); // signed in, the place signs out again
+        Assert.True(Shown("SignOutDialog"));
+    }
+
+    [Fact]
+    public void A_cancelled_sign_in_leaves_the_player_signed_out_on_the_same_screen_with_sign_in_still_there()
+    {
+        SignOutOnSettings();
+        _games.SignInSucceeds = false;
+        Host.Click("SignInButton");
+        Host.StepFrames(5);
+        Assert.False(_games.IsSignedIn);
+        Assert.True(Shown("SignInButton"));
+        Assert.True(Shown("SettingsScreen"));
+        Assert.False(Shown("SignInScreen")); // no start-up message over the menus
+    }
+
+    [Fact]
+    public void Offline_sign_in_says_there_is_no_connection_and_asks_nothing()
+    {
+        var device = new FakeDevice();
+        NewProcess();
+        StartMenu(() =>
+        {
+            _games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(_games, device, log: _ => { });
+        }, _store);
+        Host.StepFrames(5);
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Host.Click("SignOutConfirm");
+        device.IsNetworkReachable = false;
+        int signIns = _games.SignIns;
+
+        Host.Click("SignInButton");
+        Host.Step();
+        Assert.Equal(signIns, _games.SignIns);
+        Assert.Equal(SignInAgain.NoConnection, Host.Get<UiLabel>("AccountState").Text);
+        Host.StepSeconds(SettingsNControls.AccountNoticeSeconds + 0.1f);
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+    }
+
+    [Fact]
+    public void Settings_opened_after_a_sign_out_elsewhere_show_sign_in()
+    {
+        Launch();
+        _games.SignOut();
+        Host.Step();
+        OpenSettings();
+        Host.Step();
+        Assert.True(Shown("SignInButton"));
+        Assert.False(Shown("SignOutButton"));
+        Assert.Equal(SettingsNControls.SignedOutState, Host.Get<UiLabel>("AccountState").Text);
+    }
+
+    [Fact]
+    public void The_main_menu_line_signs_in_while_no_one_is_signed_in()
+    {
+        SignOutOnSettings();
+        Host.Click("SettingsBackButton");
+        Host.Step();
+        Assert.True(Shown("SignedOutLine"));
+        Assert.False(Shown("DriverName"));
+        Assert.Equal(SignedOutLine.NotSaved, Host.Get<UiLabel>("SignedOutText").Text);
+
+        int signIns = _games.SignIns;
+        Host.Click("MenuSignInButton");
+        Host.StepFrames(5);
+        Assert.Equal(signIns + 1, _games.SignIns);
+        Assert.True(_games.IsSignedIn);
+        Assert.False(Shown("SignedOutLine"));
+        Assert.True(Shown("DriverName"));
+        Assert.Equal("DRIVER  Ann", Host.Get<UiLabel>("DriverName").Text);
+    }
+
+    [Fact]
+    public void The_sign_out_dialog_says_the_progress_stays_on_this_computer_on_the_local_store()
+    {
+        Launch();
+        OpenSettings();
+        Host.Click("SignOutButton");
+        Assert.Equal("Your progress stays on this computer.", Host.Get<UiLabel>("SignOutBoxBody").Text.Replace('\n', ' '));
+    }
+
+    [Theory]
+    [InlineData("", "this computer")]
+    [InlineData("http://127.0.0.1:9", "the games server")]
+    [InlineData("ftp://example.org", "this computer")] // not a server address: the local store is used
+    public void Where_the_progress_stays_follows_the_games_service_in_use(string server, string where)
+    {
+        using var folder = new TempFolder();
+        using var games = new RemoteOrLocalGamesService(new ServiceSettings { Server = server }, folder.Path, new MainThreadQueue(),
+            new ScriptedNamePrompt());
+        Assert.Equal("Your progress stays on " + where + ".", SignInAgain.WhereProgressStays(games));
+    }
+
     [Fact]
     public void The_keyboard_reaches_every_control_of_the_screen()
     {
         Launch();
         OpenSettings();
         var seen = new List<string?>();
-        for (int i = 0; i < 8; i++)
+        for (int i = 0; i < 10; i++)
         {
             Tap(Key.Tab);
             seen.Add(Focused);
         }
-        Assert.Equal(["SwipeButton", "TouchButton", "TapButton", "Quieter", "Louder", "SignOutButton", "PrivacyLinkButton", "SettingsBackButton"], seen);
+        // As the screen reads: top to bottom, and along each row from the left.
+        Assert.Equal(["ControlsButton", "SwipeButton", "TouchButton", "TapButton", "SoundSlider", "Quieter", "Louder", "SignOutButton",
+            "PrivacyLinkButton", "SettingsBackButton"], seen);
 
         Tap(Key.Up);
         Tap(Key.Up); // from BACK up to the sign-out button, then to the sound buttons
@@ -407,12 +535,25 @@ public class SettingsMenuTests : GameTest
         Tap(Key.Space);
         Assert.Equal(0.75f, Host.Engine.Audio.MasterVolume);
 
+        // The slider takes the focus, and ← → move it while it has it.
+        Tap(Key.Up);
+        Assert.Equal("SoundSlider", Focused);
+        Tap(Key.Right);
+        Assert.Equal(0.8f, Host.Engine.Audio.MasterVolume, 3);
+        Tap(Key.Left);
+        Tap(Key.Left);
+        Assert.Equal(0.7f, Host.Engine.Audio.MasterVolume, 3);
+        Assert.Equal(0.7f, Host.Engine.Settings.GetFloat(StoredNames.SoundKey), 3);
+        Assert.Equal("SoundSlider", Focused);
+
         Tap(Key.Up);
         Assert.Equal("TapButton", Focused);
         Tap(Key.Enter);
         Assert.Equal("TapTick", ShownTicks);
 
         // Down the screen through the sound buttons to signing out; the dialog takes the focus while it is up.
+        Tap(Key.Down);
+        Assert.Equal("SoundSlider", Focused);
         Tap(Key.Down);
         Assert.Contains(Focused, (string?[])["Quieter", "Louder"]);
         Tap(Key.Down);
@@ -455,9 +596,9 @@ public class SettingsMenuTests : GameTest
     [InlineData(1, 1, 0, "ST")]  // not made exclusive here: the steering takes swipe first
     public void A_run_loads_its_control_mode_from_the_store(int? swipe, int? touch, int? tap, string flags)
     {
-        if (swipe is int s) _store.SetInt(RunStart.SwipeKey, s);
-        if (touch is int t) _store.SetInt(RunStart.TouchKey, t);
-        if (tap is int p) _store.SetInt(RunStart.TapKey, p);
+        if (swipe is int s) _store.SetInt(StoredNames.SwipeKey, s);
+        if (touch is int t) _store.SetInt(StoredNames.TouchKey, t);
+        if (tap is int p) _store.SetInt(StoredNames.TapKey, p);
         SettingsNControls.swipe_Selected = SettingsNControls.touch_Selected = SettingsNControls.tap_Selected = false;
 
         RunStart.LoadControlMode(_store);
@@ -468,9 +609,9 @@ public class SettingsMenuTests : GameTest
     [Fact]
     public void A_store_with_no_steering_chosen_starts_a_run_that_a_swipe_can_start()
     {
-        _store.SetInt(RunStart.SwipeKey, 0);
-        _store.SetInt(RunStart.TouchKey, 0);
-        _store.SetInt(RunStart.TapKey, 0);
+        _store.SetInt(StoredNames.SwipeKey, 0);
+        _store.SetInt(StoredNames.TouchKey, 0);
+        _store.SetInt(StoredNames.TapKey, 0);
         Host = new HeadlessHost(GameSetup.Register, settings: _store);
         GameSetup.Start(Host.Engine, SceneNames.Run);
         Host.Step();

@@ -215,7 +215,7 @@ public class SignInScreenTests : GameTest
         Assert.False(Host.Find("LoadingText").ShownInScene);
         Assert.False(Host.Find("LoadingCircle").ShownInScene);
 
-        string longest = new('W', Platform.Services.PlayerName.MaxLength);
+        string longest = new('W', Protocol.PlayerName.MaxLength);
         Host.Type(longest + "more");
         Host.Step();
         var text = Host.Get<Platform.Engine.UiLabel>("NameText");
@@ -230,12 +230,12 @@ public class SignInScreenTests : GameTest
     {
         var prompt = new PlayerNamePrompt();
         StartMenu(() => GameSetup.UseServices(_games, _device, namePrompt: prompt));
-        prompt.AskPlayerName(Platform.Services.PlayerName.Rule, _ => { });
+        prompt.AskPlayerName(Protocol.PlayerName.Rule, _ => { });
         Host.Step();
         var problem = Host.Get<Platform.Engine.UiLabel>("NameProblem");
         var lines = problem.Text.Split('\n');
         Assert.True(lines.Length > 1);
-        Assert.Equal(Platform.Services.PlayerName.Rule, string.Join(" ", lines));
+        Assert.Equal(Protocol.PlayerName.Rule, string.Join(" ", lines));
         float width = problem.Object.Get<Platform.Engine.UiRect>()!.SizeDelta.X;
         Assert.All(lines, line => Assert.True(Theme.DigitsWidth(line.Length, problem.FontSize) <= width, line));
         Assert.True(Inside(Rect("NameProblem"), Rect("NamePanelBox")));

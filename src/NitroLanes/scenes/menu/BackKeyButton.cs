@@ -9,7 +9,7 @@ namespace NitroLanes;
 /// </summary>
 public sealed class BackKeyButton : Behaviour
 {
-    private static long _usedInFrame = -1;
+    private static long _usedInFrame { get => GameSession.Current.Menu.BackKeyUsedInFrame; set => GameSession.Current.Menu.BackKeyUsedInFrame = value; }
 
     /// <summary>In the order they are tried.</summary>
     public UiButton?[] Buttons = [];

@@ -24,7 +24,7 @@ public static class CarShopBuilder
     private static readonly Vector2 BadgeSize = new(266, 60), BadgeIconSize = new(40, 40);
     private const float BadgeY = -128f, BadgesApart = 146f, BadgeIconInset = 14f, BadgeTextLeft = 60f;
 
-    private static readonly Vector2 SwatchSize = new(96, 96);
+    private static readonly Vector2 SwatchSize = new(96, 96), SwatchMarkSize = new(110, 110);
     private const float SwatchY = -245f, SwatchStep = 124f;
 
     private static readonly Vector2 PriceCaptionPos = new(0, -318), PriceCaptionSize = new(600, 30);
@@ -35,6 +35,7 @@ public static class CarShopBuilder
     private static readonly Vector2 BackPos = new(0, -592), BackSize = new(240, 76);
 
     private static readonly Vector2 GetMorePos = new(0, 160), GetMoreSize = new(540, 200);
+    private static readonly Vector2 NotOwnedSize = new(620, 220);
 
     private static readonly Vector2 DialogPos = new(0, 40), DialogSize = new(600, 560);
     private static readonly Vector2 DialogCarPos = new(0, 30), DialogCarSize = new(110, 220);
@@ -79,10 +80,16 @@ public static class CarShopBuilder
         for (int i = 0; i < NavigateCarsShop.ColourCount; i++)
         {
             var at = new Vector2((i - 2) * SwatchStep, SwatchY);
+            // Under its swatch, a gold frame round the colour on show.
+            var mark = UiKit.Widget(scene, "Shop" + ColourNames[i] + "Mark", shop, UiRect.Centered(at, SwatchMarkSize));
+            mark.Add(new UiImage("panel", Theme.Gold) { SliceBorder = Theme.SliceBorder, BlocksPointer = false });
+            mark.Hide();
+            c.ColourMarks[i] = mark;
             c.ColorsBtns[i] = SpriteButton(scene, "Shop" + ColourNames[i], shop, UiRect.Centered(at, SwatchSize), "swatch_" + i);
         }
 
-        UiKit.Text(scene, "ShopPriceCaption", shop, UiRect.Centered(PriceCaptionPos, PriceCaptionSize), "BUY WITH", Theme.CaptionSize, Theme.Soft);
+        c.PriceCaption = UiKit.Text(scene, "ShopPriceCaption", shop, UiRect.Centered(PriceCaptionPos, PriceCaptionSize),
+            NavigateCarsShop.BuyCaption, Theme.CaptionSize, Theme.Soft);
         c.CoinCost = PriceButton(scene, shop, "CoinCost", -PricesApart, "coin", Theme.Gold);
         c.DiamondCost = PriceButton(scene, shop, "DiamondCost", PricesApart, "diamond", Theme.Diamond);
 
@@ -90,14 +97,21 @@ public static class CarShopBuilder
         var back = UiKit.Button(scene, "ShopBack", shop, UiRect.Centered(BackPos, BackSize), "BACK", Theme.Grey, Theme.SmallButtonSize);
 
         var getMore = UiKit.MessagePanel(scene, "ShopGetMore", shop, UiRect.Centered(GetMorePos, GetMoreSize),
-            "NOT ENOUGH", "Earn more on the road and come back.");
+            "NOT ENOUGH", "Earn more on the road.");
         getMore.BlocksPointer = false; // a notice: the buttons under it stay usable
         c.getMore = getMore.Object;
+
+        // SELECT on a car not owned: what it costs, in two lines.
+        var notOwned = UiKit.MessagePanel(scene, "ShopNotOwned", shop, UiRect.Centered(GetMorePos, NotOwnedSize),
+            NavigateCarsShop.NotOwnedTitle, "");
+        notOwned.BlocksPointer = false;
+        c.notOwned = notOwned.Object;
+        c.notOwnedText = TwoLineBody(notOwned.Object, "ShopNotOwnedBody");
 
         // Last, so it lies over the whole shop and takes every click while it is up.
         var dialog = UiKit.Shade(scene, "BuyDialog", shop);
         var panel = UiKit.MessagePanel(scene, "BuyDialogPanel", dialog, UiRect.Centered(DialogPos, DialogSize),
-            "BUY THIS CAR?", "It is yours to drive for good.").Object;
+            "BUY THIS CAR?", "Yours to drive for good.").Object;
         panel.Show();
         var text = dialog.Add(new CarShopDialogText { Shop = c });
         text.CarPicture = UiKit.Picture(scene, "BuyDialogCar", panel, UiRect.Centered(DialogCarPos, DialogCarSize), "car_0");
@@ -113,6 +127,14 @@ public static class CarShopBuilder
         shop.Add(new ScreenBackKey { Dialog = dialog, Cancel = c.cancel, Back = back });
         shop.Hide();
         return shop;
+    }
+
+    /// <summary>A message panel's body line given the height of two lines, for a text that wraps.</summary>
+    internal static UiLabel? TwoLineBody(SceneObject panel, string bodyName)
+    {
+        var body = panel.FindChild(bodyName)?.Get<UiLabel>();
+        if (body?.Object.Get<UiRect>() is { } rect) rect.SizeDelta = new Vector2(rect.SizeDelta.X, 2 * rect.SizeDelta.Y);
+        return body;
     }
 
     /// <summary>A button drawn as a painted sprite rather than a panel.</summary>

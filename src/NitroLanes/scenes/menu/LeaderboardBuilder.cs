@@ -13,8 +13,6 @@ public static class LeaderboardBuilder
     public const int SortOrder = 6;
     public const string ScreenName = "LeaderBoardScreen";
     public const string RowSprite = "lb_row", OwnRowSprite = "lb_row_me", PinnedSprite = "lb_pinned";
-    /// <summary>What a row of the first page shows in its fourth column (later pages and the pinned row get "Soon" from the board).</summary>
-    public const string FourthText = Custom_LeaderBoard.SoonText;
 
     // Everything from the title down starts under the wallet strip; the list gives up that much height.
     private const float Below = Theme.WalletStripClearance - 20;
@@ -27,17 +25,18 @@ public static class LeaderboardBuilder
     private static readonly Vector2 LoadingPos = new(0, -680 - Below), LoadingSize = new(600, 50);
     private static readonly Vector2 BackPos = new(0, 30), BackSize = new(260, 84);
 
-    // One row, and its columns from the left: rank, name, distance, the fourth text.
+    // One row, and its columns from the left: rank, name, distance. The board also writes a fourth
+    // text to a row that has one; ours has none, so nothing stands in a column that does nothing.
     private static readonly Vector2 RowSize = new(680, 96);
     private const float RowPitch = 106f;
     /// <summary>The rounded, marked edge of the row pictures, kept unscaled when a row stretches.</summary>
     private const float RowSliceBorder = 20f;
     private const float RankLeft = 8f, RankWidth = 76f;
-    private const float NameLeft = 96f, NameWidth = 316f;
-    private const float DistanceLeft = 418f, DistanceWidth = 140f;
-    private const float FourthLeft = 568f, FourthWidth = 106f;
+    public const float NameLeft = 96f, NameWidth = 400f;
+    private const float DistanceLeft = 508f, DistanceWidth = 160f;
     private const float ColumnHeight = 60f;
-    private const float RankSize = 34f, NameSize = 26f, DistanceSize = 28f, FourthSize = 20f;
+    public const float NameSize = 26f;
+    private const float RankSize = 34f, DistanceSize = 28f;
 
     /// <summary>The screen, hidden; <paramref name="opener"/> shows it, its back button or Esc hides it and runs <paramref name="onBack"/>.</summary>
     public static Custom_LeaderBoard Build(Scene scene, UiButton opener, Action? onBack = null)
@@ -58,7 +57,6 @@ public static class LeaderboardBuilder
         Column(scene, header, "HeaderRank", RankLeft, RankWidth, "#", Theme.SmallSize, Theme.Faded, TextAlign.Center);
         Column(scene, header, "HeaderName", NameLeft, NameWidth, "DRIVER", Theme.SmallSize, Theme.Faded, TextAlign.Left);
         Column(scene, header, "HeaderDistance", DistanceLeft, DistanceWidth, "BEST", Theme.SmallSize, Theme.Faded, TextAlign.Right);
-        Column(scene, header, "HeaderFourth", FourthLeft, FourthWidth, "DUELS", Theme.SmallSize, Theme.Faded, TextAlign.Center);
 
         var view = UiKit.Widget(scene, Custom_LeaderBoard.ScrollViewName, screen, UiKit.Top(ListPos, ListSize));
         view.Add(new UiImage("panel", Theme.Field) { SliceBorder = Theme.SliceBorder });
@@ -81,6 +79,8 @@ public static class LeaderboardBuilder
             scrollView_Content_Parent_Go = contentRect,
             backBtn_LeaderBoard = back,
             RowHeight = RowPitch,
+            NameColumnWidth = NameWidth,
+            NameFontSize = NameSize,
         });
         screen.Add(new BackKeyButton { Buttons = [back] });
 
@@ -97,7 +97,7 @@ public static class LeaderboardBuilder
         return board;
     }
 
-    /// <summary>A row: the plain row picture and its texts in the order the board fills them: name, rank, distance, fourth.</summary>
+    /// <summary>A row: the plain row picture and its texts in the order the board fills them: name, rank, distance.</summary>
     public static Template RowTemplate() => new("RankBar", SceneObject.Untagged, row =>
     {
         var scene = row.Scene;
@@ -106,7 +106,6 @@ public static class LeaderboardBuilder
         Column(scene, row, "RankName", NameLeft, NameWidth, "", NameSize, Rgba.White, TextAlign.Left);
         Column(scene, row, "RankNumber", RankLeft, RankWidth, "", RankSize, Theme.Gold, TextAlign.Center);
         Column(scene, row, "RankDistance", DistanceLeft, DistanceWidth, "", DistanceSize, Theme.Soft, TextAlign.Right);
-        Column(scene, row, "RankFourth", FourthLeft, FourthWidth, FourthText, FourthSize, Theme.Faded, TextAlign.Center);
     });
 
     private static void Column(Scene scene, SceneObject row, string name, float left, float width, string text, float size, Rgba colour, TextAlign align) =>

@@ -29,6 +29,7 @@ public static class LogoBuilder
         var car = scene.Create("MenuCar");
         car.Position = new Vector2(RoadLayout.CameraCentre.X, MenuCarY);
         car.Layer = MenuCarLayer;
-        car.Add(new SpriteRenderer("car_0", RoadLayout.CarSize * MenuCarScale));
+        car.Add(new SpriteRenderer(SelectedCarLook.SpriteOf(0), RoadLayout.CarSize * MenuCarScale));
+        car.Add(new SelectedCarLook());
     }
 }

@@ -11,6 +11,9 @@ public static class MainMenuBuilder
 {
     private static readonly Vector2 TaglinePos = new(0, -378), TaglineSize = new(700, 40);
     private static readonly Vector2 DriverPos = new(0, -428), DriverSize = new(660, 40);
+    // Signed out, the driver line is what that means and the way to sign in, side by side.
+    private static readonly Vector2 SignInSize = new(170, 48);
+    private const float SignInTextWidth = 474f;
 
     // The column, from the top: PLAY and SURVIVAL, then three rows of smaller buttons: LEVELS and
     // SHOP, UPGRADES and SETTINGS, and QUIT alone at the bottom.
@@ -40,6 +43,7 @@ public static class MainMenuBuilder
         // The balances are on the wallet strip; the menu keeps only the driver line.
         var balances = menu.Add(new MenuBalances());
         balances.DriverText = UiKit.Text(scene, "DriverName", menu, UiKit.Top(DriverPos, DriverSize), "", Theme.BodySize, Theme.Soft);
+        BuildSignedOutLine(scene, menu, balances.DriverText.Object);
 
         buttons = new Buttons(
             BigButton(scene, menu, "PlayButton", PlayPos, "PLAY", LevelMapBuilder.PlayCaption(MyGooglePlayServices.LvlsActiveSavedData), Theme.Green),
@@ -52,6 +56,17 @@ public static class MainMenuBuilder
         // (the sign-in screen's first step would show it anyway, one frame later).
         menu.SetShown(MyGooglePlayServices.dataLoadedOnceOpen);
         return canvas;
+    }
+
+    private static void BuildSignedOutLine(Scene scene, SceneObject menu, SceneObject driverLine)
+    {
+        var line = UiKit.Widget(scene, "SignedOutLine", menu, UiKit.Top(DriverPos, DriverSize));
+        var text = UiKit.Text(scene, "SignedOutText", line, UiRect.At(new Vector2(0, 0.5f), Vector2.Zero, new Vector2(SignInTextWidth, DriverSize.Y)),
+            SignedOutLine.NotSaved, Theme.BodySize, Theme.Soft, TextAlign.Left);
+        var signIn = UiKit.Button(scene, "MenuSignInButton", line, UiRect.At(new Vector2(1, 0.5f), Vector2.Zero, SignInSize), "SIGN IN",
+            Theme.Green, Theme.CaptionSize);
+        // On the menu, not on the line it hides and shows.
+        menu.Add(new SignedOutLine { DriverLine = driverLine, Line = line, Text = text, SignIn = signIn });
     }
 
     private static UiButton BigButton(Scene scene, SceneObject parent, string name, Vector2 pos, string text, string caption, Rgba colour)
@@ -90,13 +105,14 @@ public static class MainMenuBuilder
         UiKit.Button(scene, "SettingsButton", menu.Object, UiRect.Centered(RowSlot(1, +1), RowButtonSize), "SETTINGS",
             Theme.Blue, Theme.SmallButtonSize);
 
-    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page.</summary>
+    /// <summary>The small tile in the bottom-left corner that opens the game's social-network page; not there when no page is configured.</summary>
     public static FB_PageLink SocialButton(Scene scene, Canvas menu)
     {
         var o = UiKit.Widget(scene, "SocialButton", menu.Object, UiRect.At(Vector2.Zero, SocialPos, SocialSize));
         o.Add(new UiImage("social_page"));
         var link = o.Add(new FB_PageLink());
         o.Add(new UiButton()).OnClick(link.Open_FB_Page);
+        o.SetShown(FB_PageLink.IsConfigured(GameServices.Settings));
         return link;
     }
 

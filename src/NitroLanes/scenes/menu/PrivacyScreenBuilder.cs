@@ -69,8 +69,42 @@ public static class PrivacyScreenBuilder
 
         privacy.firstTime_Canvas = root;
         privacy.conxF_Canvas = signInScreen;
+        PolicyPanel(scene);
         return privacy;
     }
+
+    // The policy itself, over the privacy screen and the settings.
+    private const int PolicySortOrder = 27;
+    private static readonly Vector2 PolicyPanelSize = new(680, 1160);
+    private static readonly Vector2 PolicyTitlePos = new(0, -Theme.PanelPadding), PolicyTitleSize = new(620, 60);
+    private static readonly Vector2 PolicyTextPos = new(0, -100), PolicyTextSize = new(636, 900);
+    private static readonly Vector2 PolicyClosePos = new(0, Theme.PanelPadding), PolicyCloseSize = new(300, 96);
+
+    /// <summary>The privacy policy panel, hidden; the privacy buttons of the menus open it.</summary>
+    public static PrivacyPolicyPanel PolicyPanel(Scene scene)
+    {
+        var root = UiKit.Screen(scene, PrivacyPolicyPanel.ScreenName, PolicySortOrder);
+        var shade = UiKit.Shade(scene, "PrivacyPolicyShade", root, ShadeColour);
+        var panel = UiKit.Panel(scene, "PrivacyPolicyBox", shade, UiRect.Centered(Vector2.Zero, PolicyPanelSize), Theme.PanelSolid);
+        UiKit.Text(scene, "PrivacyPolicyTitle", panel, UiKit.Top(PolicyTitlePos, PolicyTitleSize), "PRIVACY POLICY", Theme.MessageTitleSize, Theme.Gold);
+
+        var view = UiKit.Widget(scene, "PrivacyPolicyText", panel, UiKit.Top(PolicyTextPos, PolicyTextSize));
+        view.Add(new UiImage("panel", Theme.Field) { SliceBorder = Theme.SliceBorder });
+        var content = scene.Create("PrivacyPolicyContent", view);
+        var contentRect = content.Add(new UiRect
+        {
+            AnchorMin = new Vector2(0, 1), AnchorMax = new Vector2(1, 1), Pivot = new Vector2(0.5f, 1), SizeDelta = Vector2.Zero,
+            AnchoredPosition = Vector2.Zero,
+        });
+        var scroll = view.Add(new UiScrollView { Content = content });
+        var close = UiKit.Button(scene, "PrivacyPolicyClose", panel, UiKit.Bottom(PolicyClosePos, PolicyCloseSize), "CLOSE", Theme.Green);
+
+        var policy = root.Add(new PrivacyPolicyPanel { Screen = root, View = scroll, Content = contentRect, Close = close });
+        root.Hide();
+        return policy;
+    }
+
+    private static readonly Rgba ShadeColour = new(0, 0, 0, 0.75f);
 
     private static readonly Vector2 WelcomePos = new(0, -(LogoBuilder.Bottom + Theme.Gap)), WelcomeSize = new(620, 320);
     private static readonly Vector2 WelcomeOkSize = new(250, 96);

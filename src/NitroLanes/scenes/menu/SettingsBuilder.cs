@@ -35,6 +35,9 @@ public static class SettingsBuilder
     private const float LevelRight = 280f;
 
     private static readonly Vector2 SignOutSize = new(620, 98), SignOutIconPos = new(30, 0), SignOutIconSize = new(58, 58);
+    // Who is signed in, at the end of the account heading.
+    private static readonly Vector2 AccountStateSize = new(440, 40);
+    private const float AccountStateRight = 310f;
     private static readonly Vector2 LowerButtonSize = new(300, 90);
     private const float LowerButtonsApart = 160f, LowerButtonsBottom = 96f;
 
@@ -68,7 +71,7 @@ public static class SettingsBuilder
         settings.sound_Slider = slider;
         slider.ValueChanged += settings.OnValueChanged;
         // What the store holds, so opening the screen writes nothing.
-        slider.SetWithoutNotify(SettingsNControls.ClampLevel(scene.Engine.Settings.GetFloat(SettingsNControls.SoundKey, SettingsNControls.FullVolume)));
+        slider.SetWithoutNotify(SettingsNControls.ClampLevel(StoredNames.SoundLevel.Read(scene.Engine.Settings)));
         root.Add(look);
 
         // ---- account ----
@@ -77,6 +80,12 @@ public static class SettingsBuilder
         settings.log_Out_icon = signOut.Add(new UiButton());
         UiKit.Picture(scene, "SignOutIcon", signOut, UiRect.At(new Vector2(0, 0.5f), SignOutIconPos, SignOutIconSize), "sign_out");
         UiKit.Text(scene, "SignOutButtonLabel", signOut, UiRect.Stretch(), "SIGN OUT", Theme.ButtonSize);
+        // Signed out, the same place signs in again.
+        settings.log_In_icon = UiKit.Button(scene, "SignInButton", root, UiKit.Top(new Vector2(0, -(AccountTop + HeadingToRow)), SignOutSize),
+            "SIGN IN", Theme.Green);
+        settings.account_State = UiKit.Text(scene, "AccountState", root,
+            UiKit.Top(new Vector2(AccountStateRight - AccountStateSize.X / 2f, -AccountTop), AccountStateSize), "", Theme.CaptionSize, Theme.Gold,
+            TextAlign.Right);
 
         var privacy = root.Add(new OpenURL_Link());
         privacy.open_Privacy_Policy_Link = UiKit.Button(scene, "PrivacyLinkButton", root,
@@ -85,11 +94,15 @@ public static class SettingsBuilder
             UiKit.Bottom(new Vector2(LowerButtonsApart, LowerButtonsBottom), LowerButtonSize), "BACK", Theme.Green);
         back.OnClick(root.Hide).OnClick(mainmenu.Show);
 
+        ControlsBuilder.Build(scene, root);
+
         // ---- the sign-out dialog, over everything on this screen and taking every click ----
         var dialog = UiKit.Shade(scene, "SignOutDialog", root);
         var box = UiKit.MessagePanel(scene, "SignOutBox", dialog, UiKit.Top(DialogPos, DialogSize),
-            "SIGN OUT?", "Your progress stays in the cloud.").Object;
+            "SIGN OUT?", SignInAgain.WhereProgressStays(null)).Object;
         box.Show();
+        // Where the progress stays is said when the dialog opens, in up to two lines.
+        settings.sign_Out_Text = CarShopBuilder.TwoLineBody(box, "SignOutBoxBody");
         settings.cancel = UiKit.Button(scene, "SignOutCancel", box,
             UiKit.Bottom(new Vector2(-DialogButtonsApart, Theme.PanelPadding), DialogButtonSize), "CANCEL", Theme.Grey);
         settings.logOut = UiKit.Button(scene, "SignOutConfirm", box,
@@ -206,6 +219,8 @@ public sealed class SettingsBackKey : Behaviour
     protected override void FrameStep()
     {
         if (!Input.BackPressed) return;
+        // The policy panel over this screen takes the press, whichever of us steps first.
+        if (PrivacyPolicyPanel.Of(Scene) is { } policy && (policy.IsOpen || policy.ClosedInFrame == Time.FrameCount)) return;
         if (Dialog is { ShownSelf: true }) Settings?.Cancel_Log_Out();
         else
         {

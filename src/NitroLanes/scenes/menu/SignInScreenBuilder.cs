@@ -10,6 +10,7 @@ namespace NitroLanes;
 /// </summary>
 public static class SignInScreenBuilder
 {
+    public const string ScreenName = "SignInScreen";
     private const int SortOrder = 20;
     private static readonly Vector2 SpinnerPos = new(0, -300);
     private static readonly Vector2 CircleSize = new(150, 150), IconsSize = new(230, 230), TurningSize = new(90, 90);
@@ -24,7 +25,7 @@ public static class SignInScreenBuilder
 
     public static MyGooglePlayServices Build(Scene scene, Canvas mainmenu)
     {
-        var screen = UiKit.Screen(scene, "SignInScreen", SortOrder);
+        var screen = UiKit.Screen(scene, ScreenName, SortOrder);
 
         var loading = UiKit.Widget(scene, "LoadingScreen", screen, UiRect.Stretch());
         var loadingImage = loading.Add(new UiImage(null, Theme.Night));

@@ -13,16 +13,17 @@ public static class UpgradesBuilder
     private static readonly Vector2 TitlePos = new(0, -Theme.WalletStripClearance - 40), TitleSize = new(700, 70);
     private static readonly Vector2 HintPos = new(0, -250), HintSize = new(680, 36);
 
-    // A row: the picture on the left, the name over the segments, the buy button on the right.
+    // A row: the picture on the left, the name over the segments, the buy button on the right. The
+    // name runs along the row's top and the button sits lower, so a long name passes over it.
     private static readonly Vector2 RowSize = new(680, 190);
     private static readonly float[] RowY = [225f, 10f, -205f];
     private static readonly Vector2 IconSize = new(104, 104);
     private const float IconInset = 20f;
-    private static readonly Vector2 NamePos = new(146, -22), NameSize = new(300, 40);
+    private static readonly Vector2 NamePos = new(146, -14), NameSize = new(514, 40);
     private static readonly Vector2 SegmentSize = new(26, 44);
     private const float SegmentsLeft = 146f, SegmentStep = 30f, SegmentsY = -28f;
-    private static readonly Vector2 BuySize = new(190, 104);
-    private const float BuyInset = 20f;
+    private static readonly Vector2 BuySize = new(200, 100); // room for "220K" at its widest
+    private const float BuyInset = 20f, BuyY = -22f;
 
     private static readonly Vector2 BackPos = new(0, -560), BackSize = new(240, 76);
     private static readonly Vector2 GetMorePos = new(0, -402), GetMoreSize = new(600, 170);
@@ -64,7 +65,7 @@ public static class UpgradesBuilder
 
         var back = UiKit.Button(scene, "UpgradesBack", screen, UiRect.Centered(BackPos, BackSize), "BACK", Theme.Grey, Theme.SmallButtonSize);
         var getMore = UiKit.MessagePanel(scene, "UpgradeGetMore", screen, UiRect.Centered(GetMorePos, GetMoreSize),
-            "NOT ENOUGH COINS", "Earn more on the road and come back.");
+            "NOT ENOUGH COINS", "Earn more on the road.");
         getMore.BlocksPointer = false;
 
         // Last, so it lies over the whole screen.
@@ -96,6 +97,7 @@ public static class UpgradesBuilder
                 Theme.CounterSize, Rgba.White),
             PriceText = UiKit.Text(scene, "UpgradeDialogPrice", panel, UiRect.Centered(DialogPricePos, DialogLineSize), "",
                 Theme.CounterSize, Theme.Gold),
+            BuyButton = ok.Object,
         });
         back.OnClick(screen.Hide).OnClick(menu.Show);
         screen.Add(shop);
@@ -120,7 +122,7 @@ public static class UpgradesBuilder
             lit.Enabled = false;
             indicators.Add(lit.Object);
         }
-        return CarShopBuilder.PriceButton(scene, row, name + "Up", UiRect.At(new Vector2(1, 0.5f), new Vector2(-BuyInset, 0), BuySize),
+        return CarShopBuilder.PriceButton(scene, row, name + "Up", UiRect.At(new Vector2(1, 0.5f), new Vector2(-BuyInset, BuyY), BuySize),
             "coin", Theme.Gold, Theme.CounterSize);
     }
 }

@@ -32,7 +32,7 @@ public static class ContinueOfferBuilder
         UiKit.Text(scene, name + "Question", panel, UiKit.Top(QuestionPos, LineSize), "KEEP YOUR RUN GOING?", Theme.BodySize, Theme.Soft);
 
         var ring = UiKit.Picture(scene, name + "Ring", panel, UiKit.Top(RingPos, RingSize), "countdown_ring").Object;
-        score.Ad_Counter_txt = UiKit.Text(scene, "Ad_Counter_txt", ring, UiRect.Stretch(), "10", CountdownSize, Theme.Gold);
+        score.Ad_Counter_txt = UiKit.Text(scene, "Ad_Counter_txt", ring, UiRect.Stretch(), DecimalText.Of((int)GameRules.ContinueCountdownSeconds), CountdownSize, Theme.Gold);
 
         var wrench = ResultScreensBuilder.IconButton(scene, name + "Wrench", panel, UiKit.Top(WrenchPos, OfferButtonSize),
             "USE 1 WRENCH", Theme.Green, "wrench", Theme.ButtonSize);
@@ -40,7 +40,7 @@ public static class ContinueOfferBuilder
             "WATCH AN AD", Theme.Blue, "icon_ad", Theme.ButtonSize);
         UiKit.Button(scene, name + "Menu", panel, UiKit.Bottom(MenuBottom, MenuSize), "MENU", Theme.Red, Theme.SmallButtonSize)
             .OnClick(flow.LoadUIScene);
-        UiKit.Text(scene, name + "SkipHint", screen, UiKit.Bottom(SkipHintPos, SkipHintSize), "TAP HERE TO SKIP", Theme.CaptionSize, Theme.Faded);
+        UiKit.Text(scene, name + "SkipHint", screen, UiKit.Bottom(SkipHintPos, SkipHintSize), "TAP HERE OR PRESS ESC TO SKIP", Theme.CaptionSize, Theme.Faded);
 
         // The component wires the two offer buttons itself when the offer first comes up.
         screen.Add(new ContinueScreenBtns

@@ -4,8 +4,8 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// The run's head-up display: the power-up timer dials, the goal icons, the counter bar with the
-/// five counters and the distance, the save spinner and the pause button.
+/// The run's head-up display: the counter bar with the five counters, the power-up timer dials,
+/// the distance and, in a level run, the goal row; the save spinner and the pause button.
 /// </summary>
 public static class HudBuilder
 {
@@ -29,9 +29,19 @@ public static class HudBuilder
     private static readonly Vector2 FirstDialPos = new(14, -92);
     private const float DialSpacing = 66f;
 
-    private static readonly Vector2 GoalIconSize = new(64, 64);
-    private static readonly Vector2 FirstGoalPos = new(-150, -160);
-    private const float GoalSpacing = 76f;
+    // In a level run the bar has a third row: what the level wants collected, each kind on the
+    // goal plate the result screens use, so it reads as the goal and not as a pick-up on the road.
+    // The spawner packs the shown kinds into the first places of the row.
+    private const float GoalRowHeight = 56f;
+    private static readonly Vector2 GoalCaptionPos = new(14, -TopBarHeight), GoalCaptionSize = new(150, GoalRowHeight);
+    private static readonly Vector2 GoalPlateSize = new(48, 48), GoalIconSize = new(32, 32);
+    private const float FirstGoalX = 170f, GoalSpacing = 56f;
+
+    /// <summary>Only a level run has a goal to show; survival and a free run keep the road.</summary>
+    private static bool HasGoalRow => LevelGoal.Group >= 0;
+
+    /// <summary>The bar's height in canvas units: two rows, three with the goal row.</summary>
+    public static float BarHeight => TopBarHeight + (HasGoalRow ? GoalRowHeight : 0f);
 
     private static readonly Vector2 TopLeft = new(0, 1), TopRight = Vector2.One;
 
@@ -52,16 +62,36 @@ public static class HudBuilder
         (spawner.DoublePointer, spawner.DblPointer) = Dial("DoublePointer", "pointer_double", Theme.Double, 1);
         (spawner.NitrousPointer, spawner.NtrsPointer) = Dial("NitrousPointer", "pointer_nitrous", Theme.Nitrous, 2);
 
-        string[] sprites = { "coin", "magnet", "double", "nitrous", "wrench" };
-        string[] names = { "GoalCoins", "GoalMagnets", "GoalDoubles", "GoalNitrous", "GoalWrenches" };
-        for (int k = 0; k < sprites.Length; k++)
+        GoalRow(scene, hud, spawner);
+    }
+
+    private static readonly string[] GoalNames = { "GoalCoins", "GoalMagnets", "GoalDoubles", "GoalNitrous", "GoalWrenches" };
+
+    /// <summary>
+    /// "COLLECT" and one plate per kind in the bar's goal row. Coins are always worth collecting,
+    /// so their plate stands first; the others show by level group. Outside a level run the row
+    /// is not shown at all.
+    /// </summary>
+    private static void GoalRow(Scene scene, SceneObject hud, RandomSpawner spawner)
+    {
+        var row = UiKit.Widget(scene, "GoalRow", hud, UiRect.Stretch());
+        UiKit.Text(scene, "GoalRowCaption", row, UiRect.At(TopLeft, GoalCaptionPos, GoalCaptionSize), "COLLECT",
+            Theme.SmallSize, Theme.Soft, TextAlign.Left);
+        float middle = -TopBarHeight - GoalRowHeight / 2f;
+        for (int k = 0; k < GoalNames.Length; k++)
         {
-            var pos = FirstGoalPos + new Vector2(GoalSpacing * k, 0);
-            var icon = UiKit.Widget(scene, names[k], hud, UiKit.Top(pos, GoalIconSize));
-            icon.Add(new UiImage(sprites[k]) { BlocksPointer = false });
-            if (k > 0) icon.Hide(); // coins are every level's goal; the others show by level group
-            spawner.Requirmentstospawn[k] = icon;
+            // The wrench keeps its own place only in a level whose nitrous moved away from the
+            // fourth one, and the nitrous only in one without wrenches: they share it, so the
+            // shown plates always stand side by side.
+            int place = Math.Min(k, 3);
+            var pos = new Vector2(FirstGoalX + GoalSpacing * place, middle + GoalPlateSize.Y / 2f);
+            var plate = UiKit.Widget(scene, GoalNames[k], row, UiRect.At(TopLeft, pos, GoalPlateSize));
+            plate.Add(new UiImage("goal_badge") { BlocksPointer = false });
+            UiKit.Picture(scene, GoalNames[k] + "Icon", plate, UiRect.Centered(Vector2.Zero, GoalIconSize), LevelGoal.Sprites[k]);
+            if (k > 0) plate.Hide();
+            spawner.Requirmentstospawn[k] = plate;
         }
+        if (!HasGoalRow) row.Hide();
     }
 
     /// <summary>The counters, the distance and the save spinner.</summary>
@@ -70,7 +100,7 @@ public static class HudBuilder
         var bar = UiKit.Widget(scene, "HudBar", hud, new UiRect
         {
             AnchorMin = TopLeft, AnchorMax = Vector2.One, Pivot = new Vector2(0.5f, 1),
-            SizeDelta = new Vector2(0, TopBarHeight),
+            SizeDelta = new Vector2(0, BarHeight),
         });
         bar.Add(new UiImage(null, TopBarColour) { BlocksPointer = false });
 
@@ -152,7 +182,8 @@ public static class HudBuilder
     {
         string goal = LevelGoal.Words();
         if (goal.Length == 0) return;
-        var banner = UiKit.Panel(scene, "GoalBanner", hud, UiKit.Top(BannerPos, BannerSize), Theme.Panel, blocksPointer: false);
+        var at = BannerPos - new Vector2(0, BarHeight - TopBarHeight);
+        var banner = UiKit.Panel(scene, "GoalBanner", hud, UiKit.Top(at, BannerSize), Theme.Panel, blocksPointer: false);
         float width = BannerSize.X - 2 * Theme.Gap;
         UiKit.Text(scene, "GoalBannerTitle", banner, UiKit.Top(new Vector2(0, -8), new Vector2(width, BannerTitleHeight)),
             LevelGoal.Title(), Theme.NoticeSize, Theme.Gold);

@@ -10,14 +10,14 @@ public static class LevelGoal
     public static readonly string[] Sprites = { "coin", "magnet", "double", "nitrous", "wrench" };
     private static readonly string[] Singular = { "COIN", "MAGNET", "DOUBLE", "NITROUS", "WRENCH" };
     private static readonly string[] Plural = { "COINS", "MAGNETS", "DOUBLES", "NITROUS", "WRENCHES" };
-    public const int KindCount = 5;
+    public const int KindCount = LevelCatalogue.KindCount;
 
     /// <summary>The chosen level's group, or -1 in survival and in a run started without a level.</summary>
     public static int Group => SurvivorMode.survival_Mode_On ? -1 : levels.ChosenGroup();
 
-    public static bool Counts(int kind) => Score.GroupCounts(Group, kind);
+    public static bool Counts(int kind) => LevelCatalogue.Counts(Group, kind);
 
-    public static int Goal(int kind) => Group is var g and >= 0 ? Score.GoalFor(g, kind) : 0;
+    public static int Goal(int kind) => Group is var g and >= 0 ? GameSession.Current.Levels.GoalFor(g, kind) : 0;
 
     /// <summary>"LEVEL 12", "SURVIVAL", or "FREE RUN" when no level was chosen.</summary>
     public static string Title()
@@ -35,8 +35,8 @@ public static class LevelGoal
         var text = "";
         for (int k = 0; k < KindCount; k++)
         {
-            if (!Score.GroupCounts(g, k)) continue;
-            int n = Score.GoalFor(g, k);
+            if (!LevelCatalogue.Counts(g, k)) continue;
+            int n = GameSession.Current.Levels.GoalFor(g, k);
             if (text.Length > 0) text += " + ";
             text += DecimalText.Of(n) + " " + (n == 1 ? Singular[k] : Plural[k]);
         }
@@ -49,7 +49,7 @@ public static class LevelGoal
     /// </summary>
     public static int WidestGoalChars(int kind, int goal)
     {
-        int count = kind == 0 ? Digits(goal + Score.LevelPrize) : Math.Max(2, Digits(goal));
+        int count = kind == 0 ? Digits(goal + GameRules.LevelPrize) : Math.Max(2, Digits(goal));
         return count + 1 + Digits(goal);
     }
 

@@ -13,6 +13,7 @@ public static class PowerUpEffectsBuilder
     private static readonly Vector2 DoubleRingSize = new(150, 210);
     private static readonly Vector2 MagnetSize = new(56, 84);
     private static readonly Vector2 NitrousSize = new(120, 210);
+    private static readonly Vector2 ShieldSize = new(150, 220);
     private static readonly Vector2 Plus5Size = new(160, 60);
     private static readonly Vector2 SmashSize = new(150, 150);
     private const float Plus5FontSize = 48f;
@@ -39,6 +40,8 @@ public static class PowerUpEffectsBuilder
         spawner.MgntONAnimLeft = Indicator("MgntONAnimLeft", "ind_magnet", MagnetSize, flip: true);
         for (int i = 0; i < spawner.NtrsONAnim.Length; i++)
             spawner.NtrsONAnim[i] = Indicator("NtrsONAnim" + i, "ind_nitrous_" + i, NitrousSize);
+
+        spawner.ShieldRing = Indicator("ShieldRing", "ind_shield", ShieldSize);
 
         spawner.SmashEffect = Indicator("SmashBurst", "smash", SmashSize).Add(new SmashBurst());
 

@@ -25,11 +25,19 @@ public static class ResultScreensBuilder
     private static readonly Vector2 MainButtonSize = new(560, 110), SideButtonSize = new(270, 92);
     private const float MainButtonBottom = 136f, SideButtonBottom = 28f, SideButtonApart = 145f;
 
-    // Badges: slots 0 and 1 at the left, 2 and 3 in the middle, 4 at the right, as the score's moves expect.
-    private const float BadgeRowY = PanelTop - 390f, BadgeApart = 210f;
-    private static readonly Vector2 BadgeSize = new(210, 170), PlateSize = new(110, 110), BadgeIconSize = new(70, 70);
+    // Badges: slots 0 and 1 at the left, 2 and 3 in the middle, 4 at the right, as the score's moves
+    // expect: one kind stands in the middle, two at the left and the right, three in all three.
+    // Two stand closer than three, so either row is one group in the middle of the panel.
+    private const float BadgeRowY = PanelTop - 390f, TwoBadgesApart = 100f, ThreeBadgesApart = 180f;
+    private static readonly Vector2 BadgeSize = new(170, 170), PlateSize = new(110, 110), BadgeIconSize = new(70, 70);
     private const float BadgeTextHeight = 48f, BadgeTextSize = 30f;
-    private static readonly float[] BadgeSlotX = { -BadgeApart, -BadgeApart, 0f, 0f, BadgeApart };
+
+    /// <summary>The x of each badge slot for a goal of <paramref name="kinds"/> kinds.</summary>
+    public static float[] BadgeSlotX(int kinds)
+    {
+        float apart = kinds >= 3 ? ThreeBadgesApart : TwoBadgesApart;
+        return [-apart, -apart, 0f, 0f, apart];
+    }
 
     // The survival result's three numbers.
     private static readonly Vector2 SurvivalDistancePos = new(0, -300), SurvivalBigSize = new(600, 90);
@@ -156,10 +164,14 @@ public static class ResultScreensBuilder
     /// </summary>
     private static void Badges(Scene scene, SceneObject hud, Score score)
     {
+        int kinds = 0;
+        for (int k = 0; k < LevelGoal.KindCount; k++)
+            if (LevelGoal.Counts(k)) kinds++;
+        var slotX = BadgeSlotX(kinds);
         for (int k = 0; k < LevelGoal.KindCount; k++)
         {
             string name = "GoalBadge" + DecimalText.Of(k);
-            var badge = UiKit.Widget(scene, name, hud, UiRect.Centered(new Vector2(BadgeSlotX[k], BadgeRowY), BadgeSize));
+            var badge = UiKit.Widget(scene, name, hud, UiRect.Centered(new Vector2(slotX[k], BadgeRowY), BadgeSize));
             var plate = UiKit.Picture(scene, name + "Plate", badge, UiKit.Top(Vector2.Zero, PlateSize), "goal_badge").Object;
             UiKit.Picture(scene, name + "Icon", plate, UiRect.Centered(Vector2.Zero, BadgeIconSize), LevelGoal.Sprites[k]);
             score.Results_txt[k] = UiKit.Text(scene, name + "Text", badge, UiKit.Bottom(Vector2.Zero, new Vector2(BadgeSize.X, BadgeTextHeight)),

@@ -13,7 +13,6 @@ public static class RoadBuilder
     private const float WallLengthInRoads = 3f;
 
     // The shop's seven models in five colours.
-    private const int CarModels = 7, CarColours = 5, CarCount = CarModels * CarColours;
 
     public static void Sounds(Scene scene)
     {
@@ -50,7 +49,7 @@ public static class RoadBuilder
     /// <summary>Every car of the shop, in shop order (k = 5 × model + colour); the spawner keeps the selected one.</summary>
     public static void Cars(Scene scene, SceneObject road, SceneObject pauseButton, UiButton pauseBtn, SceneObject pauseMenu)
     {
-        for (int k = 0; k < CarCount; k++)
+        for (int k = 0; k < GameRules.CarCount; k++)
         {
             var car = scene.Create("Car" + k, tag: "Player");
             car.Position = new Vector2(RoadLayout.CameraCentre.X, RoadLayout.CarStartY);

@@ -6,9 +6,9 @@ namespace NitroLanes;
 /// <summary>The names of the three saved-game records (other copies of the game read them by these names).</summary>
 public static class RecordNames
 {
-    public const string Scores = "VXScoresLvl_filename";
-    public const string Upgrades = "VXUpgrades_filename";
-    public const string Cars = "VXCars_filename";
+    public const string Scores = StoredNames.ScoresRecord;
+    public const string Upgrades = StoredNames.UpgradesRecord;
+    public const string Cars = StoredNames.CarsRecord;
 }
 
 /// <summary>The scores record's four fields, as held text: coins, wrenches, diamonds, highest open level.</summary>
@@ -32,8 +32,8 @@ public static class RecordTexts
 {
     public const string NewPlayerCars = "car0";
 
-    /// <summary>The 35 cars of the shop, car0 … car34.</summary>
-    public const int CarCount = 35;
+    /// <summary>The shop's cars, car0 … car34.</summary>
+    public const int CarCount = GameRules.CarCount;
 
     /// <summary>
     /// The most entries the owned-cars list takes from a record: the 35 cars, the empty entry a

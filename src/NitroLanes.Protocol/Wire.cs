@@ -3,7 +3,7 @@ using System.Text.Json.Serialization;
 
 // The JSON the games server and RemoteGamesService exchange; the server uses these same types,
 // so the two sides cannot drift apart. Times are Unix milliseconds; byte arrays travel as base64.
-namespace NitroLanes.Platform.Services.Remote;
+namespace NitroLanes.Protocol;
 
 public static class Wire
 {
@@ -30,6 +30,18 @@ public static class Wire
 
     public static bool IsBoardId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MaxBoardIdLength && !id.Any(char.IsControl);
+
+    /// <summary>Room for a GUID in any of its usual spellings, or 16 to 48 random bytes in base64url.</summary>
+    public const int MaxCommitIdLength = 64;
+
+    /// <summary>A commit id as a client makes it: 1 to 64 of A-Z a-z 0-9 - _ (a GUID, or base64url without padding).</summary>
+    public static bool IsCommitId(string? id) =>
+        !string.IsNullOrEmpty(id) && id.Length <= MaxCommitIdLength
+        && id.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_');
+
+    /// <summary>A fresh commit id: 16 random bytes in base64url, 22 characters.</summary>
+    public static string NewCommitId() =>
+        System.Buffers.Text.Base64Url.EncodeToString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16));
 }
 
 public sealed record NewPlayerRequest(string? Name);
@@ -39,10 +51,18 @@ public sealed record RenameRequest(string? Name);
 /// <summary>Who a token belongs to. <see cref="Token"/> is set only when the player is created.</summary>
 public sealed record PlayerReply(string UserId, string Name, string? Token = null);
 
-public sealed record RecordReply(string Name, long Version, long? ModifiedMs, byte[]? Data = null);
+/// <summary>
+/// A record's version and time, with its data when asked. <see cref="CommitId"/> is the id of the commit that
+/// stored this version (null when it came without one), so a client unsure whether its commit landed can tell.
+/// </summary>
+public sealed record RecordReply(string Name, long Version, long? ModifiedMs, byte[]? Data = null, string? CommitId = null);
 
-/// <summary>A commit: the new data and the version the client last read (0 for a record never written).</summary>
-public sealed record CommitRequest(long Version, byte[]? Data);
+/// <summary>
+/// A commit: the new data and the version the client last read (0 for a record never written).
+/// <see cref="CommitId"/>, when given, names this commit: sent again after a lost answer, a commit whose id
+/// the record already holds is answered as the first time and stored only once.
+/// </summary>
+public sealed record CommitRequest(long Version, byte[]? Data, string? CommitId = null);
 
 public sealed record ScoreRequest(long Score);
 
@@ -70,7 +90,11 @@ public static class ErrorCodes
     public const string Unauthorized = "unauthorized";
     public const string Forbidden = "forbidden";
     public const string TooLarge = "too_large";
+    /// <summary>The player's saved games would take more room than the server gives one player; nothing was changed.</summary>
+    public const string OverQuota = "over_quota";
     public const string BadRequest = "bad_request";
+    /// <summary>The body is not JSON in UTF-8.</summary>
+    public const string UnsupportedMediaType = "unsupported_media_type";
     /// <summary>A page token from a walk too old (or too odd) to follow; the board starts again from the top.</summary>
     public const string PageExpired = "page_expired";
     public const string RateLimited = "rate_limited";
