@@ -47,16 +47,17 @@ public sealed class RecordBase
     public long Version;
     public string Text = "";
 
-    /// <summary>A commit on its way when the game stopped (from the journal): its base version and text.</summary>
+    /// <summary>A commit on its way whose outcome is not known yet: its base version, text and id.</summary>
     public long SentVersion;
     public string? Sent;
+    public string? SentId;
 
     public void Set(long version, string text)
     {
         Known = true;
         Version = version;
         Text = text;
-        Sent = null;
+        Sent = SentId = null;
     }
 }
 

@@ -1,5 +1,6 @@
 using System.Text;
 using NitroLanes.Platform.Services;
+using NitroLanes.Protocol;
 
 namespace NitroLanes;
 
@@ -102,10 +103,12 @@ public sealed class SavedRecords
         }
         if (!request.Saving)
         {
+            Landed(Held.BaseOf(line.Name), game);
             games.ReadSavedGame(game, (s, data) => ReadDone(line, game, s, data));
             return;
         }
         var known = Held.BaseOf(line.Name);
+        Landed(known, game);
         // Not read yet for this player (the read failed, or is still to come): the held values are a
         // new player's with this copy's changes, so those changes are measured from a new player's record.
         if (!known.Known) known.Set(0, NewPlayerText(line.Name));
@@ -130,22 +133,23 @@ public sealed class SavedRecords
         var known = Held.BaseOf(line.Name);
         known.SentVersion = game.Version;
         known.Sent = text;
+        known.SentId = Wire.NewCommitId();
         Journal(); // a quit while the commit is on its way must neither lose it nor add it twice
-        games.CommitSavedGame(game, Encoding.ASCII.GetBytes(text), (status, stored) => Committed(line, game, text, status, stored));
+        games.CommitSavedGame(game, Encoding.ASCII.GetBytes(text), known.SentId, result => Committed(line, game, text, result));
     }
 
-    private void Committed(Line line, SavedGame game, string text, ServiceStatus status, SavedGame? stored)
+    private void Committed(Line line, SavedGame game, string text, CommitResult result)
     {
         var request = line.Waiting.Peek();
         if (request.For != Held) { Finished(line); return; }
         var known = Held.BaseOf(line.Name);
-        // Refused outright, nothing was written. Any other failure (no answer, a fault) may have come
-        // after the store took it: the text stays marked as sent, and the next read tells which.
-        if (status is ServiceStatus.Stale or ServiceStatus.BadInput or ServiceStatus.AuthenticationError or ServiceStatus.StorageFull)
-            known.Sent = null;
+        var status = result.Status;
+        // Not stored: forget it was sent. When the answer was lost it may have been stored: it stays
+        // marked as sent (with its id), and the next open or read tells which.
+        if (result.Stored == CommitStored.No) known.Sent = known.SentId = null;
         if (status == ServiceStatus.Success)
         {
-            known.Set(stored?.Version ?? game.Version + 1, text);
+            known.Set(result.Game?.Version ?? game.Version + 1, text);
             Held.LastFailure = null;
             _session.Stored(line.Name);
             if (line.Name == RecordNames.Cars) _session.ReadCarsText(Held.CarsSavedData);
@@ -188,6 +192,15 @@ public sealed class SavedRecords
         Finished(line);
     }
 
+    /// <summary>
+    /// A commit whose answer never came: the store names the commit that stored the version it opened
+    /// at, so when that is this one, it landed and becomes the base (its changes are not laid on again).
+    /// </summary>
+    private static void Landed(RecordBase known, SavedGame game)
+    {
+        if (known.Sent != null && known.SentId != null && game.LastCommitId == known.SentId) known.Set(game.Version, known.Sent);
+    }
+
     /// <summary>A read's completion for <paramref name="record"/> that came without a request of this queue (the stored version unchanged).</summary>
     public void Received(string record, ServiceStatus status, byte[] data)
     {
@@ -204,7 +217,8 @@ public sealed class SavedRecords
     private void TakeRead(string record, long version, string text)
     {
         var known = Held.BaseOf(record);
-        // A commit was on its way when the game stopped; if the store has exactly it, it landed.
+        // A commit whose answer never came: a store that keeps no commit ids (the local one) shows it
+        // landed by holding exactly its text at the version after its base.
         if (known.Sent != null && version == known.SentVersion + 1 && text == known.Sent)
         {
             known.Set(version, text);
@@ -329,7 +343,7 @@ public sealed class SavedRecords
             var saved = (held.Upgrades, held.parsed_UI_Ntrs, held.parsed_UI_Dbl, held.parsed_UI_Mgnt);
             AddSteps(steps);
             entries.Add(new(RecordNames.Upgrades, held.UpgradesBase.Known, held.UpgradesBase.Version, held.UpgradesBase.Text,
-                RecordTexts.Format(held.Upgrades), 0, null));
+                RecordTexts.Format(held.Upgrades), 0, null, null));
             (held.Upgrades, held.parsed_UI_Ntrs, held.parsed_UI_Dbl, held.parsed_UI_Mgnt) = saved;
         }
         try
@@ -346,7 +360,7 @@ public sealed class SavedRecords
     {
         var known = Held.BaseOf(record);
         bool unsaved = known.Sent != null || (known.Known ? held != known.Text : held != NewPlayerText(record));
-        if (unsaved) entries.Add(new(record, known.Known, known.Version, known.Text, held, known.SentVersion, known.Sent));
+        if (unsaved) entries.Add(new(record, known.Known, known.Version, known.Text, held, known.SentVersion, known.Sent, known.SentId));
     }
 
     private static string NewPlayerText(string record) =>
@@ -371,6 +385,7 @@ public sealed class SavedRecords
             known.Text = e.Read;
             known.SentVersion = e.SentVersion;
             known.Sent = e.Sent;
+            known.SentId = e.Sent == null ? null : e.SentId;
             if (e.Name == RecordNames.Scores) held.Scores = RecordTexts.ParseScores(e.Held, held.Scores);
             else if (e.Name == RecordNames.Upgrades) held.Upgrades = RecordTexts.ParseUpgrades(e.Held, held.Upgrades);
             else if (e.Name == RecordNames.Cars) held.CarsSavedData = e.Held;

@@ -16,7 +16,8 @@ public sealed class UnsavedJournal(string folder)
 {
     public string Folder { get; } = folder;
 
-    public sealed record Entry(string Name, bool Known, long Version, string Read, string Held, long SentVersion, string? Sent);
+    /// <summary>One record: what was last read of it, what is held, and a commit on its way (its base version, text and id).</summary>
+    public sealed record Entry(string Name, bool Known, long Version, string Read, string Held, long SentVersion, string? Sent, string? SentId);
 
     public sealed record Contents(string Player, int CreditCoins, int CreditWrenches, IReadOnlyList<Entry> Records);
 
