@@ -21,7 +21,8 @@ public class LevelMapBench
     private static void BuildMap(Scene scene)
     {
         var flow = scene.Create("MenuFlow");
-        var map = LevelMapBuilder.Build(scene, flow.Add(new pause()), flow.Add(new GameScene()));
+        var screens = scene.Create(MenuScreens.ObjectName).Add(new MenuScreens());
+        var map = LevelMapBuilder.Build(scene, screens, flow.Add(new pause()), flow.Add(new GameScene()));
         map.Show();
     }
 

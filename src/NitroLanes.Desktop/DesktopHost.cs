@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using NitroLanes.Desktop.Render;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
@@ -119,8 +120,11 @@ public static class DesktopHost
     {
         // Start-up overlaps what needs no window with the window's opening: the atlas is decoded
         // (or painted), the games store opened and the game's code compiled on other threads meanwhile.
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // raylib's warnings and ALSA's search for a sound card are noise to a player: only on --verbose.
+        Raylib.SetTraceLogLevel(options.Verbose ? TraceLogLevel.Info : TraceLogLevel.Error);
+        if (!options.Verbose) Sound.AudioLibraryMessages.SilenceAlsa();
         var atlasTask = Task.Run(LoadAtlas);
+        var iconTask = Task.Run(PaintIcons);
         _ = Task.Run(CompileAhead);
         var settings = SettingsStore.Open(dataDir);
         if (settings.LoadProblem != null) Console.Error.WriteLine($"NitroLanes: {settings.LoadProblem}");
@@ -137,12 +141,17 @@ public static class DesktopHost
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(options.Width, options.Height, "NitroLanes");
         Raylib.SetExitKey(KeyboardKey.Null);
-        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetWindowMinSize(Options.MinWidth, Options.MinHeight);
+        FitToMonitor(options.Width, options.Height);
+        SetIcon(iconTask.GetAwaiter().GetResult());
         if (options.Fps > 0) Raylib.SetTargetFPS(options.Fps);
-        if (options.Fullscreen) Raylib.ToggleFullscreen();
+        if (options.Fullscreen) ToggleFullscreen();
 
         Raylib.InitAudioDevice();
+        if (!Raylib.IsAudioDeviceReady()) Console.Error.WriteLine(Sound.AudioLibraryMessages.NoDeviceMessage);
         audio.Open();
+        engine.Ui.Clicked += audio.Click;
+        engine.Audio.VolumePreviewed += audio.PreviewVolume;
 
         SpriteSheet sprites;
         using (var painted = atlasTask.GetAwaiter().GetResult()) sprites = new SpriteSheet(painted);
@@ -158,6 +167,8 @@ public static class DesktopHost
         var adOverlay = new AdOverlay(ads);
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
             line => Console.Error.WriteLine($"NitroLanes: {line}"), ads, dataDir);
+        // The player's best survival run is kept beside the saves (never a run the autopilot drove).
+        NitroLanes.GameSession.Current.Replays.Store = new NitroLanes.Replays.BestRunStore(dataDir, line => Console.Error.WriteLine($"NitroLanes: {line}"));
         NitroLanes.GameSetup.Register(engine);
         string start = options.Scene ?? NitroLanes.GameSetup.StartScene;
         if (!engine.HasScene(start))
@@ -198,9 +209,23 @@ public static class DesktopHost
         var autopilot = NitroLanes.Autopilot.Shared;
         if (options.Autoplay) autopilot.Engage();
         int code = 0;
+        var keys = new Input.KeyPressQueue([.. KeyMap, .. DesktopControls.BindableKeys]);
+        using var buttonTaps = Input.X11ButtonTaps.Open();
+        // Every frame is drawn when measuring or uncapped; otherwise a frame that shows nothing new is not.
+        var still = new StillFrames(enabled: measure == null && options.Fps > 0);
+        var signatures = new FrameSignature();
+        double frameSeconds = options.Fps > 0 ? 1.0 / options.Fps : 0;
+        double started = Raylib.GetTime(), previous = started;
+        bool wasFocused = true;
         while (!Raylib.WindowShouldClose() && !engine.QuitRequested)
         {
-            if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleFullscreen();
+            // One clock for every frame, drawn or not (raylib's frame time only counts drawn frames).
+            double clock = Raylib.GetTime();
+            float delta = first ? 1f / 60f : (float)(clock - previous);
+            previous = clock;
+            keys.Read(engine.Input);
+            if (keys.FullscreenPressed) ToggleFullscreen();
+            KeepMinimumSize();
             // The framebuffer's size, which follows a fullscreen toggle at once (raylib's screen size may not).
             var now = Letterbox.Fit(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
             if (now != view)
@@ -211,18 +236,31 @@ public static class DesktopHost
 
             engine.Focused = Raylib.IsWindowFocused();
             ReadInput(engine.Input, view);
+            bool tapped = buttonTaps != null && ReadButtonTaps(buttonTaps, engine.Input, view);
             adOverlay.Update(view.X, view.Y, view.Width, view.Height);
             // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
-            if (autopilot.Active && PlayerReached()) autopilot.Disengage();
+            if (autopilot.Active && (tapped || PlayerReached(keys))) autopilot.Disengage();
             autopilot.Drive(engine);
 
             measure?.LogicBegins();
-            engine.Frame(first ? 1f / 60f : Raylib.GetFrameTime());
+            engine.Frame(delta);
             measure?.LogicEnds();
             first = false;
 
             frame++;
             bool last = options.Frames > 0 && frame >= options.Frames;
+            bool focused = Raylib.IsWindowFocused();
+            bool mustDraw = last || adOverlay.Showing || focused != wasFocused || engine.ActiveScene == null;
+            wasFocused = focused;
+            int signature = still.Enabled && engine.ActiveScene != null ? signatures.Of(engine.ActiveScene, view) : 0;
+            if (!still.ShouldDraw(signature, clock - started, mustDraw))
+            {
+                // Nothing new to show: wait out the frame and read the input raylib would have read.
+                double wait = frameSeconds - (Raylib.GetTime() - clock);
+                if (wait > 0) Thread.Sleep(TimeSpan.FromSeconds(wait));
+                Raylib.PollInputEvents();
+                continue;
+            }
             Raylib.BeginDrawing();
             // The one clear: it paints the bars; the scene covers the view.
             Raylib.ClearBackground(Color.Black);
@@ -238,9 +276,82 @@ public static class DesktopHost
         return code;
     }
 
+    /// <summary>A window the monitor cannot hold is shrunk to it, shape kept, and centred on it.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+        var (w, h) = WindowFit.ToMonitor(width, height, monW, monH);
+        if (w == width && h == height) return;
+        Raylib.SetWindowSize(w, h);
+        var origin = Raylib.GetMonitorPosition(monitor);
+        Raylib.SetWindowPosition((int)origin.X + (monW - w) / 2, (int)origin.Y + Math.Max(0, (monH - h) / 2));
+    }
+
+    private static (int Width, int Height) _windowed;
+
+    /// <summary>
+    /// Fullscreen at the monitor's own size (raylib would otherwise ask the monitor for a mode of the
+    /// window's size), and back to the window it was.
+    /// </summary>
+    private static void ToggleFullscreen()
+    {
+        if (!Raylib.IsWindowFullscreen())
+        {
+            _windowed = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            int monitor = Raylib.GetCurrentMonitor();
+            int monW = Raylib.GetMonitorWidth(monitor), monH = Raylib.GetMonitorHeight(monitor);
+            if (monW > 0 && monH > 0) Raylib.SetWindowSize(monW, monH);
+            Raylib.ToggleFullscreen();
+        }
+        else
+        {
+            Raylib.ToggleFullscreen();
+            if (_windowed.Width > 0) Raylib.SetWindowSize(_windowed.Width, _windowed.Height);
+        }
+    }
+
+    /// <summary>
+    /// Without a window manager (or with one that ignores the hint) nothing holds the window to
+    /// its minimum size: below it the labels would not fit, so it is put back.
+    /// </summary>
+    private static void KeepMinimumSize()
+    {
+        if (Raylib.IsWindowFullscreen()) return;
+        int w = Raylib.GetScreenWidth(), h = Raylib.GetScreenHeight();
+        var (minW, minH) = WindowFit.AtLeastMinimum(w, h);
+        if (minW != w || minH != h) Raylib.SetWindowSize(minW, minH);
+    }
+
+    /// <summary>The icon's pixels at each size (CPU only, painted while the window opens).</summary>
+    private static byte[][] PaintIcons() => Array.ConvertAll(Art.WindowIconPainter.Sizes, size => Art.WindowIconPainter.Paint(size).ToRgba8());
+
+    /// <summary>The painted icon at a few sizes; the window manager shows the one that suits it.</summary>
+    private static unsafe void SetIcon(byte[][] painted)
+    {
+        var sizes = Art.WindowIconPainter.Sizes;
+        var images = new Image[sizes.Length];
+        for (int i = 0; i < sizes.Length; i++)
+        {
+            images[i] = Raylib.GenImageColor(sizes[i], sizes[i], Color.Blank);
+            Marshal.Copy(painted[i], 0, (nint)images[i].Data, painted[i].Length);
+        }
+        fixed (Image* first = images) Raylib.SetWindowIcons(first, images.Length);
+        foreach (var image in images) Raylib.UnloadImage(image);
+    }
+
+    /// <summary>A left click that came and went between two frames, over the focused window: a tap.</summary>
+    private static bool ReadButtonTaps(Input.X11ButtonTaps taps, InputState input, Letterbox view)
+    {
+        var mouse = Raylib.GetMousePosition();
+        bool over = Raylib.IsWindowFocused() && mouse.X >= 0 && mouse.Y >= 0 && mouse.X < view.WindowWidth && mouse.Y < view.WindowHeight;
+        bool seen = Raylib.IsMouseButtonDown(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonReleased(MouseButton.Left);
+        return taps.Read(input, seen, over, view.ToView(mouse));
+    }
+
     /// <summary>A key, a mouse button or the wheel went down this frame (moving the mouse alone does not count).</summary>
-    private static bool PlayerReached() =>
-        Raylib.GetKeyPressed() != 0 || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
+    private static bool PlayerReached(Input.KeyPressQueue keys) =>
+        keys.AnyPressed || Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonPressed(MouseButton.Right) ||
         Raylib.GetMouseWheelMoveV() != Vector2.Zero || DesktopControls.PadPressed();
 
     /// <summary>

@@ -22,16 +22,21 @@ public sealed class Options
     /// <summary>The name a first start answers with, the privacy and welcome screens passed: a start with no one at the keys.</summary>
     public string? Driver { get; private set; }
 
+    /// <summary>The graphics and audio libraries' own messages are shown (they are kept quiet otherwise).</summary>
+    public bool Verbose { get; private set; }
+
     /// <summary>The autopilot plays from the first frame.</summary>
     public bool Autoplay { get; private set; }
 
-    // The window is made after parsing, so the monitor is not known yet. A window bigger than this
-    // on a side fits no usual monitor and only costs memory and frame time.
+    // The window is made after parsing, so the monitor is not known yet (the host then shrinks a
+    // window the monitor cannot hold). A window bigger than this on a side fits no usual monitor
+    // and only costs memory and frame time.
     public const int MaxSide = 4096;
-    public const int MinWidth = 90, MinHeight = 160;
+    /// <summary>The smallest window whose 9:16 view still holds every label.</summary>
+    public const int MinWidth = 180, MinHeight = 320;
 
     public const string Usage =
-        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay]";
+        "usage: NitroLanes [--data-dir DIR] [--size WxH] [--fullscreen] [--offline] [--fps N] [--frames N] [--screenshot PATH] [--scene NAME] [--measure] [--screen NAME] [--driver NAME] [--autoplay] [--verbose]";
 
     /// <summary>Parses the arguments; on a bad one, returns null with a one-line message naming it.</summary>
     public static Options? Parse(IReadOnlyList<string> args, out string? error)
@@ -52,6 +57,7 @@ public sealed class Options
                 case "--offline": o.Offline = true; break;
                 case "--measure": o.Measure = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--verbose": o.Verbose = true; break;
                 case "--data-dir":
                     var dir = Value();
                     if (string.IsNullOrWhiteSpace(dir)) { error = "--data-dir needs a folder"; return null; }

@@ -3,7 +3,7 @@ using Raylib_cs;
 namespace NitroLanes.Desktop.Sound;
 
 /// <summary>
-/// The synthesised sounds as raylib Sounds, by name: "engine", "crash", "coin", "item".
+/// The synthesised sounds as raylib Sounds, by name: "engine", "crash", "coin", "item", and the menu's "click" and "blip".
 /// Without an audio device it holds nothing and every call quietly does nothing; a sound that
 /// fails to load is reported once and stays silent.
 /// </summary>
@@ -15,6 +15,8 @@ public sealed class SoundBank : IDisposable
         ["crash"] = SoundSynth.Crash,
         ["coin"] = SoundSynth.Coin,
         ["item"] = SoundSynth.Item,
+        ["click"] = SoundSynth.Click,
+        ["blip"] = SoundSynth.Blip,
     };
 
     private readonly Dictionary<string, Raylib_cs.Sound> _sounds = new();

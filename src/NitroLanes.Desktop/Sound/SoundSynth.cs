@@ -11,26 +11,29 @@ public static class SoundSynth
     public const float Peak = 0.85f;
 
     /// <summary>
-    /// One second of engine rumble. Every partial is a whole number of hertz, so the buffer
-    /// holds whole periods and loops without a click.
+    /// One second of engine note: a mid-range purr with a slow wobble, no sub-bass, so it sits
+    /// under the effects instead of droning. Every partial and every modulation is a whole number
+    /// of hertz, so the buffer holds whole periods and loops without a click.
     /// </summary>
     public static short[] EngineLoop()
     {
         const int n = SampleRate;
-        const double f0 = 52;
-        double[] harmonics = [1.0, 0.7, 0.45, 0.3, 0.18, 0.1];
-        var rumble = PeriodicNoise(n, 0.04, seed: 17);
+        const double f0 = 96;
+        double[] harmonics = [0.55, 1.0, 0.6, 0.35, 0.2, 0.1];
+        var grit = PeriodicNoise(n, 0.12, seed: 17);
         var x = new float[n];
         for (int i = 0; i < n; i++)
         {
             double t = (double)i / SampleRate;
+            // the pitch drifts a little (3 Hz) so the note never sits dead still
+            double phase = 2 * Math.PI * f0 * t + 0.8 * Math.Sin(2 * Math.PI * 3 * t);
             double s = 0;
-            for (int h = 0; h < harmonics.Length; h++) s += harmonics[h] * Math.Sin(2 * Math.PI * f0 * (h + 1) * t);
-            // cylinder firing: 26 pulses a second lift the level and let the grit through
-            double fire = Math.Sin(2 * Math.PI * 26 * t);
-            s *= 1 + 0.25 * fire;
-            s += 1.6 * rumble[i] * Math.Abs(fire);
-            x[i] = (float)Math.Tanh(0.9 * s);
+            for (int h = 0; h < harmonics.Length; h++) s += harmonics[h] * Math.Sin((h + 1) * phase);
+            // cylinder firing: 24 pulses a second lift the level and let the grit through
+            double fire = 0.5 + 0.5 * Math.Sin(2 * Math.PI * 24 * t);
+            s *= 0.8 + 0.2 * fire;
+            s += 0.5 * grit[i] * fire;
+            x[i] = (float)Math.Tanh(0.7 * s);
         }
         return ToPcm(x);
     }
@@ -93,6 +96,41 @@ public static class SoundSynth
             x[i] = (float)(s * shimmer * Attack(t, 0.01) * (0.6 + 0.4 * u));
         }
         return ToPcm(FadeTail(x, 0.07));
+    }
+
+    /// <summary>About 30 ms: a short bright tick for buttons.</summary>
+    public static short[] Click()
+    {
+        int n = (int)(0.03 * SampleRate);
+        var rng = new Random(99);
+        var x = new float[n];
+        double hp = 0, last = 0;
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / SampleRate;
+            double white = rng.NextDouble() * 2 - 1;
+            // differenced noise: only the top end, a dry tap rather than a hiss
+            hp = white - last;
+            last = white;
+            double tone = Math.Sin(2 * Math.PI * 1760 * t);
+            x[i] = (float)((0.7 * tone * Math.Exp(-t / 0.008) + 0.25 * hp * Math.Exp(-t / 0.002)) * Attack(t, 0.0005));
+        }
+        return ToPcm(FadeTail(x, 0.005));
+    }
+
+    /// <summary>About 80 ms: a soft round tone, played at the new level when the volume is moved.</summary>
+    public static short[] Blip()
+    {
+        int n = (int)(0.08 * SampleRate);
+        var x = new float[n];
+        for (int i = 0; i < n; i++)
+        {
+            double t = (double)i / SampleRate;
+            // a sine window: starts and ends at silence
+            double env = Math.Sin(Math.PI * i / (n - 1));
+            x[i] = (float)((Math.Sin(2 * Math.PI * 880 * t) + 0.2 * Math.Sin(2 * Math.PI * 1760 * t)) * env * env);
+        }
+        return ToPcm(x);
     }
 
     private static double Attack(double t, double length) => t >= length ? 1 : t / length;

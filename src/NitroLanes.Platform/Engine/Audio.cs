@@ -36,6 +36,12 @@ public sealed class AudioSystem
         set { _master = Math.Clamp(float.IsFinite(value) ? value : 1f, 0f, 1f); Backend.SetMasterVolume(_master); }
     }
 
+    /// <summary>The player moved the volume: the host plays a short sound at the new level.</summary>
+    public event Action<float>? VolumePreviewed;
+
+    /// <summary>Asks for that sound (the volume control calls it after setting <see cref="MasterVolume"/>).</summary>
+    public void PreviewVolume() => VolumePreviewed?.Invoke(_master);
+
     internal void Update() => Backend.Update();
 }
 

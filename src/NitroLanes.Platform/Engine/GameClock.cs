@@ -38,6 +38,17 @@ public sealed class GameClock
         FrameCount++;
     }
 
+    /// <summary>
+    /// Sets the clocks to where another engine's stood: the routines wait for sums of these, so a
+    /// re-run of a recorded run starts from the same sums or its waits end a frame apart.
+    /// </summary>
+    public void StartAt(double time, double realTime, long frameCount)
+    {
+        Time = time;
+        RealTime = realTime;
+        FrameCount = frameCount;
+    }
+
     internal void EnterPhysicsStep() => Delta = FixedDelta;
     internal void LeavePhysicsStep() => Delta = FrameDelta;
 }

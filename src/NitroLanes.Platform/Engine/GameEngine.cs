@@ -67,6 +67,9 @@ public sealed class GameEngine
     /// <summary>The game's state for this engine; entered before every frame and scene load.</summary>
     public IEngineSession? Session { get; set; }
 
+    /// <summary>Sees each frame's time and raw input before the frame uses them (a run's recorder).</summary>
+    public IFrameTap? Tap { get; set; }
+
     /// <summary>Raised when a scene has been built, before its first frame.</summary>
     public event Action<Scene>? SceneLoaded;
 
@@ -121,6 +124,7 @@ public sealed class GameEngine
         Suspended = Cover is { IsCovering: true };
         if (Suspended) return;
         Session?.Enter();
+        if (Tap != null) realDelta = Tap.BeforeFrame(this, realDelta);
         // 1
         Clock.BeginFrame(realDelta);
         MainThread.Drain();

@@ -92,6 +92,9 @@ public sealed class GamepadState
     // ---- host side ----
 
     public void SetConnected(bool connected) => _connectedRaw = connected;
+
+    /// <summary>The stick as reported for the coming frame (a recorder rounds it).</summary>
+    public Vector2 ReportedStick => _stickRaw;
     public void SetButton(PadButton b, bool down) => _raw[(int)b] = down;
 
     /// <summary>The left stick, x to the right and y up; values outside −1 … 1 are held to it.</summary>

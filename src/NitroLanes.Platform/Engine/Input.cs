@@ -25,7 +25,7 @@ public enum Key
 /// </summary>
 public sealed partial class InputState
 {
-    private struct RawPointer { public int Id; public bool Down; public Vector2 Position; public bool Cancel; }
+    private struct RawPointer { public int Id; public bool Down; public Vector2 Position; public bool Cancel; public bool Tap; }
 
     private readonly List<RawPointer> _raw = new(4);
     private readonly List<Touch> _touches = new(4);
@@ -72,7 +72,7 @@ public sealed partial class InputState
         for (int i = 0; i < _raw.Count; i++)
         {
             if (_raw[i].Id != id) continue;
-            _raw[i] = new RawPointer { Id = id, Down = down, Position = screenPosition };
+            _raw[i] = _raw[i] with { Down = down, Position = screenPosition };
             return;
         }
         _raw.Add(new RawPointer { Id = id, Down = down, Position = screenPosition });
@@ -85,8 +85,32 @@ public sealed partial class InputState
             if (_raw[i].Id == id) _raw[i] = _raw[i] with { Down = false, Cancel = true };
     }
 
+    /// <summary>What the host reported for a pointer for the coming frame; false when it reported none.</summary>
+    public bool TryGetReported(int id, out bool down, out Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            if (_raw[i].Id != id) continue;
+            down = _raw[i].Down;
+            screenPosition = _raw[i].Position;
+            return true;
+        }
+        down = false;
+        screenPosition = default;
+        return false;
+    }
+
+    /// <summary>Moves a reported pointer, keeping whether it is down or was cancelled (a recorder's rounding).</summary>
+    public void MoveReported(int id, Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Id == id) _raw[i] = _raw[i] with { Position = screenPosition };
+    }
+
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
     public void PressBack() => _backRaw = true;
+    /// <summary>The host reported a back press for the coming frame (beside the Esc key's own).</summary>
+    public bool BackReported => _backRaw;
     public void TypeChar(char c) => _typedRaw.Add(c);
     public void SetScroll(Vector2 delta) => PointerScrollDelta = delta;
 
@@ -103,6 +127,7 @@ public sealed partial class InputState
         for (int i = 0; i < _raw.Count; i++)
         {
             var p = _raw[i];
+            if (p.Tap) p = TakeTap(i, p);
             bool wasDown = _lastDown.TryGetValue(p.Id, out var lastPos);
             if (p.Id == 0) { primaryPos = p.Position; primaryNow = p.Down; primaryCancel = p.Cancel; }
             if (p.Down)
@@ -137,7 +162,7 @@ public sealed partial class InputState
         for (int k = 0; k < _keyDown.Length; k++)
         {
             _keyWasDown[k] = _keyDown[k];
-            _keyDown[k] = _keyRaw[k];
+            _keyDown[k] = _keyRaw[k] || TakeKeyTap(k);
         }
         BackPressed = _backRaw || WasKeyPressed(Key.Escape);
         _backRaw = false;
@@ -145,6 +170,44 @@ public sealed partial class InputState
         _typed.AddRange(_typedRaw);
         _typedRaw.Clear();
         BeginFrameActions();
+    }
+
+    // ---- presses shorter than a frame ----
+    // A key or button can go down and up again between two frames; the host then reports a tap:
+    // down this frame, up the next, so the press is seen exactly once.
+
+    private readonly bool[] _keyTap = new bool[Enum.GetValues<Key>().Length];
+
+    /// <summary>The key went down and up again since the last frame.</summary>
+    public void TapKey(Key key) => _keyTap[(int)key] = true;
+
+    /// <summary>The pointer went down and up again at this position since the last frame.</summary>
+    public void TapPointer(int id, Vector2 screenPosition)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+        {
+            if (_raw[i].Id != id) continue;
+            _raw[i] = _raw[i] with { Tap = true, Position = screenPosition };
+            return;
+        }
+        _raw.Add(new RawPointer { Id = id, Position = screenPosition, Tap = true });
+    }
+
+    private bool TakeKeyTap(int k)
+    {
+        if (!_keyTap[k]) return false;
+        // Still down from the tap before: up this frame, the new press the next.
+        if (_keyWasDown[k] && !_keyRaw[k]) return false;
+        _keyTap[k] = false;
+        return true;
+    }
+
+    private RawPointer TakeTap(int i, RawPointer p)
+    {
+        if (p.Down) { _raw[i] = p with { Tap = false }; return p; }
+        if (_lastDown.ContainsKey(p.Id)) return p; // lifted this frame from the tap before; pressed again next
+        _raw[i] = p with { Tap = false };
+        return p with { Down = true };
     }
 
     internal void EndFrame() => PointerScrollDelta = Vector2.Zero;

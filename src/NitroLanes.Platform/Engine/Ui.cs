@@ -334,6 +334,7 @@ public sealed class UiButton : Component
     public void Click()
     {
         if (!Interactable) return;
+        Engine.Ui.NoteClick(Object);
         for (int i = 0; i < _handlers.Count; i++)
         {
             try { _handlers[i](); }
@@ -377,6 +378,7 @@ public sealed class UiToggle : Component
     {
         if (!Interactable) return;
         if (Group != null && _isOn) return; // a group always keeps one on
+        Engine.Ui.NoteClick(Object);
         IsOn = !_isOn;
     }
 

@@ -226,6 +226,11 @@ public sealed class UiSystem
     // ---- states the renderer shows ----
 
     /// <summary>The button or toggle under the pointer, if it can be clicked.</summary>
+    /// <summary>A button or toggle was clicked (pointer, keyboard or code): the host plays its click sound.</summary>
+    public event Action<SceneObject>? Clicked;
+
+    internal void NoteClick(SceneObject widget) => Clicked?.Invoke(widget);
+
     public SceneObject? Hovered => IsClickable(_hovered) ? _hovered : null;
 
     /// <summary>The button or toggle held down by the pointer.</summary>

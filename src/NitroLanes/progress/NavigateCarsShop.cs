@@ -325,7 +325,7 @@ public class NavigateCarsShop : Behaviour
         if (userCoins < carPriceC) RunRoutine(Hide_GetMoretxt());
         else
         {
-            pause_everything?.Show();
+            MenuScreens.OpenFrom(this, pause_everything);
             buyWithCoins = true;
         }
     }
@@ -343,7 +343,7 @@ public class NavigateCarsShop : Behaviour
         if (userDiamonds < carPriceD) RunRoutine(Hide_GetMoretxt());
         else
         {
-            pause_everything?.Show();
+            MenuScreens.OpenFrom(this, pause_everything);
             buyWithDiamonds = true;
         }
     }
@@ -393,7 +393,7 @@ public class NavigateCarsShop : Behaviour
 
     private void CloseDialog()
     {
-        pause_everything?.Hide();
+        MenuScreens.CloseFrom(this, pause_everything);
         buyWithCoins = false;
         buyWithDiamonds = false;
     }

@@ -91,7 +91,7 @@ public class UpgradePowerUpLvl : Behaviour
         if (userCoins < CostOf(p)) RunRoutine(Hide_GetMoretxt());
         else
         {
-            pause_everything?.Show();
+            MenuScreens.OpenFrom(this, pause_everything);
             if (p == PowerUp.Nitrous) ntrs = true;
             else if (p == PowerUp.Double) dbl = true;
             else mgnt = true;
@@ -171,7 +171,7 @@ public class UpgradePowerUpLvl : Behaviour
 
     private void CloseDialog()
     {
-        pause_everything?.Hide();
+        MenuScreens.CloseFrom(this, pause_everything);
         ntrs = dbl = mgnt = false;
     }
 

@@ -61,8 +61,8 @@ public class RandomSpawner : Behaviour
     /// </summary>
     public float RoadCrossingTime = 4f;
 
-    /// <summary>Uniform integers for the draws; replaceable so a run can be replayed.</summary>
-    public Random random = new();
+    /// <summary>Uniform integers for the draws, from the seed the run scene drew (a recording keeps it); replaceable in tests.</summary>
+    public Random random = new(GameSession.Current.Replays.DrawSeed());
 
     private readonly List<SceneObject> _found = new(40);
 

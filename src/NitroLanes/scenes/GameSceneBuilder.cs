@@ -18,6 +18,7 @@ public static class GameSceneBuilder
         RoadBuilder.Sounds(scene);
         // A run started straight from the command line still has its ads.
         scene.Create("Ads_Initalizer").Add(new Ads_Initalizer());
+        scene.Create("RunRecorder").Add(new Replays.RunRecorder());
 
         // HUD canvas and overlays first: the cars look them up when they are created.
         var hud = UiKit.Screen(scene, "Canvas", HudSortOrder, tag: "Canvas");

@@ -14,6 +14,8 @@ public static class UISceneBuilder
         LogoBuilder.Backdrop(scene);
         // The ad holder lives across scene loads; a second copy made here later removes itself.
         scene.Create("Ads_Initalizer").Add(new Ads_Initalizer());
+        // Which menu screen is up, and what the back key does there.
+        var screens = scene.Create(MenuScreens.ObjectName).Add(new MenuScreens());
 
         // The run starters sit on an object that is always shown, so they start with the scene.
         var flow = scene.Create("MenuFlow");
@@ -25,44 +27,44 @@ public static class UISceneBuilder
         levels.LevelWon();
 
         var mainmenu = MainMenuBuilder.Build(scene, out var buttons);
+        screens.Root(mainmenu.Object);
 
         // ---- survival panel and leaderboard ----
         // SURVIVAL opens the survival panel; its PLAY SURVIVAL starts the run, LEADERBOARD swaps it for the board.
-        var survival = SurvivalPanelBuilder.Build(scene, buttons.Survival);
+        var survival = SurvivalPanelBuilder.Build(scene, screens, buttons.Survival);
         survival.Play.OnClick(survivalRun.Survival_FirstTouch).OnClick(survivalRun.LoadGameScene);
-        survival.Leaderboard.OnClick(survival.Shade.Hide);
-        var board = LeaderboardBuilder.Build(scene, survival.Leaderboard, onBack: survival.Shade.Show);
+        var board = LeaderboardBuilder.Build(scene, screens, survival.Leaderboard);
 
         // The level map: PLAY opens it on the current level, LEVELS opens it to browse.
-        var map = LevelMapBuilder.Build(scene, levelStart, levelRun);
-        buttons.Play.OnClick(levelRun.AutoScroll).OnClick(map.Show);
-        MainMenuBuilder.LevelsButton(scene, mainmenu).OnClick(levelRun.DoNotAutoScroll).OnClick(map.Show);
+        var map = LevelMapBuilder.Build(scene, screens, levelStart, levelRun);
+        buttons.Play.OnClick(levelRun.AutoScroll).OnClick(() => screens.Push(map));
+        MainMenuBuilder.LevelsButton(scene, mainmenu).OnClick(levelRun.DoNotAutoScroll).OnClick(() => screens.Push(map));
         flow.Add(new ProgressCaption { Label = scene.Find("PlayButtonCaption")?.Get<UiLabel>() });
 
         // ---- the car shop and the upgrades, each opened from the main menu in place of it ----
         var menu = mainmenu.Object;
         var enterShop = flow.Add(new EnterShop());
         var shopButtons = MainMenuBuilder.BuildShopButtons(scene, menu);
-        var carShop = CarShopBuilder.Build(scene, menu);
-        shopButtons.Shop.OnClick(enterShop.ResetCounters).OnClick(menu.Hide).OnClick(carShop.Show);
-        var upgrades = UpgradesBuilder.Build(scene, menu);
-        shopButtons.Upgrades.OnClick(menu.Hide).OnClick(upgrades.Show);
+        var carShop = CarShopBuilder.Build(scene, screens);
+        shopButtons.Shop.OnClick(enterShop.ResetCounters).OnClick(() => screens.Push(carShop));
+        var upgrades = UpgradesBuilder.Build(scene, screens);
+        shopButtons.Upgrades.OnClick(() => screens.Push(upgrades));
 
         // ---- settings, the social page and the wallet strip over every menu screen ----
-        var settings = SettingsBuilder.Build(scene, mainmenu.Object);
-        MainMenuBuilder.SettingsButton(scene, mainmenu).OnClick(mainmenu.Object.Hide).OnClick(settings.Show);
+        var settings = SettingsBuilder.Build(scene, screens);
+        MainMenuBuilder.SettingsButton(scene, mainmenu).OnClick(() => screens.Push(settings));
         MainMenuBuilder.SocialButton(scene, mainmenu);
         var wallet = MainMenuBuilder.WalletStrip(scene);
 
         var signIn = SignInScreenBuilder.Build(scene, mainmenu);
         buttons.Quit.OnClick(signIn.CloseApp);
         // The privacy screen of a first launch holds the (hidden) sign-in screen back until accepted.
-        PrivacyScreenBuilder.Build(scene, signIn.Object);
+        PrivacyScreenBuilder.Build(scene, signIn.Object, screens);
         // After the sign-in screen, so its step sees the back key while the name question is still open.
         NamePanelBuilder.Build(scene);
 
         // Last on the main menu, so it lies over every button put there above.
-        var welcome = PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object);
+        var welcome = PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object, screens);
 
         // Each balance on the strip opens its currency panel, with the get-more ad, from the main
         // menu itself (not while a screen lies over it).

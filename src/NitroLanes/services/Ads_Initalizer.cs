@@ -96,6 +96,7 @@ public class Ads_Initalizer : Behaviour
         if (sceneName == SceneNames.Menu) MoreBtnAds.adFinished = true;
         if (sceneName == SceneNames.Run)
         {
+            GameSession.Current.Replays.Recorder?.NoteAdReward();
             script_Holder = my_Scene!.FindWithTag("Canvas");
             score_script = script_Holder?.Get<Score>();
             ADWatched_ContinueGame();

@@ -6,7 +6,7 @@ public class OptionsTests
 {
     [Theory]
     [InlineData("540x960", 540, 960)]
-    [InlineData("90x160", 90, 160)]
+    [InlineData("180x320", 180, 320)]
     [InlineData("4096x4096", 4096, 4096)]
     [InlineData("2160X3840", 2160, 3840)]
     public void Size_within_bounds_is_taken(string size, int width, int height)
@@ -21,7 +21,9 @@ public class OptionsTests
     [InlineData("16384x16384")]
     [InlineData("4097x960")]
     [InlineData("540x4097")]
-    [InlineData("89x960")]
+    [InlineData("179x960")]
+    [InlineData("540x319")]
+    [InlineData("200x150")]
     [InlineData("99999999999x960")]
     [InlineData("540x")]
     public void Size_out_of_bounds_is_one_line_naming_the_option(string size)
@@ -32,13 +34,16 @@ public class OptionsTests
         Assert.DoesNotContain("\n", error!);
     }
 
-    [Fact]
-    public void Autoplay_is_a_plain_switch_and_takes_no_value()
+    [Theory]
+    [InlineData("--autoplay")]
+    [InlineData("--verbose")]
+    public void Switches_are_off_by_default_and_take_no_value(string option)
     {
-        Assert.True(Options.Parse(["--autoplay", "--frames", "10"], out _)!.Autoplay);
-        Assert.False(Options.Parse([], out _)!.Autoplay);
+        static bool Read(Options o, string option) => option == "--autoplay" ? o.Autoplay : o.Verbose;
+        Assert.True(Read(Options.Parse([option, "--frames", "10"], out _)!, option));
+        Assert.False(Read(Options.Parse([], out _)!, option));
 
-        Assert.Null(Options.Parse(["--autoplay", "yes"], out string? error));
+        Assert.Null(Options.Parse([option, "yes"], out string? error));
         Assert.Equal("unknown option \"yes\"", error);
     }
 

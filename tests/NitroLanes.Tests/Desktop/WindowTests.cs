@@ -139,6 +139,43 @@ public class WindowTests
         finally { dir.Delete(recursive: true); }
     }
 
+    [XvfbFact]
+    public void A_size_the_monitor_cannot_hold_is_shrunk_to_it_with_its_shape()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-window-");
+        try
+        {
+            var shot = Path.Combine(dir.FullName, "big.png");
+            var (code, output) = RunGame(true, "--size", "1080x1920", "--scene", "GameScene", "--frames", "10", "--screenshot", shot, "--data-dir", Path.Combine(dir.FullName, "data"));
+            Assert.True(code == 0, $"exit code {code}: {output}");
+            var png = PngImage.Read(shot);
+            Assert.Equal(WindowFit.ToMonitor(1080, 1920, XvfbWidth, XvfbHeight), (png.Width, png.Height));
+            Assert.True(png.Height < XvfbHeight);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
+    [WindowFact]
+    public void The_libraries_stay_quiet_unless_asked_and_a_missing_sound_device_is_one_line()
+    {
+        var dir = Directory.CreateTempSubdirectory("nitrolanes-window-");
+        try
+        {
+            string data = Path.Combine(dir.FullName, "data");
+            var (code, quiet) = RunGame("--scene", "GameScene", "--frames", "10", "--data-dir", data);
+            Assert.True(code == 0, $"exit code {code}: {quiet}");
+            Assert.DoesNotContain("ALSA lib", quiet);
+            Assert.DoesNotContain("WARNING:", quiet);
+            var lines = quiet.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.True(lines.Count(l => l.Contains("sound", StringComparison.OrdinalIgnoreCase)) <= 1, quiet);
+
+            var (again, verbose) = RunGame("--scene", "GameScene", "--frames", "10", "--data-dir", data, "--verbose");
+            Assert.True(again == 0, $"exit code {again}: {verbose}");
+            Assert.Contains("INFO:", verbose);
+        }
+        finally { dir.Delete(recursive: true); }
+    }
+
     [Theory]
     [InlineData("--bogus")]
     [InlineData("--size", "big")]

@@ -148,6 +148,26 @@ public class UiTests
     }
 
     [Fact]
+    public void Every_click_that_runs_a_button_or_a_toggle_is_announced_once_and_a_dead_button_is_silent()
+    {
+        var heard = new List<string>();
+        var host = Kit.Host(s =>
+        {
+            var canvas = Kit.Canvas(s);
+            Kit.Widget(s, canvas, "play", UiRect.Centered(Vector2.Zero, new(200, 100))).Add(new UiButton());
+            Kit.Widget(s, canvas, "dead", UiRect.Centered(new(0, 300), new(200, 100))).Add(new UiButton { Interactable = false });
+            Kit.Widget(s, canvas, "mute", UiRect.Centered(new(0, -300), new(200, 100))).Add(new UiToggle());
+        });
+        host.Engine.Ui.Clicked += o => heard.Add(o.Name);
+
+        ClickAt(host, new(360, 640));
+        ClickAt(host, new(360, 940));
+        host.Click("mute");
+
+        Assert.Equal(["play", "mute"], heard);
+    }
+
+    [Fact]
     public void A_non_interactable_button_does_nothing_and_a_release_elsewhere_is_no_click()
     {
         var log = new List<string>();

@@ -12,7 +12,7 @@ public sealed class OptionsProperties
 
     private static readonly string[] Known =
         ["--data-dir", "--size", "--fullscreen", "--offline", "--fps", "--frames", "--screenshot", "--scene",
-         "--measure", "--autoplay", "--screen", "--driver"];
+         "--measure", "--autoplay", "--verbose", "--screen", "--driver"];
 
     [Property(MaxTest = Cases)]
     public Property Any_arguments_give_options_or_a_one_line_error_naming_the_option() =>
@@ -55,7 +55,7 @@ public sealed class OptionsProperties
     private static readonly Arbitrary<string[]> Arguments = Arb.From(
         Gen.Sized(size => Gen.Choose(0, Math.Min(size, 8)).SelectMany(n => Gen.ArrayOf(Gen.Frequency(
             (4, Gen.Elements(Known)),
-            (2, Gen.Elements("540x960", "90x160", "4096X4096", "89x160", "0x0", "x", "12", "0", "-1", "1001", "2147483648",
+            (2, Gen.Elements("540x960", "180x320", "4096X4096", "179x320", "0x0", "x", "12", "0", "-1", "1001", "2147483648",
                 "shot.png", "SHOT.PNG", ".png", "a.jpg", "GameScene", "UIScene", "levels", "shop", "Shop", "Ace Driver",
                 new string('W', 25), "", " ", "--", "-", "--Size", "--fps=30")),
             (3, ArbMap.Default.GeneratorFor<string>().Where(s => s != null))), n))));

@@ -324,8 +324,12 @@ public class SettingsMenuTests : GameTest
     public void The_slider_and_its_buttons_set_the_master_volume_and_the_look_follows()
     {
         Launch();
+        var previews = new List<float>();
+        Host.Engine.Audio.VolumePreviewed += previews.Add;
         OpenSettings();
         Assert.Equal(1f, Host.Engine.Audio.MasterVolume);
+        Host.StepFrames(3);
+        Assert.Empty(previews); // the slider showing the stored level is no move
 
         Host.Click("Quieter");
         Host.Click("Quieter");
@@ -345,6 +349,8 @@ public class SettingsMenuTests : GameTest
 
         Host.Click("Louder");
         Assert.Equal(0.5f, Host.Engine.Audio.MasterVolume, 3);
+        // each move is heard at its new level
+        Assert.Equal([0.75f, 0.5f, 0.25f, 0.5f], previews.Select(v => MathF.Round(v, 3)));
 
         Launch();
         OpenSettings();

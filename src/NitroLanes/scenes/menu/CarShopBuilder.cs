@@ -46,10 +46,10 @@ public static class CarShopBuilder
     private static readonly string[] ColourNames = ["Blue", "Green", "Purple", "Red", "Yellow"];
 
     /// <summary>
-    /// Builds the shop, hidden; its back button returns to <paramref name="menu"/>. The component's
-    /// own handlers are attached when it starts, so the builder only wires the back button.
+    /// Builds the shop, hidden, opened in place of the main menu; its back button returns there.
+    /// The component's own handlers are attached when it starts, so the builder only wires the back button.
     /// </summary>
-    public static SceneObject Build(Scene scene, SceneObject menu)
+    public static SceneObject Build(Scene scene, MenuScreens screens)
     {
         var shop = UiKit.Screen(scene, "CarShop", SortOrder);
         UiKit.Widget(scene, "CarShopBackdrop", shop, UiRect.Stretch()).Add(new UiImage(null, Theme.ShopShade));
@@ -123,8 +123,10 @@ public static class CarShopBuilder
         c.pause_everything = dialog;
 
         shop.Add(c);
-        back.OnClick(shop.Hide).OnClick(menu.Show);
-        shop.Add(new ScreenBackKey { Dialog = dialog, Cancel = c.cancel, Back = back });
+        // The back key cancels the dialog while it is up, else does what BACK does.
+        screens.Register(shop, MenuScreens.Press(back));
+        screens.Register(dialog, MenuScreens.Press(c.cancel), overlay: true);
+        back.OnClick(() => screens.Close(shop));
         shop.Hide();
         return shop;
     }

@@ -46,9 +46,9 @@ public static class ControlsBuilder
 
     /// <summary>
     /// Adds the CONTROLS button to the settings screen and builds the screen it opens, hidden;
-    /// BACK and Esc return to <paramref name="settings"/>.
+    /// it opens in place of <paramref name="settings"/>, and BACK and Esc return there.
     /// </summary>
-    public static SceneObject Build(Scene scene, SceneObject settings)
+    public static SceneObject Build(Scene scene, MenuScreens screens, SceneObject settings)
     {
         var open = UiKit.Button(scene, "ControlsButton", settings, UiKit.Top(OpenButtonPos, OpenButtonSize), "CONTROLS", Theme.Blue, Theme.BodySize);
 
@@ -105,7 +105,8 @@ public static class ControlsBuilder
         remap.Back = UiKit.Button(scene, "ControlsBack", root,
             UiKit.Bottom(new Vector2(LowerButtonsApart, LowerButtonsBottom), LowerButtonSize), "BACK", Theme.Green);
 
-        open.OnClick(settings.Hide).OnClick(root.Show);
+        screens.Register(root, remap.GoBack);
+        open.OnClick(() => screens.Push(root));
         root.Hide();
         return root;
     }

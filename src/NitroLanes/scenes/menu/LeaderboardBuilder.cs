@@ -38,8 +38,8 @@ public static class LeaderboardBuilder
     public const float NameSize = 26f;
     private const float RankSize = 34f, DistanceSize = 28f;
 
-    /// <summary>The screen, hidden; <paramref name="opener"/> shows it, its back button or Esc hides it and runs <paramref name="onBack"/>.</summary>
-    public static Custom_LeaderBoard Build(Scene scene, UiButton opener, Action? onBack = null)
+    /// <summary>The screen, hidden; <paramref name="opener"/> opens it in place of the screen that has the opener, its back button or Esc goes back there.</summary>
+    public static Custom_LeaderBoard Build(Scene scene, MenuScreens screens, UiButton opener)
     {
         var root = UiKit.Screen(scene, "LeaderboardCanvas", SortOrder);
         var screen = UiKit.Widget(scene, ScreenName, root, UiRect.Stretch());
@@ -82,17 +82,16 @@ public static class LeaderboardBuilder
             NameColumnWidth = NameWidth,
             NameFontSize = NameSize,
         });
-        screen.Add(new BackKeyButton { Buttons = [back] });
 
         // Signed out the service gives no board at all: say why the list is empty.
         var signedOut = UiKit.Text(scene, "LeaderboardSignedOut", screen, UiKit.Top(LoadingPos, LoadingSize), "SIGN IN TO SEE THE BOARD",
             Theme.NoticeSize, Theme.Soft).Object;
         signedOut.Hide();
 
-        opener.OnClick(screen.Show);
+        screens.Register(screen, MenuScreens.Press(back));
+        opener.OnClick(() => screens.Push(screen));
         opener.OnClick(() => signedOut.SetShown(GameServices.Games is not { IsSignedIn: true }));
-        back.OnClick(screen.Hide);
-        if (onBack != null) back.OnClick(onBack);
+        back.OnClick(() => screens.Close(screen));
         screen.Hide(); // the board loads the first time it is shown
         return board;
     }

@@ -33,7 +33,7 @@ public static class LevelMapBuilder
     /// <paramref name="levelStart"/> and starts it with <paramref name="levelRun"/>; the map adds the
     /// level's goal and group to each copy itself.
     /// </summary>
-    public static SceneObject Build(Scene scene, pause levelStart, GameScene levelRun)
+    public static SceneObject Build(Scene scene, MenuScreens screens, pause levelStart, GameScene levelRun)
     {
         var screen = UiKit.Screen(scene, "LevelMapScreen", SortOrder);
         UiKit.Widget(scene, "LevelMapBackdrop", screen, UiRect.Stretch()).Add(new UiImage(null, Theme.Night));
@@ -59,8 +59,9 @@ public static class LevelMapBuilder
         view.Add(new LevelMapLooks { Map = map });
 
         var back = Header(scene, screen);
-        var closer = screen.Add(new LevelMapBack());
-        back.OnClick(closer.Close);
+        // Over the main menu, which stays up under it; BACK and Esc close it.
+        screens.Register(screen, overlay: true);
+        back.OnClick(() => screens.Close(screen));
         screen.Hide();
         return screen;
     }
@@ -167,13 +168,3 @@ public class ProgressCaption : Behaviour
     }
 }
 
-/// <summary>The map's way back to the main menu: its back button and the back key.</summary>
-public class LevelMapBack : Behaviour
-{
-    protected override void FrameStep()
-    {
-        if (Input.BackPressed) Close();
-    }
-
-    public void Close() => Object.Hide();
-}

@@ -34,7 +34,7 @@ public static class PrivacyScreenBuilder
     /// The privacy screen, shown when the scene is built; <paramref name="signInScreen"/> is built
     /// hidden and comes up once the policy is accepted, or at once on a later launch.
     /// </summary>
-    public static Privacy_Policy_Accepted Build(Scene scene, SceneObject signInScreen)
+    public static Privacy_Policy_Accepted Build(Scene scene, SceneObject signInScreen, MenuScreens screens)
     {
         var root = UiKit.Screen(scene, "PrivacyScreen", SortOrder);
         var backdrop = UiKit.Widget(scene, "PrivacyBackdrop", root, UiRect.Stretch());
@@ -69,7 +69,7 @@ public static class PrivacyScreenBuilder
 
         privacy.firstTime_Canvas = root;
         privacy.conxF_Canvas = signInScreen;
-        PolicyPanel(scene);
+        PolicyPanel(scene, screens);
         return privacy;
     }
 
@@ -80,8 +80,8 @@ public static class PrivacyScreenBuilder
     private static readonly Vector2 PolicyTextPos = new(0, -100), PolicyTextSize = new(636, 900);
     private static readonly Vector2 PolicyClosePos = new(0, Theme.PanelPadding), PolicyCloseSize = new(300, 96);
 
-    /// <summary>The privacy policy panel, hidden; the privacy buttons of the menus open it.</summary>
-    public static PrivacyPolicyPanel PolicyPanel(Scene scene)
+    /// <summary>The privacy policy panel, hidden; the privacy buttons of the menus open it over their screen.</summary>
+    public static PrivacyPolicyPanel PolicyPanel(Scene scene, MenuScreens screens)
     {
         var root = UiKit.Screen(scene, PrivacyPolicyPanel.ScreenName, PolicySortOrder);
         var shade = UiKit.Shade(scene, "PrivacyPolicyShade", root, ShadeColour);
@@ -100,6 +100,7 @@ public static class PrivacyScreenBuilder
         var close = UiKit.Button(scene, "PrivacyPolicyClose", panel, UiKit.Bottom(PolicyClosePos, PolicyCloseSize), "CLOSE", Theme.Green);
 
         var policy = root.Add(new PrivacyPolicyPanel { Screen = root, View = scroll, Content = contentRect, Close = close });
+        screens.Register(root, policy.Hide, overlay: true); // over whichever screen opened it
         root.Hide();
         return policy;
     }
@@ -114,14 +115,14 @@ public static class PrivacyScreenBuilder
     /// lies over them and takes the focus). Its component goes on <paramref name="shownAtStart"/>,
     /// so it reads the first-run marker before the privacy screen's Continue writes it.
     /// </summary>
-    public static WelcomePrize WelcomeMessage(Scene scene, SceneObject shownAtStart, SceneObject mainmenu)
+    public static WelcomePrize WelcomeMessage(Scene scene, SceneObject shownAtStart, SceneObject mainmenu, MenuScreens screens)
     {
         var holder = UiKit.Shade(scene, "WelcomeMessage", mainmenu);
         var box = UiKit.MessagePanel(scene, "WelcomeBox", holder, UiKit.Top(WelcomePos, WelcomeSize),
             "WELCOME, DRIVER!", "Your garage starts with " + WelcomePrize.NewPlayerCoins + " coins.").Object;
         box.Show();
         var ok = UiKit.Button(scene, "WelcomeOk", box, UiKit.Bottom(new Vector2(0, Theme.PanelPadding), WelcomeOkSize), "LET'S GO", Theme.Green);
-        holder.Add(new BackKeyButton { Buttons = [ok] }); // Esc closes it as LET'S GO does
+        screens.Register(holder, MenuScreens.Press(ok), overlay: true); // Esc closes it as LET'S GO does
         holder.Hide();
 
         var welcome = shownAtStart.Add(new WelcomePrize());

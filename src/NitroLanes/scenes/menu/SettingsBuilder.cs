@@ -46,8 +46,8 @@ public static class SettingsBuilder
     private static readonly Vector2 DialogButtonSize = new(250, 96);
     private const float DialogButtonsApart = 140f;
 
-    /// <summary>The screen, built hidden; BACK and Esc return to <paramref name="mainmenu"/>.</summary>
-    public static SceneObject Build(Scene scene, SceneObject mainmenu)
+    /// <summary>The screen, built hidden, opened in place of the main menu; BACK and Esc return there.</summary>
+    public static SceneObject Build(Scene scene, MenuScreens screens)
     {
         var root = UiKit.Screen(scene, "SettingsScreen", SortOrder);
         // The backdrop covers the whole canvas, so the keyboard focus is this screen's.
@@ -92,9 +92,10 @@ public static class SettingsBuilder
             UiKit.Bottom(new Vector2(-LowerButtonsApart, LowerButtonsBottom), LowerButtonSize), "PRIVACY", Theme.Grey, Theme.SmallButtonSize);
         var back = UiKit.Button(scene, "SettingsBackButton", root,
             UiKit.Bottom(new Vector2(LowerButtonsApart, LowerButtonsBottom), LowerButtonSize), "BACK", Theme.Green);
-        back.OnClick(root.Hide).OnClick(mainmenu.Show);
+        back.OnClick(() => screens.Close(root));
+        screens.Register(root);
 
-        ControlsBuilder.Build(scene, root);
+        ControlsBuilder.Build(scene, screens, root);
 
         // ---- the sign-out dialog, over everything on this screen and taking every click ----
         var dialog = UiKit.Shade(scene, "SignOutDialog", root);
@@ -110,7 +111,8 @@ public static class SettingsBuilder
         dialog.Hide();
         settings.pause_everything = dialog;
 
-        root.Add(new SettingsBackKey { Settings = settings, Dialog = dialog, Screen = root, Mainmenu = mainmenu });
+        // Esc on the dialog is its CANCEL.
+        screens.Register(dialog, settings.Cancel_Log_Out, overlay: true);
         root.Hide();
         return root;
     }
@@ -205,27 +207,5 @@ public sealed class SliderLook : Behaviour
             knob.AnchorMax = anchor;
         }
         Level?.SetNumber((int)MathF.Round(t * 100f));
-    }
-}
-
-/// <summary>The back key on the settings screen: it closes the sign-out dialog when that is open, else goes back to the main menu.</summary>
-public sealed class SettingsBackKey : Behaviour
-{
-    public SettingsNControls? Settings;
-    public SceneObject? Dialog;
-    public SceneObject? Screen;
-    public SceneObject? Mainmenu;
-
-    protected override void FrameStep()
-    {
-        if (!Input.BackPressed) return;
-        // The policy panel over this screen takes the press, whichever of us steps first.
-        if (PrivacyPolicyPanel.Of(Scene) is { } policy && (policy.IsOpen || policy.ClosedInFrame == Time.FrameCount)) return;
-        if (Dialog is { ShownSelf: true }) Settings?.Cancel_Log_Out();
-        else
-        {
-            Screen?.Hide();
-            Mainmenu?.Show();
-        }
     }
 }

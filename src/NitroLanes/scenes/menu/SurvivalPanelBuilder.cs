@@ -20,7 +20,7 @@ public static class SurvivalPanelBuilder
     /// <summary>The panel's buttons; the composition root wires the run starter to <see cref="Play"/>.</summary>
     public readonly record struct Panel(SceneObject Shade, UiButton Play, UiButton Leaderboard, UiButton Back);
 
-    public static Panel Build(Scene scene, UiButton opener)
+    public static Panel Build(Scene scene, MenuScreens screens, UiButton opener)
     {
         var root = UiKit.Screen(scene, "SurvivalPanelCanvas", SortOrder);
         var shade = UiKit.Shade(scene, "SurvivalPanel", root);
@@ -34,9 +34,10 @@ public static class SurvivalPanelBuilder
         var board = UiKit.Button(scene, "LeaderboardButton", box, UiKit.Top(BoardPos, BoardSize), "LEADERBOARD", Theme.Blue, Theme.ButtonSize);
         var back = UiKit.Button(scene, "SurvivalBackButton", box, UiKit.Bottom(BackPos, BackSize), "BACK", Theme.Grey, Theme.SmallButtonSize);
 
-        opener.OnClick(shade.Show);
-        back.OnClick(shade.Hide);
-        shade.Add(new BackKeyButton { Buttons = [back] });
+        // Over the main menu, which stays up under it.
+        screens.Register(shade, MenuScreens.Press(back), overlay: true);
+        opener.OnClick(() => screens.Push(shade));
+        back.OnClick(() => screens.Close(shade));
         shade.Hide();
         return new Panel(shade, play, board, back);
     }

@@ -39,9 +39,10 @@ public static class UpgradesBuilder
 
     /// <summary>
     /// Builds the screen, hidden until it is first opened, so its prices and segments are worked
-    /// out from records that have been read by then. Its back button returns to <paramref name="menu"/>.
+    /// out from records that have been read by then. It opens in place of the main menu, and its
+    /// back button returns there (not while a buy locks it).
     /// </summary>
-    public static SceneObject Build(Scene scene, SceneObject menu)
+    public static SceneObject Build(Scene scene, MenuScreens screens)
     {
         var screen = UiKit.Screen(scene, "Upgrades", CarShopBuilder.SortOrder);
         screen.Hide();
@@ -99,9 +100,11 @@ public static class UpgradesBuilder
                 Theme.CounterSize, Theme.Gold),
             BuyButton = ok.Object,
         });
-        back.OnClick(screen.Hide).OnClick(menu.Show);
+        back.OnClick(() => screens.Close(screen));
         screen.Add(shop);
-        screen.Add(new ScreenBackKey { Dialog = dialog, Cancel = cancel, Back = back });
+        // The back key cancels the dialog while it is up, else does what BACK does.
+        screens.Register(screen, MenuScreens.Press(back));
+        screens.Register(dialog, MenuScreens.Press(cancel), overlay: true);
         return screen;
     }
 

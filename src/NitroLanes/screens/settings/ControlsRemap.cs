@@ -23,7 +23,7 @@ public sealed class ControlsRemap : Behaviour
     public UiButton? Reset;
     public UiButton? Back;
     public SceneObject? Screen;
-    /// <summary>The screen BACK returns to.</summary>
+    /// <summary>The screen BACK returns to where the scene has no screen stack that knows this one.</summary>
     public SceneObject? Settings;
 
     private static readonly Rgba BoxColour = new(0.2f, 0.45f, 0.85f);
@@ -88,11 +88,11 @@ public sealed class ControlsRemap : Behaviour
         Input.Controls.Reset(Engine.Settings);
     }
 
+    /// <summary>BACK, and the back key while no box waits (a waiting box takes Esc as giving up).</summary>
     public void GoBack()
     {
         StopWaiting();
-        Screen?.Hide();
-        Settings?.Show();
+        if (!MenuScreens.CloseFrom(this, Screen)) Settings?.Show();
     }
 
     private void StopWaiting()
@@ -107,11 +107,6 @@ public sealed class ControlsRemap : Behaviour
     protected override void FrameStep()
     {
         if (_waiting != null) WaitForBinding(_waiting);
-        else if (Input.BackPressed)
-        {
-            Input.ConsumeBack(); // the settings screen coming back up must not take the same press
-            GoBack();
-        }
         ShowBindings();
     }
 

@@ -67,9 +67,6 @@ public sealed class PrivacyPolicyPanel : Behaviour
     public float LineHeight = 34f;
     public float FontSize = Theme.SmallSize;
 
-    /// <summary>The frame the back key closed the panel in, so the screen under it does not take the same press.</summary>
-    public long ClosedInFrame { get; private set; } = -1;
-
     public int LineCount { get; private set; }
 
     private bool _wired;
@@ -99,12 +96,13 @@ public sealed class PrivacyPolicyPanel : Behaviour
     public void Open()
     {
         if (Content != null && LineCount == 0) Fill(Content);
-        Screen?.Show();
+        MenuScreens.OpenFrom(this, Screen);
         if (View != null) View.Velocity = Vector2.Zero;
         if (Content != null) Content.AnchoredPosition = new Vector2(Content.AnchoredPosition.X, 0f); // from the top
     }
 
-    public void Hide() => Screen?.Hide();
+    /// <summary>CLOSE, and the back key (the menu's screen stack calls it).</summary>
+    public void Hide() => MenuScreens.CloseFrom(this, Screen);
 
     private void Fill(UiRect content)
     {
@@ -122,11 +120,4 @@ public sealed class PrivacyPolicyPanel : Behaviour
         content.SizeDelta = new Vector2(content.SizeDelta.X, lines.Count * LineHeight + Theme.PanelPadding);
     }
 
-    protected override void FrameStep()
-    {
-        if (!IsOpen) return;
-        if (!Input.BackPressed) return;
-        ClosedInFrame = Time.FrameCount;
-        Hide();
-    }
 }

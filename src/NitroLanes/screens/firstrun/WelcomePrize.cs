@@ -37,12 +37,12 @@ public class WelcomePrize : Behaviour
         if (MyGooglePlayServices.welcom_MSG_Pointer.Length == 0
             && MyGooglePlayServices.CoinsSavedData == NewPlayerCoins
             && first_run == 0)
-            WelcomeMsg_Holder?.Show();
+            MenuScreens.OpenFrom(this, WelcomeMsg_Holder);
     }
 
     public void Hide_Welcome_Prize()
     {
-        WelcomeMsg_Holder?.Hide();
+        MenuScreens.CloseFrom(this, WelcomeMsg_Holder);
         if (first_run == 0)
         {
             first_run = 1;

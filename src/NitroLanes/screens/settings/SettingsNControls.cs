@@ -114,7 +114,10 @@ public class SettingsNControls : Behaviour
     public void OnValueChanged(float value)
     {
         float level = ClampLevel(value);
+        // the slider catching up with the stored level is not the player moving it: no preview then
+        bool moved = level != Engine.Audio.MasterVolume;
         Engine.Audio.MasterVolume = level;
+        if (moved) Engine.Audio.PreviewVolume();
         StoredNames.SoundLevel.Write(Engine.Settings, level);
     }
 
@@ -198,7 +201,7 @@ public class SettingsNControls : Behaviour
         {
             if (sign_Out_Text != null)
                 sign_Out_Text.Text = UiKit.Wrap(SignInAgain.WhereProgressStays(GameServices.Games), SignOutTextWidth, sign_Out_Text.FontSize);
-            pause_everything.Show();
+            MenuScreens.OpenFrom(this, pause_everything);
         }
     }
 
@@ -208,11 +211,11 @@ public class SettingsNControls : Behaviour
     public void Log_Out_User()
     {
         GameServices.Games?.SignOut();
-        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+        if (pause_everything != null && pause_everything.ShownSelf) MenuScreens.CloseFrom(this, pause_everything);
     }
 
     public void Cancel_Log_Out()
     {
-        if (pause_everything != null && pause_everything.ShownSelf) pause_everything.Hide();
+        if (pause_everything != null && pause_everything.ShownSelf) MenuScreens.CloseFrom(this, pause_everything);
     }
 }

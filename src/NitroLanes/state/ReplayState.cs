@@ -1,0 +1,48 @@
+using NitroLanes.Replays;
+
+namespace NitroLanes;
+
+public sealed partial class GameSession
+{
+    /// <summary>The run's dice and its recording: the seed, the recorder at work, the last run recorded, the kept best.</summary>
+    public ReplayState Replays { get; } = new();
+
+    /// <summary>The session current on this thread, without making one (a re-run puts it back when done).</summary>
+    internal static GameSession? CurrentIfAny => t_current;
+
+    internal static void RestoreCurrent(GameSession? session) => t_current = session;
+}
+
+/// <summary>
+/// Where the run's dice come from and where its recording goes. Every run scene draws one seed
+/// when it is built; the spawner's generator is made from it and the recording keeps it.
+/// </summary>
+public sealed class ReplayState
+{
+    /// <summary>Where seeds come from (a re-run gives the recorded one; tests their own); the shared generator when none.</summary>
+    public Func<int>? Seeds;
+
+    /// <summary>The seed of the current (or last) run scene.</summary>
+    public int Seed { get; private set; }
+
+    public int DrawSeed()
+    {
+        Seed = Seeds?.Invoke() ?? Random.Shared.Next();
+        return Seed;
+    }
+
+    /// <summary>Survival runs are recorded (a re-run turns this off: it plays a recording, it does not make one).</summary>
+    public bool Record = true;
+
+    /// <summary>The recorder of the run on the road now, if it records.</summary>
+    public RunRecorder? Recorder { get; internal set; }
+
+    /// <summary>The last survival run recorded to its end in this session.</summary>
+    public RecordedRun? LastRun { get; internal set; }
+
+    /// <summary>Told of each run recorded to its end (tools and tests).</summary>
+    public Action<RecordedRun>? Finished;
+
+    /// <summary>Where the player's best survival run is kept; none unless the host gives one (the desktop: the data folder).</summary>
+    public BestRunStore? Store;
+}
