@@ -7,14 +7,10 @@ namespace NitroLanes.Tests;
 /// <summary>
 /// Base for tests that drive the game headless. Each test starts as a new process would: a fresh
 /// session (the run, the menus, the services) that the test's first host takes as its own.
-/// <para>
-/// Until every test is known to keep to its own session, these tests sit in one collection and run alone.
-/// </para>
+/// Nothing of the game is process-wide, so these tests run side by side like any others.
 /// </summary>
-[Collection(GameStateCollection)]
 public abstract class GameTest
 {
-    public const string GameStateCollection = "Game state";
 
     protected GameTest()
     {
