@@ -185,6 +185,8 @@ public static class DesktopHost
         engine.SetScreenSize(first.Width, first.Height); // the scene is laid out for the view it will show in
         try
         {
+            // The tool's autopilot plays on a throw-away copy of the player's state, as the idle menu's demo does.
+            if (options.Autoplay) NitroLanes.AttractDemo.ForTool(engine);
             NitroLanes.GameSetup.Start(engine, start);
             NitroLanes.GameSetup.StartTools(engine, options.Driver, options.Screen, line => Console.Error.WriteLine($"NitroLanes: {line}"));
             code = Loop(options, engine, renderer, adOverlay, measure);
@@ -206,8 +208,6 @@ public static class DesktopHost
         int frame = 0;
         bool first = true;
         var view = default(Letterbox);
-        var autopilot = NitroLanes.Autopilot.Shared;
-        if (options.Autoplay) autopilot.Engage();
         int code = 0;
         var keys = new Input.KeyPressQueue([.. KeyMap, .. DesktopControls.BindableKeys]);
         using var buttonTaps = Input.X11ButtonTaps.Open();
@@ -239,6 +239,8 @@ public static class DesktopHost
             bool tapped = buttonTaps != null && ReadButtonTaps(buttonTaps, engine.Input, view);
             adOverlay.Update(view.X, view.Y, view.Width, view.Height);
             // The autopilot writes over the mapped input; a real key, click or wheel takes the wheel back.
+            // It is the current session's: a demo plays on a session of its own.
+            var autopilot = NitroLanes.Autopilot.Shared;
             if (autopilot.Active && (tapped || PlayerReached(keys))) autopilot.Disengage();
             autopilot.Drive(engine);
 

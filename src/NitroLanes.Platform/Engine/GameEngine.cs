@@ -193,6 +193,9 @@ public sealed class GameEngine
         _pendingScene = null;
         var old = ActiveScene;
         var kept = old?.Unload() ?? new List<SceneObject>();
+        // The old scene went with the session it ran on; the new one is built on the engine's
+        // session as it is now (a load may hand the engine to another one).
+        Session?.Enter();
         _pressedObject = null;
         _accumulator = 0f;
         Ui.Reset();

@@ -4,7 +4,8 @@ namespace NitroLanes;
 
 /// <summary>
 /// On the main menu: when nobody has touched anything for a while, the autopilot takes over and
-/// plays, as an arcade cabinet shows its game. Only the menu itself counts as idle: with the level
+/// plays, as an arcade cabinet shows its game, on a throw-away copy of the player's state
+/// (<see cref="AttractDemo"/>). Only the menu itself counts as idle: with the level
 /// map or another screen over it, the player is busy there.
 /// </summary>
 public class AttractMode : Behaviour
@@ -22,13 +23,15 @@ public class AttractMode : Behaviour
 
     protected override void FrameStep()
     {
-        var pilot = Autopilot.Shared;
+        var session = GameSession.Current;
         bool touched = AnyInput();
-        if (pilot.Active || touched || !Uncovered()) { idle = 0f; return; }
+        // On the demo's own menu (or a session still busy with the player's records) there is nothing to start.
+        if (session.IsDemo || session.Autopilot.Active || touched || !Uncovered() || session.Records.Busy) { idle = 0f; return; }
         idle += Time.RealDelta;
         if (idle < IdleSeconds) return;
         idle = 0f;
-        pilot.Engage(attract: true);
+        // The demo plays on a copy: nothing it does is the player's.
+        AttractDemo.FromIdleMenu(Engine);
     }
 
     private bool AnyInput()

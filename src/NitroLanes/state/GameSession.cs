@@ -33,7 +33,11 @@ public sealed partial class GameSession : IEngineSession
     /// <summary>Makes this the session the class-level views read on this thread.</summary>
     public void MakeCurrent() => t_current = this;
 
-    void IEngineSession.Enter() => t_current = this;
+    void IEngineSession.Enter()
+    {
+        t_current = this;
+        RunOnEnter();
+    }
 
     /// <summary>The engine that owns this session; none until a host registers the game with one.</summary>
     public GameEngine? Engine { get; private set; }

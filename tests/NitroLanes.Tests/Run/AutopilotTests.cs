@@ -101,18 +101,23 @@ public class AutopilotTests : GameTest
     [Fact]
     public void The_idle_main_menu_hands_over_to_the_autopilot_and_any_input_restarts_the_wait()
     {
-        var pilot = Autopilot.Shared;
         OpenMenu(seed: 3);
         Host.StepFrames(3); // the main menu is up
+        var player = GameSession.Current;
 
         Host.StepSeconds(AttractMode.IdleSeconds - 5f);
         Host.Input.SetPointer(0, false, new System.Numerics.Vector2(100, 100)); // the mouse moves: someone is there
         Host.StepSeconds(AttractMode.IdleSeconds - 1f);
-        Assert.False(pilot.Active);
+        Assert.False(Autopilot.Shared.Active);
+        Assert.Same(player, GameSession.Current);
 
         Host.StepSeconds(1.5f);
+        // The demo's autopilot, on a session of its own.
+        var pilot = Autopilot.Shared;
+        Assert.NotSame(player, GameSession.Current);
         Assert.True(pilot.Active);
         Assert.True(pilot.Attract);
+        Assert.False(player.Autopilot.Active);
 
         // It plays as a player would: PLAY, the current level, and off down the road.
         pilot.Clicked = _clicks.Add;
@@ -121,16 +126,16 @@ public class AutopilotTests : GameTest
         for (int i = 0; i < 60; i++) { pilot.Drive(Host.Engine); Host.Step(); }
         Assert.Equal(1f, Clock.TimeScale); // its first steering input started the run
 
-        // The player takes the wheel: nothing stays pressed, and what the player presses is theirs.
+        // The player takes the wheel: nothing stays pressed, and the player is back on their own menu.
         pilot.Disengage(Host.Input);
         Host.Step();
         Assert.False(pilot.Active);
+        Assert.Same(player, GameSession.Current);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.False(Host.Input.IsKeyDown(Key.Left) || Host.Input.IsKeyDown(Key.Right) || Host.Input.PointerDown);
-        Host.KeyDown(Key.Right);
-        pilot.Drive(Host.Engine);
-        Host.Step();
-        Assert.True(Host.Input.IsKeyDown(Key.Right));
-        Assert.Equal(GameControls.SteerSpeed, GameControls.player!.Get<Body>()!.Velocity.X);
+        Host.StepFrames(3);
+        Assert.True(Host.Find("Mainmenu").ShownInScene);
+        Assert.False(Autopilot.Shared.Active);
     }
 
     [Theory]
