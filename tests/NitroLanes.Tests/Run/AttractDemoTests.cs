@@ -137,6 +137,9 @@ public sealed class AttractDemoTests : GameTest, IDisposable
         Assert.True(DecimalText.ToInt(demo.Progress.Scores.Coins) > 50000, demo.Progress.Scores.Coins);
         Assert.Contains(G.ScoresRecord, control.Games.WrittenRecords);
         Assert.Equal(before.Records, Take(player).Records); // nothing of it has reached the store meanwhile
+        // A choice made on the demo's screens stays in memory and goes with the demo.
+        Host.Engine.Settings.SetInt(StoredNames.LastSelectedCarKey, 7);
+        Assert.Equal(before.Settings, File.ReadAllBytes(_folder.File("settings.json")));
 
         if (byInput) Autopilot.Shared.Disengage(); // what the desktop does on a real key or click
         FramesUntil(() => !GameSession.Current.IsDemo, byInput ? 5 : (int)(AttractDemo.DemoSeconds * 60) + 60, "the hand-back");
@@ -159,9 +162,67 @@ public sealed class AttractDemoTests : GameTest, IDisposable
         Assert.Equal(before.Settings, after.Settings);
         Assert.Empty(after.Journals);
         Assert.Equal(before.Held, after.Held);
+        Assert.Equal(0, Host.Engine.Settings.GetInt(StoredNames.LastSelectedCarKey, -1));
 
         // The menu idles into a demo again later, as before.
         FramesUntil(() => GameSession.Current.IsDemo, (int)(AttractMode.IdleSeconds * 60) + 120, "the next demo");
+    }
+}
+
+/// <summary>The tool's autopilot (<c>--autoplay</c>) on a fresh data folder.</summary>
+public sealed class AutoplayDemoTests : GameTest, IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private LocalGamesService? _service;
+
+    public void Dispose()
+    {
+        _service?.Dispose();
+        _folder.Dispose();
+    }
+
+    [Fact]
+    public void Autoplay_plays_without_a_profile_of_its_own_and_hands_the_first_start_back_to_the_player()
+    {
+        var prompt = new PlayerNamePrompt();
+        AttractDemo? control = null;
+        StartMenu(() =>
+        {
+            _service = new LocalGamesService(_folder.Path, Host.Engine.MainThread, prompt);
+            GameSetup.UseServices(_service, new FakeDevice(), null, prompt, _ => { }, dataDir: _folder.Path);
+            control = AttractDemo.ForTool(Host.Engine);
+        }, settings: SettingsStore.Open(_folder.Path));
+        var service = _service!;
+        var player = control!.Player;
+        var settings = File.ReadAllBytes(_folder.File("settings.json"));
+        Assert.True(GameSession.Current.IsDemo);
+        Assert.NotNull(Host.TryFind(AttractDemo.ObjectName));
+
+        // No name is asked: it plays level 1 to the end under a name of its own.
+        var demo = control.Demo;
+        for (int i = 0; i < 60 * 90 && demo.Progress.Scores.Level == "1"; i++)
+        {
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+            Autopilot.Shared.Drive(Host.Engine);
+            Host.Step();
+        }
+        Assert.Equal("2", demo.Progress.Scores.Level);
+        Assert.Equal(Autopilot.Shared.DriverName, demo.Services.Games!.LocalUserName);
+        Assert.False(service.IsSignedIn);
+
+        // The player presses a key: their own first start, with the name question.
+        Autopilot.Shared.Disengage();
+        Host.StepFrames(2);
+        Assert.Same(player, GameSession.Current);
+        for (int i = 0; i < 100 && !(Host.TryFind("NamePanel") is { ShownInScene: true }); i++)
+        {
+            Assert.True(service.WaitUntilIdle(TimeSpan.FromSeconds(10)));
+            Host.Step();
+        }
+        Assert.True(Host.Find("NamePanel").ShownInScene);
+        Assert.Equal(settings, File.ReadAllBytes(_folder.File("settings.json")));
+        Assert.Empty(Directory.GetFiles(_folder.Path, "unsaved-*"));
+        Assert.Null(player.Progress.Player);
     }
 }
 
