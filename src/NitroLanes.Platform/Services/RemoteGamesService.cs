@@ -211,7 +211,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version, LastCommitId = reply.CommitId };
+                var game = new SavedGame(name, Time(reply!.ModifiedMs))
+                {
+                    Version = reply.Version, LastCommitId = reply.CommitId, RecentCommitIds = RecentIds(reply.RecentCommitIds),
+                };
                 _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
@@ -260,7 +263,13 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                     new CommitRequest(game.Version, copy, commitId), cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId };
+                    // A commit sent again after others came on top: it is stored, at the version it names;
+                    // the next commit from this handle is refused as stale and reads theirs.
+                    var committed = game with
+                    {
+                        LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId,
+                        RecentCommitIds = RecentIds([commitId, .. game.RecentCommitIds]),
+                    };
                     _handles.AddOrUpdate(committed, handle);
                     return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
@@ -274,6 +283,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             failed: new CommitResult(ServiceStatus.InternalError, null, commitId, CommitStored.Unknown),
             completion);
     }
+
+    /// <summary>The ids a reply names, as many as a record keeps, and only well-formed ones.</summary>
+    private static string[] RecentIds(IEnumerable<string?>? ids) =>
+        ids is null ? [] : ids.Where(Wire.IsCommitId).Select(id => id!).Take(Wire.MaxRecentCommitIds).ToArray();
 
     // --- leaderboard ---
 
