@@ -193,12 +193,14 @@ public sealed class SavedRecords
     }
 
     /// <summary>
-    /// A commit whose answer never came: the store names the commit that stored the version it opened
-    /// at, so when that is this one, it landed and becomes the base (its changes are not laid on again).
+    /// A commit whose answer never came: the store names its latest commits, so when this one is among
+    /// them it landed, at the version after its base, and becomes the base (its changes are not laid on
+    /// again); commits of another copy on top of it are then merged as any others.
     /// </summary>
     private static void Landed(RecordBase known, SavedGame game)
     {
-        if (known.Sent != null && known.SentId != null && game.LastCommitId == known.SentId) known.Set(game.Version, known.Sent);
+        if (known.Sent == null || known.SentId == null) return;
+        if (game.LastCommitId == known.SentId || game.RecentCommitIds.Contains(known.SentId)) known.Set(known.SentVersion + 1, known.Sent);
     }
 
     /// <summary>A read's completion for <paramref name="record"/> that came without a request of this queue (the stored version unchanged).</summary>
