@@ -166,9 +166,12 @@ internal sealed class GamesStore : IDisposable
                 "INSERT OR IGNORE INTO profiles (id, user_id, name, created_utc) VALUES ($0, $1, $2, $3)");
             CopyRows(source, tx, "SELECT slot, profile_id FROM current_profile NOT INDEXED",
                 "INSERT OR IGNORE INTO current_profile (slot, profile_id) VALUES ($0, $1)");
-            // A damaged store of the first schema has no versions; its records start again at 1.
-            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version FROM saved_games NOT INDEXED",
-                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($0, $1, $2, $3, $4)");
+            // A damaged store of the second schema has no commit ids, of the first no versions either; its records start again at 1.
+            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version, recent_commit_ids FROM saved_games NOT INDEXED",
+                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version, recent_commit_ids) VALUES ($0, $1, $2, $3, $4, $5)");
+            if (records == 0)
+                records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version FROM saved_games NOT INDEXED",
+                    "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($0, $1, $2, $3, $4)");
             if (records == 0)
                 records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc FROM saved_games NOT INDEXED",
                     "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc) VALUES ($0, $1, $2, $3)");
