@@ -69,7 +69,7 @@ public sealed record RecordReply(
 /// <summary>
 /// A commit: the new data and the version the client last read (0 for a record never written).
 /// <see cref="CommitId"/>, when given, names this commit: sent again after a lost answer, a commit whose id
-/// the record already holds is answered as the first time and stored only once.
+/// is among the record's latest <see cref="Wire.MaxRecentCommitIds"/> is answered as stored and stored only once.
 /// </summary>
 public sealed record CommitRequest(long Version, byte[]? Data, string? CommitId = null);
 

@@ -35,7 +35,7 @@ public sealed record SavedGame(string Name, DateTimeOffset? LastModified)
 
     /// <summary>
     /// The id of the commit that stored the record's version as opened (or as this handle committed it);
-    /// null when the store keeps none (the local one) or that commit came without one.
+    /// null when the store keeps none or that commit came without one.
     /// </summary>
     public string? LastCommitId { get; init; }
 

@@ -273,8 +273,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                     _handles.AddOrUpdate(committed, handle);
                     return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
-                // After a lost answer a refusal does not settle it: the commit may have landed and another
-                // machine's commit gone on top before it was sent again.
+                // After a lost answer a refusal does not settle it: the commit may have landed and so many
+                // commits of another machine gone on top before it was sent again that the server forgot its id.
                 var stored = lost ? CommitStored.Unknown : CommitStored.No;
                 // Another machine committed since the handle was opened: the game opens it again and merges.
                 if (error?.Error == ErrorCodes.StaleVersion) return new CommitResult(ServiceStatus.Stale, null, commitId, stored);

@@ -219,8 +219,8 @@ public sealed class SavedRecords
     private void TakeRead(string record, long version, string text)
     {
         var known = Held.BaseOf(record);
-        // A commit whose answer never came: a store that keeps no commit ids (the local one) shows it
-        // landed by holding exactly its text at the version after its base.
+        // A commit whose answer never came, stored before its store kept commit ids (a local store of an
+        // older game): it shows it landed by holding exactly its text at the version after its base.
         if (known.Sent != null && version == known.SentVersion + 1 && text == known.Sent)
         {
             known.Set(version, text);
