@@ -16,7 +16,10 @@ public static class ReplayRunner
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
-    public static ReplayResult Run(ReplayStream stream)
+    public static ReplayResult Run(ReplayStream stream) => Run(stream, CancellationToken.None);
+
+    /// <summary>As <see cref="Run(ReplayStream)"/>, giving up (<see cref="OperationCanceledException"/>) once <paramref name="cancel"/> fires.</summary>
+    public static ReplayResult Run(ReplayStream stream, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(stream);
         lock (Gate)
@@ -25,7 +28,8 @@ public static class ReplayRunner
             string wrenches = MyGooglePlayServices.WrenchesSavedData;
             int coinsHeld = MyGooglePlayServices.Coins_Saver_holder, wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder;
             bool scoresFailed = MyGooglePlayServices.ScoresWriteFailed; // a wrench paid with nobody signed in marks the save undone
-            try { return RunAlone(stream); }
+            cancel.ThrowIfCancellationRequested();
+            try { return RunAlone(stream, cancel); }
             finally
             {
                 MyGooglePlayServices.WrenchesSavedData = wrenches;
@@ -37,7 +41,7 @@ public static class ReplayRunner
         }
     }
 
-    private static ReplayResult RunAlone(ReplayStream stream)
+    private static ReplayResult RunAlone(ReplayStream stream, CancellationToken cancel)
     {
         var h = stream.Header;
         var session = new GameSession();
@@ -91,6 +95,8 @@ public static class ReplayRunner
         int index = 0;
         while (frames.Next(out var f))
         {
+            // A checker's time for one run is capped: look now and then, not every frame.
+            if ((index & 1023) == 1023) cancel.ThrowIfCancellationRequested();
             if (f.ScreenWidth != engine.Camera.ScreenWidth || f.ScreenHeight != engine.Camera.ScreenHeight)
                 engine.SetScreenSize(f.ScreenWidth, f.ScreenHeight);
             Feed(engine, f.Input, f.ScreenWidth, f.ScreenHeight);
