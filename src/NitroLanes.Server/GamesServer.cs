@@ -288,6 +288,9 @@ public static class GamesServer
             var (body, problem) = await ReadBody<ScoreBody>(http);
             if (problem is not null) return problem;
             if (UnknownBoard(http, body!.Board) is { } unknown) return unknown;
+            // An older game's post, told so first, whatever its number.
+            if (replays.Needs(body.Board!) && body.Replay is null && body.Score is not (null or 0))
+                return Error(400, ErrorCodes.ReplayRequired, "This board takes a distance only with the replay of the run that reached it: update the game.");
             long max = http.RequestServices.GetRequiredService<StoreLimits>().MaxScore;
             if (body.Score is not { } score || score < 0 || score > max)
                 return Error(400, ErrorCodes.BadRequest, $"A score post needs \"score\", a whole number from 0 to {max}.");

@@ -288,7 +288,8 @@ public class Game : Behaviour
             if (car_Sound != null) car_Sound.Enabled = false;
             car_Crashed = true;
             PauseButton?.Hide();
-            MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter);
+            // A survival run's distance goes with the run so far, which the board plays again.
+            MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter, GameSession.Of(Engine).Replays.Recorder?.SoFar());
             MyGooglePlayServices.OpenSaveScores(true);
             var screens = score_script?.ResultScreens;
             if (screens != null && screens.Length > Score.ContinueOfferScreen) screens[Score.ContinueOfferScreen]?.Show();

@@ -507,13 +507,16 @@ public class MyGooglePlayServices : Behaviour
     /// Posts a distance to the distance leaderboard (the service keeps the player's best). Once the
     /// service has answered, whatever it said, the run's distance text shows the distance counter.
     /// </summary>
-    public static void PostToLeaderboard(int score)
+    public static void PostToLeaderboard(int score) => PostToLeaderboard(score, null);
+
+    /// <summary>As <see cref="PostToLeaderboard(int)"/>, with the replay of the run so far (a survival run's), which the board checks.</summary>
+    public static void PostToLeaderboard(int score, byte[]? replay)
     {
         if (!GameServices.IsSignedIn) return;
         // The board keeps the best, and so does the held entry: the next survival result's BEST and
         // the board's pinned row are never below a distance this visit already reached.
         if (score > DecimalText.ToInt(local_UserScore)) local_UserScore = DecimalText.Of(score);
-        GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, static _ =>
+        GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, replay, static _ =>
             Score.Distance_Score?.SetNumber(Score.Distance_counter));
     }
 
