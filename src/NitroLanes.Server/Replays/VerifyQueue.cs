@@ -18,14 +18,16 @@ internal sealed class VerifyQueue : IDisposable
     private readonly Channel<Job> _jobs;
     private readonly Thread[] _workers;
     private readonly TimeSpan _cap;
-    private readonly int _maxWallet;
     private readonly ILogger? _log;
+    private readonly Func<byte[], long, CancellationToken, Verdict> _check;
 
-    public VerifyQueue(int capacity, int workers, TimeSpan cap, int maxWalletWrenches, ILogger? log = null)
+    /// <summary><paramref name="check"/> stands in for the game's re-run (tests of the queue itself); by default it is <see cref="RunVerifier.Verify"/>.</summary>
+    public VerifyQueue(int capacity, int workers, TimeSpan cap, int maxWalletWrenches, ILogger? log = null,
+        Func<byte[], long, CancellationToken, Verdict>? check = null)
     {
+        _check = check ?? ((replay, claimed, cancel) => RunVerifier.Verify(replay, claimed, maxWalletWrenches, cancel));
         _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(Math.Max(1, capacity)) { FullMode = BoundedChannelFullMode.Wait });
         _cap = cap;
-        _maxWallet = maxWalletWrenches;
         _log = log;
         _workers = new Thread[Math.Max(1, workers)];
         for (int i = 0; i < _workers.Length; i++)
@@ -59,7 +61,7 @@ internal sealed class VerifyQueue : IDisposable
             {
                 using var cap = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel);
                 cap.CancelAfter(_cap);
-                var verdict = RunVerifier.Verify(job.Replay, job.Claimed, _maxWallet, cap.Token);
+                var verdict = _check(job.Replay, job.Claimed, cap.Token);
                 if (job.Cancel.IsCancellationRequested) job.Done.TrySetCanceled(job.Cancel);
                 else job.Done.TrySetResult(verdict);
             }

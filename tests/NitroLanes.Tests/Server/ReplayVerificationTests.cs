@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using NitroLanes.Platform.Services;
 using NitroLanes.Protocol;
 using NitroLanes.Replays;
 using NitroLanes.Server.Replays;
@@ -142,6 +143,29 @@ public sealed class ReplayVerificationTests(ReplayServerFixture server) : GameTe
         }
         Assert.Equal(code, Api.ErrorCode(body));
         Assert.Null(await OnBoard(token));
+    }
+
+    [Theory]
+    [InlineData("remote")]
+    [InlineData("local")]
+    public void A_service_posts_a_run_with_its_replay_and_loads_a_players_best_run(string kind)
+    {
+        var run = Record(seed: 13, pilotMinutes: 0.3f);
+        using ServiceHarness h = kind == "remote" ? new RemoteHarness(server.Address, _board) : new LocalHarness();
+        Assert.True(h.SignIn("Eve"));
+        var games = h.Service;
+        Assert.Equal(ServiceStatus.Success, Pump.Await<ServiceStatus>(h.Queue, done => games.ReportScore(h.Board, run.Result.Distance, run.Stream, done)));
+
+        var (status, best) = Pump.Await<(ServiceStatus, BestReplay?)>(h.Queue, done => games.LoadBestReplay(h.Board, games.LocalUserId, (s, b) => done((s, b))));
+        Assert.Equal(ServiceStatus.Success, status);
+        Assert.Equal((games.LocalUserId, (long)run.Result.Distance), (best!.UserId, best.Distance));
+        Assert.Equal(run.Stream, best.Replay);
+        var (_, entry) = Pump.Await<(ServiceStatus, ScoreEntry?)>(h.Queue, done => games.LoadPlayerScore(h.Board, (s, e) => done((s, e))));
+        Assert.Equal(run.Result.Distance, entry!.Value);
+
+        // Nobody's run kept: an answer, not a failure.
+        var (noneStatus, none) = Pump.Await<(ServiceStatus, BestReplay?)>(h.Queue, done => games.LoadBestReplay(h.Board, "nobody-at-all", (s, b) => done((s, b))));
+        Assert.Equal((ServiceStatus.Success, (BestReplay?)null), (noneStatus, none));
     }
 
     [Fact]
