@@ -304,7 +304,14 @@ public static class GamesServer
             if (replay.Length > replays.MaxBytes)
                 return Error(413, ErrorCodes.TooLarge, $"A replay is at most {replays.MaxBytes} bytes.");
             var checks = http.RequestServices.GetRequiredService<VerifyQueue>();
-            if (checks.TryVerify(replay, score, cancel) is not { } pending)
+            // The player's upgrades as stored here: the run's power-ups may not outlast them.
+            string? upgrades = null;
+            if (http.RequestServices.GetRequiredService<StoreLimits>().IsRecord(GameNames.UpgradesRecord))
+            {
+                var (meta, data) = await db.ReadRecordAsync(me.Id, GameNames.UpgradesRecord, withData: true, cancel);
+                if (meta.Version > 0) upgrades = System.Text.Encoding.ASCII.GetString(data);
+            }
+            if (checks.TryVerify(replay, score, cancel, upgrades) is not { } pending)
             {
                 http.Response.Headers.RetryAfter = Math.Max(1, (int)checks.Cap.TotalSeconds / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
                 return Error(503, ErrorCodes.Busy, "Every replay check is busy; post again after the Retry-After seconds.");

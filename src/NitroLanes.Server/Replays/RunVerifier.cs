@@ -47,14 +47,16 @@ internal static class RunVerifier
     /// <summary>
     /// Checks <paramref name="replay"/> against what the game can record, plays it to its end (giving up
     /// when <paramref name="cancel"/> fires) and holds it to <paramref name="claimed"/>.
+    /// <paramref name="storedUpgrades"/>, when the player has one stored, is their upgrades record: no power-up of
+    /// the run may last longer than it gives.
     /// </summary>
-    public static Verdict Verify(byte[] replay, long claimed, int maxWalletWrenches, CancellationToken cancel)
+    public static Verdict Verify(byte[] replay, long claimed, int maxWalletWrenches, CancellationToken cancel, string? storedUpgrades = null)
     {
         ReplayStream stream;
         try
         {
             stream = ReplayStream.Decode(replay);
-            if (Refusal(stream, maxWalletWrenches) is { } why) return new Verdict(VerdictKind.Invalid, 0, why);
+            if ((Refusal(stream, maxWalletWrenches) ?? BeyondUpgrades(stream.Header, storedUpgrades)) is { } why) return new Verdict(VerdictKind.Invalid, 0, why);
         }
         catch (ReplayFormatException e)
         {
@@ -69,6 +71,22 @@ internal static class RunVerifier
         if (result.Distance < claimed)
             return new Verdict(VerdictKind.Short, result.Distance, $"Played again, the run comes to {result.Distance}, not {claimed}.");
         return new Verdict(VerdictKind.Verified, result.Distance, "");
+    }
+
+    /// <summary>
+    /// Null when the run's power-ups last no longer than the stored upgrades give (read as the game reads
+    /// them: nitrous, double and magnet seconds at fields 1, 3 and 5). Upgrades only grow, and the game
+    /// commits a purchase before it posts a later run's score, so the stored record is never behind an
+    /// honest run's.
+    /// </summary>
+    private static string? BeyondUpgrades(ReplayHeader h, string? stored)
+    {
+        if (string.IsNullOrEmpty(stored)) return null;
+        var f = stored.Split(',');
+        float Given(int field) => f.Length > field ? MyGooglePlayServices.PowerUpSeconds(f[field]) : GameRules.PowerUpBaseSeconds;
+        if (h.NitrousSeconds > Given(1) || h.DoubleSeconds > Given(3) || h.MagnetSeconds > Given(5))
+            return "The replay's power-ups last longer than the player's stored upgrades give.";
+        return null;
     }
 
     /// <summary>Null when the header and every frame time are what the desktop game can record; otherwise why not.</summary>

@@ -19,13 +19,14 @@ internal sealed class VerifyQueue : IDisposable
     private readonly Thread[] _workers;
     private readonly TimeSpan _cap;
     private readonly ILogger? _log;
-    private readonly Func<byte[], long, CancellationToken, Verdict> _check;
+    private readonly Func<Job, CancellationToken, Verdict> _check;
 
     /// <summary><paramref name="check"/> stands in for the game's re-run (tests of the queue itself); by default it is <see cref="RunVerifier.Verify"/>.</summary>
     public VerifyQueue(int capacity, int workers, TimeSpan cap, int maxWalletWrenches, ILogger? log = null,
         Func<byte[], long, CancellationToken, Verdict>? check = null)
     {
-        _check = check ?? ((replay, claimed, cancel) => RunVerifier.Verify(replay, claimed, maxWalletWrenches, cancel));
+        _check = check is not null ? (job, cancel) => check(job.Replay, job.Claimed, cancel)
+            : (job, cancel) => RunVerifier.Verify(job.Replay, job.Claimed, maxWalletWrenches, cancel, job.StoredUpgrades);
         _jobs = Channel.CreateBounded<Job>(new BoundedChannelOptions(Math.Max(1, capacity)) { FullMode = BoundedChannelFullMode.Wait });
         _cap = cap;
         _log = log;
@@ -43,10 +44,13 @@ internal sealed class VerifyQueue : IDisposable
 
     public TimeSpan Cap => _cap;
 
-    /// <summary>Queues a check; null when the queue is full. <paramref name="cancel"/> (the client gone) drops it unplayed.</summary>
-    public Task<Verdict>? TryVerify(byte[] replay, long claimed, CancellationToken cancel)
+    /// <summary>
+    /// Queues a check (against the player's stored upgrades record, when given); null when the queue is full.
+    /// <paramref name="cancel"/> (the client gone) drops it unplayed.
+    /// </summary>
+    public Task<Verdict>? TryVerify(byte[] replay, long claimed, CancellationToken cancel, string? storedUpgrades = null)
     {
-        var job = new Job(replay, claimed, cancel);
+        var job = new Job(replay, claimed, storedUpgrades, cancel);
         return _jobs.Writer.TryWrite(job) ? job.Done.Task : null;
     }
 
@@ -61,7 +65,7 @@ internal sealed class VerifyQueue : IDisposable
             {
                 using var cap = CancellationTokenSource.CreateLinkedTokenSource(job.Cancel);
                 cap.CancelAfter(_cap);
-                var verdict = _check(job.Replay, job.Claimed, cap.Token);
+                var verdict = _check(job, cap.Token);
                 if (job.Cancel.IsCancellationRequested) job.Done.TrySetCanceled(job.Cancel);
                 else job.Done.TrySetResult(verdict);
             }
@@ -80,7 +84,7 @@ internal sealed class VerifyQueue : IDisposable
         foreach (var worker in _workers) worker.Join(TimeSpan.FromSeconds(5));
     }
 
-    private sealed record Job(byte[] Replay, long Claimed, CancellationToken Cancel)
+    private sealed record Job(byte[] Replay, long Claimed, string? StoredUpgrades, CancellationToken Cancel)
     {
         public TaskCompletionSource<Verdict> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
     }

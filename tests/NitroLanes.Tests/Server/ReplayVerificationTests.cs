@@ -168,6 +168,22 @@ public sealed class ReplayVerificationTests(ReplayServerFixture server) : GameTe
         Assert.Equal((ServiceStatus.Success, (BestReplay?)null), (noneStatus, none));
     }
 
+    [Theory]
+    [InlineData(10f, 200)]
+    [InlineData(11f, 400)]
+    public async Task A_runs_power_ups_may_not_outlast_the_players_stored_upgrades(float nitrousSeconds, int status)
+    {
+        var run = Record(seed: 17, pilotMinutes: 0.3f);
+        var (me, token) = await _api.NewPlayer("Flo");
+        // Nitrous, double and magnet at level 0: ten seconds each.
+        var upgrades = new CommitRequest(0, "0,10,0,10,0,10"u8.ToArray());
+        Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Put, $"v1/players/{me}/saves/{GameNames.UpgradesRecord}", token, upgrades)).Status);
+        var replay = Rewritten(run.Stream, header: h => h.NitrousSeconds = nitrousSeconds);
+        var (answer, body) = await Post(token, run.Result.Distance, replay);
+        Assert.True((int)answer == status, body);
+        if (status != 200) Assert.Equal(ErrorCodes.ReplayInvalid, Api.ErrorCode(body));
+    }
+
     [Fact]
     public async Task A_new_players_zero_needs_no_replay()
     {
