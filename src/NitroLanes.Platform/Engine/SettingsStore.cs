@@ -47,6 +47,8 @@ public sealed class SettingsStore
         return store;
     }
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
@@ -55,7 +57,10 @@ public sealed class SettingsStore
             long size = new FileInfo(_path).Length;
             if (size > MaxFileBytes) throw new InvalidDataException($"the file is too big ({size} bytes) to be our settings");
             // JsonDocument keeps every property, repeated ones too, so the last one can win.
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            // An editor that saves UTF-8 with a byte-order mark is still writing our settings.
+            byte[] bytes = File.ReadAllBytes(_path);
+            int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var property in doc.RootElement.EnumerateObject())
             {
@@ -102,10 +107,41 @@ public sealed class SettingsStore
 
     public void DeleteKey(string key) { if (_values.Remove(key)) { _isInt.Remove(key); Save(); } }
 
+    // What the store held when a scratch began; null while the store writes through.
+    private Dictionary<string, double>? _scratchValues;
+    private Dictionary<string, bool>? _scratchIsInt;
+
+    /// <summary>Writes are kept in memory only, until <see cref="EndScratch"/> puts the values back.</summary>
+    public bool InScratch => _scratchValues != null;
+
+    /// <summary>
+    /// From now on sets change what reads see but never reach the file; <see cref="EndScratch"/>
+    /// throws them away. For play that must leave the player's preferences as they were (the idle
+    /// menu's demo).
+    /// </summary>
+    public void BeginScratch()
+    {
+        if (InScratch) return;
+        _scratchValues = new Dictionary<string, double>(_values, StringComparer.Ordinal);
+        _scratchIsInt = new Dictionary<string, bool>(_isInt, StringComparer.Ordinal);
+    }
+
+    /// <summary>Drops every change made since <see cref="BeginScratch"/>; the file was never touched.</summary>
+    public void EndScratch()
+    {
+        if (_scratchValues == null || _scratchIsInt == null) return;
+        _values.Clear();
+        foreach (var (k, v) in _scratchValues) _values[k] = v;
+        _isInt.Clear();
+        foreach (var (k, v) in _scratchIsInt) _isInt[k] = v;
+        _scratchValues = null;
+        _scratchIsInt = null;
+    }
+
     /// <summary>Writes the file now (every set does this already).</summary>
     public void Save()
     {
-        if (_path == null) return;
+        if (_path == null || InScratch) return;
         var obj = new JsonObject();
         foreach (var (k, v) in _values.OrderBy(p => p.Key, StringComparer.Ordinal))
             obj[k] = _isInt.TryGetValue(k, out var isInt) && isInt ? JsonValue.Create((long)v) : JsonValue.Create(v);

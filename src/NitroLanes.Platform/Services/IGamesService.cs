@@ -22,15 +22,19 @@ public interface IGamesService
     void SignOut();
 
     /// <summary>
-    /// Opens the signed-in player's record by name. Conflicts resolve automatically: the latest commit wins.
-    /// A record that was never written opens fine and reads as empty.
+    /// Opens the signed-in player's record by name, at its current version. A record that was never
+    /// written opens fine (version 0) and reads as empty.
     /// </summary>
     void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion);
 
     /// <summary>Reads the whole data of an opened record (empty on failure).</summary>
     void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion);
 
-    /// <summary>Replaces the data of an opened record. Completes with the record's new metadata.</summary>
+    /// <summary>
+    /// Replaces the data of an opened record, only while the record is still at the handle's
+    /// version; otherwise nothing is written and the status is <see cref="ServiceStatus.Stale"/>.
+    /// Completes with the record's new metadata (its version one higher).
+    /// </summary>
     void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion);
 
     /// <summary>
@@ -86,4 +90,10 @@ public interface IGamesService
     /// carried over). The game tells the player once. A service with no store of its own never does.
     /// </summary>
     bool DataKeptAside => false;
+
+    /// <summary>
+    /// Why the service cannot work at all (its store could not be opened, the disk is full), in a
+    /// short sentence for the player's window; null when it can.
+    /// </summary>
+    string? Unusable => null;
 }

@@ -42,6 +42,7 @@ public sealed class RemoteOrLocalGamesService : IGamesService, IDisposable
     public void SignIn(Action<bool> completion) => _inner.SignIn(completion);
     public void SignOut() => _inner.SignOut();
     public bool DataKeptAside => _inner.DataKeptAside;
+    public string? Unusable => _inner.Unusable;
     public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion) => _inner.OpenSavedGame(name, completion);
     public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion) => _inner.ReadSavedGame(game, completion);
     public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion) => _inner.CommitSavedGame(game, data, completion);

@@ -49,6 +49,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read_and_kept_in_place()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(File_, [0xEF, 0xBB, 0xBF, .. "{\"Sound\":0}"u8]);
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(0, store.GetInt("Sound", 7));
+        Assert.Null(store.LoadProblem);
+        Assert.Empty(KeptAside());
+    }
+
+    [Fact]
     public void Each_bad_start_keeps_its_own_copy()
     {
         Directory.CreateDirectory(_dir);
@@ -123,5 +136,32 @@ public sealed class SettingsStoreTests : IDisposable
 
         store.SetInt("Sound", 2);
         Assert.Equal(2, SettingsStore.Open(_dir).GetInt("Sound", 4));
+    }
+
+    [Fact]
+    public void A_scratch_keeps_writes_in_memory_and_ending_it_gives_back_what_was_there()
+    {
+        var store = SettingsStore.Open(_dir);
+        store.SetInt("LoadLastSelectedCar", 7);
+        store.SetFloat("SliderHandelPositon", 0.5f);
+        var before = File.ReadAllBytes(File_);
+
+        store.BeginScratch();
+        store.SetInt("LoadLastSelectedCar", 12);
+        store.SetInt("Tap", 1);
+        store.DeleteKey("SliderHandelPositon");
+        Assert.Equal(12, store.GetInt("LoadLastSelectedCar"));
+        Assert.False(store.HasKey("SliderHandelPositon"));
+        Assert.Equal(before, File.ReadAllBytes(File_));
+
+        store.EndScratch();
+        Assert.Equal(7, store.GetInt("LoadLastSelectedCar"));
+        Assert.Equal(0.5f, store.GetFloat("SliderHandelPositon"));
+        Assert.False(store.HasKey("Tap"));
+        Assert.Equal(before, File.ReadAllBytes(File_));
+
+        // Writing through again after the scratch.
+        store.SetInt("Tap", 1);
+        Assert.Equal(1, SettingsStore.Open(_dir).GetInt("Tap"));
     }
 }

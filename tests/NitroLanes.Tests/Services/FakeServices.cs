@@ -23,6 +23,7 @@ internal sealed class FakeGamesService : IGamesService
 
     public bool IsSignedIn { get; set; }
     public bool DataKeptAside { get; set; }
+    public string? Unusable { get; set; }
     public string UserId { get; set; } = "p1";
     public string LocalUserId => IsSignedIn ? UserId : "";
     public string LocalUserName => IsSignedIn ? "Ann" : "";
