@@ -4,7 +4,8 @@ namespace NitroLanes.Server.Replays;
 
 /// <summary>
 /// Posted runs wait here to be played again, off the request threads: a bounded queue (a post that
-/// finds it full is told to come back), a few workers, and a time cap on each check. Each worker
+/// finds it full is told to come back), a few workers playing runs side by side (each re-run keeps
+/// to a game session of its own), and a time cap on each check. Each worker
 /// plays one run at a time on a thread of its own, since a check is a few hundred milliseconds of
 /// steady work.
 /// </summary>

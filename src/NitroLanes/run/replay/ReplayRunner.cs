@@ -7,12 +7,11 @@ namespace NitroLanes.Replays;
 /// <summary>
 /// Plays a recorded survival run again, headless, with the game's own run code, and says what it
 /// came to. Nothing outside is touched: no games service, no ads (the recorded answers stand in),
-/// no data folder. The saved-records class still keeps the wallet in class-level fields, so re-runs
-/// in one process take turns, and the wallet fields are put back after each.
+/// no data folder. A re-run keeps to a game session of its own, current on its thread while it
+/// plays, so re-runs on several threads at once do not meet, nor touch the caller's session.
 /// </summary>
 public static class ReplayRunner
 {
-    private static readonly object Gate = new();
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
@@ -22,23 +21,10 @@ public static class ReplayRunner
     public static ReplayResult Run(ReplayStream stream, CancellationToken cancel)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        lock (Gate)
-        {
-            var before = GameSession.CurrentIfAny;
-            string wrenches = MyGooglePlayServices.WrenchesSavedData;
-            int coinsHeld = MyGooglePlayServices.Coins_Saver_holder, wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder;
-            bool scoresFailed = MyGooglePlayServices.ScoresWriteFailed; // a wrench paid with nobody signed in marks the save undone
-            cancel.ThrowIfCancellationRequested();
-            try { return RunAlone(stream, cancel); }
-            finally
-            {
-                MyGooglePlayServices.WrenchesSavedData = wrenches;
-                MyGooglePlayServices.Coins_Saver_holder = coinsHeld;
-                MyGooglePlayServices.Wrenches_Saver_holder = wrenchesHeld;
-                MyGooglePlayServices.ScoresWriteFailed = scoresFailed;
-                GameSession.RestoreCurrent(before);
-            }
-        }
+        cancel.ThrowIfCancellationRequested();
+        var before = GameSession.CurrentIfAny;
+        try { return RunAlone(stream, cancel); }
+        finally { GameSession.RestoreCurrent(before); }
     }
 
     private static ReplayResult RunAlone(ReplayStream stream, CancellationToken cancel)
