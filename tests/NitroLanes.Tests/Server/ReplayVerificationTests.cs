@@ -18,13 +18,16 @@ public sealed class ReplayServerFixture : IAsyncLifetime
 {
     private readonly GamesServerFixture _database = new();
 
+    /// <summary>Room for the short runs these tests record, and less than a made-up body.</summary>
+    public const int MaxReplayBytes = 64 * 1024;
+
     public Uri Address { get; private set; } = null!;
 
     public async Task InitializeAsync()
     {
         await _database.InitializeAsync();
         Address = await _database.StartServer("--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
-            "--boards", GamesServerFixture.TestBoards, "--replay-boards", GamesServerFixture.TestBoards);
+            "--boards", GamesServerFixture.TestBoards, "--replay-boards", GamesServerFixture.TestBoards, "--replay-bytes", MaxReplayBytes.ToString());
     }
 
     public Task DisposeAsync() => _database.DisposeAsync();
@@ -109,6 +112,7 @@ public sealed class ReplayVerificationTests(ReplayServerFixture server) : GameTe
         { "a distance above the re-run's", 400, ErrorCodes.DistanceNotReached },
         { "power-ups no upgrade gives", 400, ErrorCodes.ReplayInvalid },
         { "a wallet nobody holds", 400, ErrorCodes.ReplayInvalid },
+        { "larger than a replay may be", 413, ErrorCodes.TooLarge },
         { "10^12 without a replay", 400, ErrorCodes.ReplayRequired },
         { "the distance without a replay", 400, ErrorCodes.ReplayRequired },
     };
@@ -129,6 +133,7 @@ public sealed class ReplayVerificationTests(ReplayServerFixture server) : GameTe
             "a distance above the re-run's" => (distance + 1, run.Stream),
             "power-ups no upgrade gives" => (distance, Rewritten(run.Stream, header: h => h.NitrousSeconds = 600f)),
             "a wallet nobody holds" => (distance, Rewritten(run.Stream, header: h => h.WalletWrenches = 50_000_000)),
+            "larger than a replay may be" => (distance, [.. run.Stream, .. new byte[ReplayServerFixture.MaxReplayBytes]]),
             "10^12 without a replay" => (1_000_000_000_000, null),
             "the distance without a replay" => (distance, null),
             _ => throw new ArgumentException(post),
