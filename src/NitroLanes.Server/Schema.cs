@@ -158,6 +158,17 @@ internal static class Schema
         ALTER TABLE saved_games ADD COLUMN last_commit_id text;
         """,
         """
+        -- Each player's best run on a board that takes only re-run distances: its replay and the distance
+        -- the server's own re-run came to. Replaced when a run goes further.
+        CREATE TABLE best_replays (
+            board text NOT NULL,
+            player_id bigint NOT NULL REFERENCES players (id),
+            distance bigint NOT NULL,
+            replay bytea NOT NULL,
+            achieved_at timestamptz NOT NULL,
+            PRIMARY KEY (board, player_id));
+        """,
+        """
         -- The ids of the record's latest commits, newest first, one slot per commit ('' for a commit sent
         -- without one), at most GamesDb.RecentCommits: a commit sent again after another copy committed on
         -- top is still known as stored. last_commit_id keeps naming the commit of the current version.

@@ -71,6 +71,14 @@ internal sealed class GamesStore : IDisposable
             achieved_utc INTEGER NOT NULL,
             PRIMARY KEY (leaderboard_id, profile_id));
         CREATE INDEX IF NOT EXISTS scores_in_order ON scores (leaderboard_id, score DESC, achieved_utc, profile_id);
+        -- Each player's best run on a board, as its replay (a store without the table gains it; older games ignore it).
+        CREATE TABLE IF NOT EXISTS best_replays (
+            leaderboard_id TEXT NOT NULL,
+            profile_id INTEGER NOT NULL REFERENCES profiles (id),
+            distance INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            achieved_utc INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, profile_id));
         """;
 
     // Rank is shared by equal scores: 1 + how many are strictly better.
@@ -365,6 +373,36 @@ internal sealed class GamesStore : IDisposable
         cmd.Parameters.AddWithValue("$s", score);
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps <paramref name="replay"/> as the player's best run on the board when it went further than the one kept.</summary>
+    public void KeepBestReplay(string board, long profileId, long distance, byte[] replay, long nowMs)
+    {
+        using var cmd = Command("""
+            INSERT INTO best_replays (leaderboard_id, profile_id, distance, replay, achieved_utc) VALUES ($b, $p, $d, $r, $t)
+            ON CONFLICT (leaderboard_id, profile_id) DO UPDATE
+                SET distance = excluded.distance, replay = excluded.replay, achieved_utc = excluded.achieved_utc
+                WHERE excluded.distance > best_replays.distance
+            """);
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$d", distance);
+        cmd.Parameters.AddWithValue("$r", replay);
+        cmd.Parameters.AddWithValue("$t", nowMs);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The best run kept for the player <paramref name="userId"/> on the board, or null.</summary>
+    public BestReplay? BestReplay(string board, string userId)
+    {
+        using var cmd = Command("""
+            SELECT r.distance, r.replay FROM best_replays r JOIN profiles p ON p.id = r.profile_id
+            WHERE r.leaderboard_id = $b AND p.user_id = $u
+            """);
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$u", userId);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new BestReplay(userId, r.GetInt64(0), (byte[])r.GetValue(1)) : null;
     }
 
     /// <summary>

@@ -206,6 +206,43 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             full: static () => ServiceStatus.StorageFull);
     }
 
+    /// <summary>The score, and the replay kept as the player's best run when it goes further (this machine's own board checks nothing).</summary>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId) || replay is { Length: > Wire.MaxRecordBytes })
+        {
+            Reply(() => completion(ServiceStatus.BadInput));
+            return;
+        }
+        Submit(
+            store =>
+            {
+                if (_storeProfile is not { } p) return ServiceStatus.AuthenticationError;
+                long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                store.ReportScore(leaderboardId, p.Id, score, now);
+                if (replay is { Length: > 0 } && score > 0) store.KeepBestReplay(leaderboardId, p.Id, score, replay, now);
+                return ServiceStatus.Success;
+            },
+            failed: ServiceStatus.InternalError,
+            completion,
+            full: static () => ServiceStatus.StorageFull);
+    }
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId) || string.IsNullOrEmpty(userId))
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        Submit(
+            store => _storeProfile is not null ? (ServiceStatus.Success, store.BestReplay(leaderboardId, userId)) : (ServiceStatus.AuthenticationError, null),
+            failed: (ServiceStatus.InternalError, (BestReplay?)null),
+            r => completion(r.Item1, r.Item2));
+    }
+
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);

@@ -300,6 +300,52 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             failed: ServiceStatus.InternalError, completion);
     }
 
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (replay is null) { ReportScore(leaderboardId, score, completion); return; }
+        if (!Wire.IsBoardId(leaderboardId) || score is < 0 or > Wire.MaxScore) { Reply(() => completion(ServiceStatus.BadInput)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError)); return; }
+        var post = new ScorePost(leaderboardId, score, replay);
+        // Safe to repeat as well. The server plays the run again before it answers, and may be busy (503,
+        // Retry-After): the write timeout, and the back-off follows what it asks.
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, _, error, again) = await Attempt<ScoreReply>(HttpMethod.Post, "v1/scores", me, post, WriteTimeout, cancel);
+                    if (!again || attempt >= ReadAttempts) return status;
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId) || string.IsNullOrEmpty(userId) || userId.Length > 64) { Reply(() => completion(ServiceStatus.BadInput, null)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        string path = $"v1/boards/{Uri.EscapeDataString(leaderboardId)}/players/{Uri.EscapeDataString(userId)}/replay";
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, reply, error, again) = await Attempt<ReplayReply>(HttpMethod.Get, path, me, null, ReadTimeout, cancel);
+                    if (status == ServiceStatus.Success)
+                        return reply!.Replay is { Length: > 0 } bytes ? (status, new BestReplay(reply.UserId, reply.Distance, bytes)) : (ServiceStatus.InternalError, (BestReplay?)null);
+                    // No run kept for that player: an answer, not a failure.
+                    if (error?.Error == ErrorCodes.NotFound) return (ServiceStatus.Success, (BestReplay?)null);
+                    if (!again || attempt >= ReadAttempts) return (status, (BestReplay?)null);
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: (ServiceStatus.InternalError, (BestReplay?)null),
+            r => completion(r.Item1, r.Item2));
+    }
+
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);

@@ -157,7 +157,7 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
     }
 
     // The schema steps a database had taken before records kept commit ids, and before they kept the recent ones.
-    private const int StepsBeforeCommitIds = 3, StepsBeforeRecentIds = 4;
+    private const int StepsBeforeCommitIds = 3, StepsBeforeRecentIds = 5;
 
     /// <summary>A database of its own that an older server made with <paramref name="steps"/> schema steps, holding <paramref name="rows"/>.</summary>
     private async Task<NpgsqlDataSource> OldDatabase(int steps, string rows)
