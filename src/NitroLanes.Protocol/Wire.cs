@@ -34,6 +34,9 @@ public static class Wire
     /// <summary>Room for a GUID in any of its usual spellings, or 16 to 48 random bytes in base64url.</summary>
     public const int MaxCommitIdLength = 64;
 
+    /// <summary>At most this many recent commit ids come with a record (the server keeps as many).</summary>
+    public const int MaxRecentCommitIds = 32;
+
     /// <summary>A commit id as a client makes it: 1 to 64 of A-Z a-z 0-9 - _ (a GUID, or base64url without padding).</summary>
     public static bool IsCommitId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MaxCommitIdLength
@@ -53,20 +56,41 @@ public sealed record PlayerReply(string UserId, string Name, string? Token = nul
 
 /// <summary>
 /// A record's version and time, with its data when asked. <see cref="CommitId"/> is the id of the commit that
-/// stored this version (null when it came without one), so a client unsure whether its commit landed can tell.
+/// stored this version (null when it came without one), so a client unsure whether its commit landed can tell;
+/// <see cref="RecentCommitIds"/> (reads only) the ids of its latest commits, newest first, at most
+/// <see cref="Wire.MaxRecentCommitIds"/>, so it can tell also when another copy committed on top since.
+/// A commit answered again after others came on top is answered with the version it stored and
+/// <see cref="CurrentVersion"/>, the version now (absent otherwise): the client must open the record again.
 /// </summary>
-public sealed record RecordReply(string Name, long Version, long? ModifiedMs, byte[]? Data = null, string? CommitId = null);
+public sealed record RecordReply(
+    string Name, long Version, long? ModifiedMs, byte[]? Data = null, string? CommitId = null,
+    IReadOnlyList<string>? RecentCommitIds = null, long? CurrentVersion = null);
 
 /// <summary>
 /// A commit: the new data and the version the client last read (0 for a record never written).
 /// <see cref="CommitId"/>, when given, names this commit: sent again after a lost answer, a commit whose id
-/// the record already holds is answered as the first time and stored only once.
+/// is among the record's latest <see cref="Wire.MaxRecentCommitIds"/> is answered as stored and stored only once.
 /// </summary>
 public sealed record CommitRequest(long Version, byte[]? Data, string? CommitId = null);
 
 public sealed record ScoreRequest(long Score);
 
-public sealed record ScoreReply(long Best);
+/// <summary>
+/// A score post (POST v1/scores). A board that takes only re-run distances (the survival distance board)
+/// needs <see cref="Replay"/>, the recorded run up to the moment of the post; the server plays it again and
+/// stores the distance it comes to, never <see cref="Score"/> itself, which is only the least it must reach.
+/// A post of 0 claims nothing and needs no replay.
+/// </summary>
+public sealed record ScorePost(string Board, long Score, byte[]? Replay = null);
+
+/// <summary><see cref="Distance"/>: what the post's replay came to when the server ran it (null when it had none).</summary>
+public sealed record ScoreReply(long Best, long? Distance = null);
+
+/// <summary>
+/// A listed player's best run on a board (GET v1/boards/{board}/players/{userId}/replay): the replay and the
+/// distance the server's re-run of it came to. 404 not_found when the player has none kept.
+/// </summary>
+public sealed record ReplayReply(string UserId, long Distance, byte[] Replay);
 
 public sealed record EntryReply(string UserId, int Rank, long Value);
 
@@ -99,5 +123,15 @@ public static class ErrorCodes
     public const string PageExpired = "page_expired";
     public const string RateLimited = "rate_limited";
     public const string NotFound = "not_found";
+    /// <summary>The board takes a distance only with the replay of the run that reached it; an older game sends none.</summary>
+    public const string ReplayRequired = "replay_required";
+    /// <summary>The replay cannot be read, or holds what the game could not have recorded (a frame time, a power-up, a wallet).</summary>
+    public const string ReplayInvalid = "replay_invalid";
+    /// <summary>The replay, played again, does not reach the distance posted with it.</summary>
+    public const string DistanceNotReached = "distance_not_reached";
+    /// <summary>The replay is longer than the server plays within its time for one.</summary>
+    public const string ReplayTooLong = "replay_too_long";
+    /// <summary>Every replay checker is busy; try again after the Retry-After seconds.</summary>
+    public const string Busy = "busy";
     public const string Internal = "internal";
 }

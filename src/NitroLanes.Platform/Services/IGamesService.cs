@@ -41,7 +41,7 @@ public interface IGamesService
     /// The same commit under <paramref name="commitId"/> (make one with <c>Wire.NewCommitId</c> and keep it
     /// until the outcome is known), completing with whether the data was stored. A service whose answer can
     /// be lost sends the commit again under the same id until it hears; the store keeps it once. This
-    /// default suits a store whose commit either happens or not and always answers (the local one).
+    /// default suits a store whose commit either happens or not, always answers and keeps no ids.
     /// </summary>
     void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion)
     {
@@ -52,6 +52,24 @@ public interface IGamesService
 
     /// <summary>Reports a score for the signed-in player; the leaderboard keeps each player's best.</summary>
     void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion);
+
+    /// <summary>
+    /// Reports a distance with <paramref name="replay"/>, the recorded run that reached it, for a board that
+    /// takes only distances it has played again itself (the games server keeps the re-run's distance and the
+    /// best run's replay). This default suits a service that keeps no replays: it reports the score alone.
+    /// </summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion) =>
+        ReportScore(leaderboardId, score, completion);
+
+    /// <summary>
+    /// Loads the best run a listed player has on the board, as its replay: null (with success) when none is
+    /// kept. This default suits a service that keeps no replays; it answers at once.
+    /// </summary>
+    void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        completion(ServiceStatus.Success, null);
+    }
 
     /// <summary>Loads the first page of the all-time public leaderboard, best first.</summary>
     void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion);

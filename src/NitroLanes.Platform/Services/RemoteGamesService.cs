@@ -211,7 +211,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version, LastCommitId = reply.CommitId };
+                var game = new SavedGame(name, Time(reply!.ModifiedMs))
+                {
+                    Version = reply.Version, LastCommitId = reply.CommitId, RecentCommitIds = RecentIds(reply.RecentCommitIds),
+                };
                 _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
@@ -260,12 +263,18 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                     new CommitRequest(game.Version, copy, commitId), cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId };
+                    // A commit sent again after others came on top: it is stored, at the version it names;
+                    // the next commit from this handle is refused as stale and reads theirs.
+                    var committed = game with
+                    {
+                        LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId,
+                        RecentCommitIds = RecentIds([commitId, .. game.RecentCommitIds]),
+                    };
                     _handles.AddOrUpdate(committed, handle);
                     return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
-                // After a lost answer a refusal does not settle it: the commit may have landed and another
-                // machine's commit gone on top before it was sent again.
+                // After a lost answer a refusal does not settle it: the commit may have landed and so many
+                // commits of another machine gone on top before it was sent again that the server forgot its id.
                 var stored = lost ? CommitStored.Unknown : CommitStored.No;
                 // Another machine committed since the handle was opened: the game opens it again and merges.
                 if (error?.Error == ErrorCodes.StaleVersion) return new CommitResult(ServiceStatus.Stale, null, commitId, stored);
@@ -274,6 +283,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             failed: new CommitResult(ServiceStatus.InternalError, null, commitId, CommitStored.Unknown),
             completion);
     }
+
+    /// <summary>The ids a reply names, as many as a record keeps, and only well-formed ones.</summary>
+    private static string[] RecentIds(IEnumerable<string?>? ids) =>
+        ids is null ? [] : ids.Where(Wire.IsCommitId).Select(id => id!).Take(Wire.MaxRecentCommitIds).ToArray();
 
     // --- leaderboard ---
 
@@ -285,6 +298,52 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         // Safe to repeat: the server keeps the better of the two.
         Submit(async cancel => (await Send<ScoreReply>(HttpMethod.Post, "v1/scores", me, new { board = leaderboardId, score }, retry: true, cancel)).Item1,
             failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (replay is null) { ReportScore(leaderboardId, score, completion); return; }
+        if (!Wire.IsBoardId(leaderboardId) || score is < 0 or > Wire.MaxScore) { Reply(() => completion(ServiceStatus.BadInput)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError)); return; }
+        var post = new ScorePost(leaderboardId, score, replay);
+        // Safe to repeat as well. The server plays the run again before it answers, and may be busy (503,
+        // Retry-After): the write timeout, and the back-off follows what it asks.
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, _, error, again) = await Attempt<ScoreReply>(HttpMethod.Post, "v1/scores", me, post, WriteTimeout, cancel);
+                    if (!again || attempt >= ReadAttempts) return status;
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId) || string.IsNullOrEmpty(userId) || userId.Length > 64) { Reply(() => completion(ServiceStatus.BadInput, null)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        string path = $"v1/boards/{Uri.EscapeDataString(leaderboardId)}/players/{Uri.EscapeDataString(userId)}/replay";
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, reply, error, again) = await Attempt<ReplayReply>(HttpMethod.Get, path, me, null, ReadTimeout, cancel);
+                    if (status == ServiceStatus.Success)
+                        return reply!.Replay is { Length: > 0 } bytes ? (status, new BestReplay(reply.UserId, reply.Distance, bytes)) : (ServiceStatus.InternalError, (BestReplay?)null);
+                    // No run kept for that player: an answer, not a failure.
+                    if (error?.Error == ErrorCodes.NotFound) return (ServiceStatus.Success, (BestReplay?)null);
+                    if (!again || attempt >= ReadAttempts) return (status, (BestReplay?)null);
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: (ServiceStatus.InternalError, (BestReplay?)null),
+            r => completion(r.Item1, r.Item2));
     }
 
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)

@@ -190,5 +190,8 @@ public class MyGooglePlayServices : SignInScreen
 
     public static void PostToLeaderboard(int score) => LeaderboardEntry.Post(score);
 
+    /// <summary>As <see cref="PostToLeaderboard(int)"/>, with the replay of the run so far (a survival run's), which the board checks.</summary>
+    public static void PostToLeaderboard(int score, byte[]? replay) => LeaderboardEntry.Post(score, replay);
+
     public static void Load_User_Leaderboard_Record() => LeaderboardEntry.Load();
 }

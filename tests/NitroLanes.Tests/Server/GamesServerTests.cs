@@ -258,8 +258,11 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     {
         using var plain = new Api(await server.StartServer());
         var (me, token) = await plain.NewPlayer("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 5 })).Status);
-        Assert.Equal(5, (await plain.Get<MineReply>($"v1/mine?board={GameNames.DistanceBoard}", token)).Entry!.Value);
+        // The distance board is kept, and by default takes a distance only with its run's replay; a 0 needs none.
+        var (refused, why) = await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 5 });
+        Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.ReplayRequired), (refused, Api.ErrorCode(why)));
+        Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 0 })).Status);
+        Assert.Equal(0, (await plain.Get<MineReply>($"v1/mine?board={GameNames.DistanceBoard}", token)).Entry!.Value);
         foreach (string name in GameNames.Records)
             Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, "1,2,3"u8.ToArray()))).Status);
         // The server's defaults are the names the game really stores under.

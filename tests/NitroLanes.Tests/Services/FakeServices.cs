@@ -102,6 +102,15 @@ internal sealed class FakeGamesService : IGamesService
     public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion) =>
         Later(() => completion(ServiceStatus.Success));
 
+    /// <summary>The scores posted with a replay, in order.</summary>
+    public List<(long Score, byte[]? Replay)> PostedWithReplay { get; } = new();
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        PostedWithReplay.Add((score, replay));
+        Later(() => completion(ServiceStatus.Success));
+    }
+
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion) =>
         Later(() => completion(ServiceStatus.Success, ScorePage.Empty));
 

@@ -11,13 +11,14 @@ public static class LeaderboardEntry
     /// Posts a distance to the distance leaderboard (the service keeps the player's best). Once the
     /// service has answered, whatever it said, the run's distance text shows the distance counter.
     /// </summary>
-    public static void Post(int score)
+    public static void Post(int score, byte[]? replay = null)
     {
         if (!GameServices.IsSignedIn) return;
         // The board keeps the best, and so does the held entry: the next survival result's BEST and
         // the board's pinned row are never below a distance this visit already reached.
         if (score > DecimalText.ToInt(Held.local_UserScore)) Held.local_UserScore = DecimalText.Of(score);
-        GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, static _ =>
+        // A survival run's replay goes with it: the games server plays it again and keeps what it reaches.
+        GameServices.Games!.ReportScore(GameServices.Settings.LeaderboardDistance, score, replay, static _ =>
             Score.Distance_Score?.SetNumber(Score.Distance_counter));
     }
 

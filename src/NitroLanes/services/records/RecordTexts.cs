@@ -14,14 +14,17 @@ public static class RecordNames
 /// <summary>The scores record's four fields, as held text: coins, wrenches, diamonds, highest open level.</summary>
 public readonly record struct ScoresFields(string Coins, string Wrenches, string Diamonds, string Level)
 {
-    public static readonly ScoresFields NewPlayer = new("50000", "0", "0", "1");
+    public static readonly ScoresFields NewPlayer = new(DecimalText.Of(GameRules.WelcomeCoins), "0", "0", "1");
 }
 
 /// <summary>The upgrades record's six fields: level and duration of nitrous, double score and magnet.</summary>
 public readonly record struct UpgradesFields(
     string NitrousLevel, string NitrousSeconds, string DoubleLevel, string DoubleSeconds, string MagnetLevel, string MagnetSeconds)
 {
-    public static readonly UpgradesFields NewPlayer = new("0", "10", "0", "10", "0", "10");
+    // Declared first: static fields are set in the order they are written.
+    private static readonly string BaseSeconds = DecimalText.Of((int)GameRules.PowerUpBaseSeconds);
+
+    public static readonly UpgradesFields NewPlayer = new("0", BaseSeconds, "0", BaseSeconds, "0", BaseSeconds);
 }
 
 /// <summary>
