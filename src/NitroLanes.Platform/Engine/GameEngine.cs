@@ -189,13 +189,14 @@ public sealed class GameEngine
 
     private void ApplySceneLoad()
     {
-        var name = _pendingScene!;
-        _pendingScene = null;
         var old = ActiveScene;
         var kept = old?.Unload() ?? new List<SceneObject>();
         // The old scene went with the session it ran on; the new one is built on the engine's
-        // session as it is now (a load may hand the engine to another one).
+        // session as it is now: entering may hand the engine to another session, which may in
+        // turn say which scene it starts on (its request is the last, so it stands).
         Session?.Enter();
+        var name = _pendingScene!;
+        _pendingScene = null;
         _pressedObject = null;
         _accumulator = 0f;
         Ui.Reset();

@@ -64,7 +64,11 @@ public sealed class AttractDemo : Behaviour
         {
             control.Place(scene);
             // Handed over where the menu scene is unloaded and built again.
-            player.WhenEntered(() => demo.AttachTo(engine));
+            player.WhenEntered(() =>
+            {
+                demo.AttachTo(engine);
+                engine.LoadScene(SceneNames.Menu);
+            });
             engine.LoadScene(SceneNames.Menu);
         }
         else
@@ -114,6 +118,8 @@ public sealed class AttractDemo : Behaviour
         demo.WhenEntered(() =>
         {
             player.AttachTo(engine);
+            // Whatever the demo's last frame asked to load, the player comes back to the menu.
+            engine.LoadScene(SceneNames.Menu);
             // The menus' clock runs whatever phase the demo's run was left in.
             player.Run.Phase = RunPhase.InMenus;
             engine.Settings.EndScratch();

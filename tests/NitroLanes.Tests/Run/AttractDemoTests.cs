@@ -141,11 +141,17 @@ public sealed class AttractDemoTests : GameTest, IDisposable
         Host.Engine.Settings.SetInt(StoredNames.LastSelectedCarKey, 7);
         Assert.Equal(before.Settings, File.ReadAllBytes(_folder.File("settings.json")));
 
-        if (byInput) Autopilot.Shared.Disengage(); // what the desktop does on a real key or click
+        if (byInput)
+        {
+            Autopilot.Shared.Disengage(); // what the desktop does on a real key or click
+            // The same press also works on the demo's screen, later in that frame: a run is asked for.
+            Host.Scene.Create("PressOnTheDemo").Add(new LoadsOnFirstStep { Target = SceneNames.Run });
+        }
         FramesUntil(() => !GameSession.Current.IsDemo, byInput ? 5 : (int)(AttractDemo.DemoSeconds * 60) + 60, "the hand-back");
 
         // The player's own session is back, on the main menu, signed in, with no question asked.
         Assert.Same(player, GameSession.Current);
+        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
         Assert.True(control.HandedBack);
         Assert.False(Host.Engine.Settings.InScratch);
         Assert.False(Autopilot.Shared.Active);
@@ -166,6 +172,20 @@ public sealed class AttractDemoTests : GameTest, IDisposable
 
         // The menu idles into a demo again later, as before.
         FramesUntil(() => GameSession.Current.IsDemo, (int)(AttractMode.IdleSeconds * 60) + 120, "the next demo");
+    }
+}
+
+/// <summary>Asks for a scene in its first frame step, as a button handler of the screen would.</summary>
+internal sealed class LoadsOnFirstStep : Behaviour
+{
+    public string Target = "";
+    private bool _done;
+
+    protected internal override void FrameStep()
+    {
+        if (_done) return;
+        _done = true;
+        Engine.LoadScene(Target);
     }
 }
 
