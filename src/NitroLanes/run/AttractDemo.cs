@@ -123,8 +123,6 @@ public sealed class AttractDemo : Behaviour
             // The menus' clock runs whatever phase the demo's run was left in.
             player.Run.Phase = RunPhase.InMenus;
             engine.Settings.EndScratch();
-            // The ad in use is the game's, not the demo's: a fresh one loaded meanwhile stays.
-            player.Services.RewardedAd = demo.Services.RewardedAd;
             Ended?.Invoke();
         });
         Object.Destroy();

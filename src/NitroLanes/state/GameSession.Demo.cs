@@ -27,7 +27,7 @@ public sealed partial class GameSession
     /// <summary>
     /// A copy to play a demo on: the player's progress as held now (so the demo drives the player's
     /// level and car), the loading flags (so the menu does not start over), the control mode and the
-    /// car on show; no journal, no best-run store, no recording, and <paramref name="games"/> in
+    /// car on show; no journal, no best-run store, no recording, no ads, and <paramref name="games"/> in
     /// place of the player's games service. Nothing done on the copy reaches this session.
     /// </summary>
     internal GameSession ThrowAwayCopy(Platform.Services.IGamesService? games)
@@ -42,10 +42,12 @@ public sealed partial class GameSession
         var c = copy.Services;
         c.Games = games;
         c.Device = s.Device;
-        c.Ads = s.Ads;
         c.Settings = s.Settings;
         c.Log = s.Log;
-        c.RewardedAd = s.RewardedAd;
+        // No ads: none is ready, so no prize or continue of an ad can come of the demo. The holder
+        // stays the game's one (a scene's copy of it removes itself), idle while there are no ads.
+        c.Ads = null;
+        c.RewardedAd = null;
         c.AdHolder = s.AdHolder;
         // No name questions: the demo's service never asks.
         c.NamePrompt = null;

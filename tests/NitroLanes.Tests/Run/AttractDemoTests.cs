@@ -246,8 +246,8 @@ public sealed class AutoplayDemoTests : GameTest, IDisposable
     }
 }
 
-/// <summary>The demo and the player's saves on a games service whose answers the test lets through.</summary>
-public sealed class AttractDemoSavesTests : GameTest
+/// <summary>The demo beside what of the player is still on its way: a save, the loaded ad.</summary>
+public sealed class AttractDemoServicesTests : GameTest
 {
     [Fact]
     public void A_save_still_on_its_way_holds_the_demo_back_and_lands_in_the_players_record()
@@ -271,5 +271,40 @@ public sealed class AttractDemoSavesTests : GameTest
         Host.StepSeconds(AttractMode.IdleSeconds + 1f);
         Assert.True(GameSession.Current.IsDemo);
         Assert.Equal("50037", GameSession.Current.Progress.Scores.Coins); // the demo shows the player's wallet as it is
+    }
+
+    [Fact]
+    public void The_demo_has_no_ad_to_show_and_the_players_ad_is_still_ready_after_it()
+    {
+        using var rig = new AdsRig();
+        var games = FakeGamesService.SignedIn();
+        StartMenu(() =>
+        {
+            games.Queue = Host.Engine.MainThread;
+            GameSetup.UseServices(games, rig.Device, ads: rig.Ads);
+        });
+        Host.StepFrames(3);
+        var player = GameSession.Current;
+        var holder = Ads_Initalizer.Instance!; // the menu scene's, kept across scenes
+        rig.Advance(AdsRig.Timings.Load.TotalSeconds);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (Host.Engine.MainThread.PendingCount == 0 && DateTime.UtcNow < deadline) Thread.Sleep(1);
+        Host.Step();
+        var ad = Ads_Initalizer.rewardedAd;
+        Assert.True(ad is { IsLoaded: true });
+
+        Host.StepSeconds(AttractMode.IdleSeconds + 1f);
+        Assert.True(GameSession.Current.IsDemo);
+        // Neither the menu's prize nor the continue offer finds an ad to show.
+        Assert.Null(Ads_Initalizer.rewardedAd);
+        Assert.False(ContinueScreenBtns.Ad.IsLoaded);
+        Assert.Same(holder, Ads_Initalizer.Instance); // the scene's copy of the holder went
+
+        Autopilot.Shared.Disengage();
+        Host.StepFrames(2);
+        Assert.Same(player, GameSession.Current);
+        Assert.Same(ad, Ads_Initalizer.rewardedAd);
+        Assert.True(ad!.IsLoaded);
+        Assert.Same(holder, Ads_Initalizer.Instance);
     }
 }
