@@ -332,7 +332,9 @@ public static class GamesServer
             }
             // The re-run's distance is stored, never the number posted with it.
             long distance = Math.Min(verdict.Distance, max);
-            await db.KeepBestReplayAsync(body.Board!, me.Id, distance, replay, cancel);
+            // Only a survival run is kept as the player's best run (to watch, or race as a ghost); a level run's
+            // replay is checked and its distance stored, the replay not.
+            if (verdict.Survival) await db.KeepBestReplayAsync(body.Board!, me.Id, distance, replay, cancel);
             long best = await db.ReportScoreAsync(body.Board!, me.Id, distance, cancel);
             return Results.Json(new ScoreReply(best, distance), Wire.Json);
         });
