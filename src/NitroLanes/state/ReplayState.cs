@@ -45,4 +45,32 @@ public sealed class ReplayState
 
     /// <summary>Where the player's best survival run is kept; none unless the host gives one (the desktop: the data folder).</summary>
     public BestRunStore? Store;
+
+    /// <summary>The ghost of the kept best, made from it the last time it was asked for.</summary>
+    public GhostTrack? Ghost { get; private set; }
+    private int _ghostOf = -1;
+
+    /// <summary>
+    /// The ghost of the kept best, made when the best is new since the last time (a headless re-run,
+    /// about 20 ms a minute of play). It runs here, on the game's thread, not on a worker: a re-run
+    /// still swaps the wallet's class-level fields while it plays, which would reach the live game.
+    /// None when there is no best or it cannot be played.
+    /// </summary>
+    public GhostTrack? GhostOfBest(Action<string>? log = null)
+    {
+        var store = Store;
+        if (store == null) return null;
+        int best = store.BestDistance;
+        if (best <= 0) { Ghost = null; _ghostOf = -1; return null; }
+        if (Ghost != null && _ghostOf == best) return Ghost;
+        Ghost = null;
+        _ghostOf = best; // a best that cannot be played is not tried again every run
+        if (store.Load() is not { } stream) return null;
+        try { Ghost = GhostTrack.Of(stream); }
+        catch (Exception e) when (e is ReplayFormatException or Platform.Engine.FrameFailedException)
+        {
+            log?.Invoke($"the best run's ghost could not be made: {e.Message}");
+        }
+        return Ghost;
+    }
 }

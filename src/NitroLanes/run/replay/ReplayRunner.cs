@@ -16,7 +16,10 @@ public static class ReplayRunner
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
-    public static ReplayResult Run(ReplayStream stream)
+    /// <summary>Told after each re-run frame: its index, the engine and the session that ran it.</summary>
+    public delegate void FrameSeen(int index, GameEngine engine, GameSession session);
+
+    public static ReplayResult Run(ReplayStream stream, FrameSeen? seen = null)
     {
         ArgumentNullException.ThrowIfNull(stream);
         lock (Gate)
@@ -25,7 +28,7 @@ public static class ReplayRunner
             string wrenches = MyGooglePlayServices.WrenchesSavedData;
             int coinsHeld = MyGooglePlayServices.Coins_Saver_holder, wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder;
             bool scoresFailed = MyGooglePlayServices.ScoresWriteFailed; // a wrench paid with nobody signed in marks the save undone
-            try { return RunAlone(stream); }
+            try { return RunAlone(stream, seen); }
             finally
             {
                 MyGooglePlayServices.WrenchesSavedData = wrenches;
@@ -37,7 +40,7 @@ public static class ReplayRunner
         }
     }
 
-    private static ReplayResult RunAlone(ReplayStream stream)
+    private static ReplayResult RunAlone(ReplayStream stream, FrameSeen? seen)
     {
         var h = stream.Header;
         var session = new GameSession();
@@ -99,6 +102,7 @@ public static class ReplayRunner
             engine.Frame(f.Delta);
             if (run.Crashed && !wasCrashed) crashes.Add(index);
             wasCrashed = run.Crashed;
+            seen?.Invoke(index, engine, session);
             index++;
         }
         return new ReplayResult
@@ -109,7 +113,7 @@ public static class ReplayRunner
         };
     }
 
-    private static void Feed(GameEngine engine, in ReplayInput input, int w, int h)
+    internal static void Feed(GameEngine engine, in ReplayInput input, int w, int h)
     {
         var raw = engine.Input;
         raw.SetPointer(0, input.PointerDown, ReplayStream.ScreenOf(input.PointerX, input.PointerY, w, h));
@@ -124,13 +128,13 @@ public static class ReplayRunner
     }
 
     /// <summary>What the ad's reward does when it reaches the game, as the ad holder hands it on.</summary>
-    private static void EarnReward()
+    internal static void EarnReward()
     {
         if (Ads_Initalizer.Instance is { } holder) holder.HandleUserEarnedReward(new AdReward("", 0));
     }
 
     /// <summary>The continue offer's ad in a re-run: "ready?" gets the recorded answers; showing it shows nothing.</summary>
-    private sealed class ReplayedAd : IContinueAd
+    internal sealed class ReplayedAd : IContinueAd
     {
         private int _asks, _answers, _asked;
 
