@@ -18,7 +18,7 @@ public sealed class ToolStart : Behaviour
     public static readonly (string Name, string? Button)[] Screens =
     {
         ("mainmenu", null), ("levels", "LevelsButton"), ("shop", "ShopButton"), ("upgrades", "UpgradesButton"),
-        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"), ("controls", "SettingsButton ControlsButton"),
+        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"), ("controls", "SettingsButton ControlsButton"), ("survival", "SurvivalButton PlaySurvivalButton"),
     };
 
     public static bool IsScreen(string name)
