@@ -108,6 +108,36 @@ public sealed partial class InputState
     }
 
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
+
+    /// <summary>
+    /// The host reported something pressed for the coming frame: a key, a pointer, the back key,
+    /// a short tap of either, a gamepad button or stick, a character, the wheel.
+    /// </summary>
+    public bool AnythingReported
+    {
+        get
+        {
+            if (_backRaw || _typedRaw.Count > 0 || PointerScrollDelta != Vector2.Zero || Pad.AnythingReported) return true;
+            for (int k = 0; k < _keyRaw.Length; k++) if (_keyRaw[k] || _keyTap[k]) return true;
+            for (int i = 0; i < _raw.Count; i++) if (_raw[i].Down || _raw[i].Tap) return true;
+            return false;
+        }
+    }
+
+    /// <summary>
+    /// Drops what the host reported for the coming frame (someone else drives it: a watched
+    /// replay): every key and pointer up where it is, no back, taps, characters, wheel or pad.
+    /// </summary>
+    public void ForgetReports()
+    {
+        Array.Clear(_keyRaw);
+        Array.Clear(_keyTap);
+        for (int i = 0; i < _raw.Count; i++) _raw[i] = _raw[i] with { Down = false, Tap = false, Cancel = false };
+        _backRaw = false;
+        _typedRaw.Clear();
+        PointerScrollDelta = Vector2.Zero;
+        Pad.ReleaseAll();
+    }
     public void PressBack() => _backRaw = true;
     /// <summary>The host reported a back press for the coming frame (beside the Esc key's own).</summary>
     public bool BackReported => _backRaw;

@@ -64,6 +64,17 @@ public interface IGamesService
     void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion);
 
     /// <summary>
+    /// Loads the replay of <paramref name="userId"/>'s best run on the leaderboard, as the service
+    /// keeps it; null data (with success) when it keeps none. This default keeps none, and answers
+    /// inside the call.
+    /// </summary>
+    void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, byte[]?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        completion(ServiceStatus.Success, null);
+    }
+
+    /// <summary>
     /// Damaged saved data was found when the service started and was kept aside (what still read was
     /// carried over). The game tells the player once. A service with no store of its own never does.
     /// </summary>

@@ -51,36 +51,11 @@ public static class ReplayRunner
         session.Services.ContinueAd = ad;
 
         var settings = new SettingsStore();
-        settings.SetInt(session.Menu.LastCarKey, h.Car);
-        settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
-        settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
-        settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);
-        // The player's bindings, every slot written, so the engine loads the very map the run had.
-        for (int a = 0; a < h.Bindings.Length && a < ControlMap.Actions.Length; a++)
-        {
-            var action = ControlMap.Actions[a];
-            var slots = h.Bindings[a];
-            for (int s = 0; s < ControlMap.KeySlots && s < slots.Length; s++)
-                if (ControlMap.StoreKeys.KeySlot(action, s) is { } name) settings.SetInt(name, slots[s]);
-            if (slots.Length > ControlMap.KeySlots) settings.SetInt(ControlMap.StoreKeys.PadSlot(action), slots[ControlMap.KeySlots]);
-        }
+        WriteChoices(h, settings, session);
         var host = new HeadlessHost(GameSetup.Register, h.ScreenWidth, h.ScreenHeight, settings);
         var engine = host.Engine;
-        session.Controls.Swipe = h.Swipe;
-        session.Controls.Touch = h.Touch;
-        session.Controls.Tap = h.Tap;
-
-        // The run as the survival start left it.
+        PrepareRun(session, h);
         var run = session.Run;
-        MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(h.WalletWrenches);
-        run[PowerUpKind.Magnet].Seconds = h.MagnetSeconds;
-        run[PowerUpKind.Double].Seconds = h.DoubleSeconds;
-        run[PowerUpKind.Nitrous].Seconds = h.NitrousSeconds;
-        run.Survival = true;
-        run.LevelWon = run.HoldAfterWin = false;
-        run.InputEnabled = h.InputEnabled;
-        run.PausedBeforeFirstMove = h.PausedBeforeFirstMove;
-        run.Phase = h.Phase;
 
         // The frame before the run: its input is what the first frame's presses are edges from.
         Feed(engine, h.Before, h.ScreenWidth, h.ScreenHeight);
@@ -111,6 +86,42 @@ public static class ReplayRunner
             Nitrous = run.Nitrous, Wrenches = run.Wrenches, AdsWatched = run.AdsWatched,
             Frames = index, CrashFrames = crashes.ToArray(),
         };
+    }
+
+    /// <summary>The player's choices the run was played with (car, control mode, every binding slot), into <paramref name="settings"/>.</summary>
+    internal static void WriteChoices(ReplayHeader h, SettingsStore settings, GameSession session)
+    {
+        settings.SetInt(session.Menu.LastCarKey, h.Car);
+        settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
+        settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
+        settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);
+        // The player's bindings, every slot written, so the engine loads the very map the run had.
+        for (int a = 0; a < h.Bindings.Length && a < ControlMap.Actions.Length; a++)
+        {
+            var action = ControlMap.Actions[a];
+            var slots = h.Bindings[a];
+            for (int s = 0; s < ControlMap.KeySlots && s < slots.Length; s++)
+                if (ControlMap.StoreKeys.KeySlot(action, s) is { } name) settings.SetInt(name, slots[s]);
+            if (slots.Length > ControlMap.KeySlots) settings.SetInt(ControlMap.StoreKeys.PadSlot(action), slots[ControlMap.KeySlots]);
+        }
+    }
+
+    /// <summary>The run as the survival start left it, and the wallet's wrenches the continue offer saw.</summary>
+    internal static void PrepareRun(GameSession session, ReplayHeader h)
+    {
+        session.Controls.Swipe = h.Swipe;
+        session.Controls.Touch = h.Touch;
+        session.Controls.Tap = h.Tap;
+        var run = session.Run;
+        MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(h.WalletWrenches);
+        run[PowerUpKind.Magnet].Seconds = h.MagnetSeconds;
+        run[PowerUpKind.Double].Seconds = h.DoubleSeconds;
+        run[PowerUpKind.Nitrous].Seconds = h.NitrousSeconds;
+        run.Survival = true;
+        run.LevelWon = run.HoldAfterWin = false;
+        run.InputEnabled = h.InputEnabled;
+        run.PausedBeforeFirstMove = h.PausedBeforeFirstMove;
+        run.Phase = h.Phase;
     }
 
     internal static void Feed(GameEngine engine, in ReplayInput input, int w, int h)
