@@ -101,16 +101,8 @@ public sealed class GamepadState
     public void SetStick(Vector2 stick) =>
         _stickRaw = new Vector2(Clamp(stick.X), Clamp(stick.Y));
 
-    /// <summary>A button or the stick was reported for the coming frame.</summary>
-    public bool AnythingReported
-    {
-        get
-        {
-            if (_stickRaw != Vector2.Zero) return true;
-            for (int b = 0; b < _raw.Length; b++) if (_raw[b]) return true;
-            return false;
-        }
-    }
+    /// <summary>The button was reported down for the coming frame.</summary>
+    public bool IsReported(PadButton b) => _raw[(int)b];
 
     /// <summary>Nothing held any more (the window lost focus, the pad was pulled out).</summary>
     public void ReleaseAll()

@@ -109,20 +109,19 @@ public sealed partial class InputState
 
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
 
-    /// <summary>
-    /// The host reported something pressed for the coming frame: a key, a pointer, the back key,
-    /// a short tap of either, a gamepad button or stick, a character, the wheel.
-    /// </summary>
-    public bool AnythingReported
+    /// <summary>The host reported the key down (or a short tap of it) for the coming frame.</summary>
+    public bool IsKeyReported(Key key) => _keyRaw[(int)key] || _keyTap[(int)key];
+
+    /// <summary>The host reported the pointer down (or a short tap of it) for the coming frame.</summary>
+    public bool IsPointerReported(int id)
     {
-        get
-        {
-            if (_backRaw || _typedRaw.Count > 0 || PointerScrollDelta != Vector2.Zero || Pad.AnythingReported) return true;
-            for (int k = 0; k < _keyRaw.Length; k++) if (_keyRaw[k] || _keyTap[k]) return true;
-            for (int i = 0; i < _raw.Count; i++) if (_raw[i].Down || _raw[i].Tap) return true;
-            return false;
-        }
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Id == id) return _raw[i].Down || _raw[i].Tap;
+        return false;
     }
+
+    /// <summary>The host reported a back press, typed characters or the wheel for the coming frame.</summary>
+    public bool OthersReported => _backRaw || _typedRaw.Count > 0 || PointerScrollDelta != Vector2.Zero;
 
     /// <summary>
     /// Drops what the host reported for the coming frame (someone else drives it: a watched

@@ -23,6 +23,9 @@ public sealed class ReplayWatch : IFrameTap
     /// <summary>The menu screen the watch returns to (a --screen name).</summary>
     public const string ReturnScreen = "leaderboard";
 
+    public const string BannerName = "WatchBanner", BannerText = "REPLAY  -  ANY KEY TO LEAVE";
+    private static readonly System.Numerics.Vector2 BannerPos = new(0, 20), BannerSize = new(700, 40);
+
     private enum Stage { Waiting, Playing, Holding, Swallowing }
 
     private readonly GameEngine _engine;
@@ -68,7 +71,7 @@ public sealed class ReplayWatch : IFrameTap
     float IFrameTap.BeforeFrame(GameEngine engine, float realDelta)
     {
         var input = engine.Input;
-        bool reached = input.AnythingReported;
+        bool reached = PlayerReached(input);
         bool newPress = reached && !_reachedBefore;
         _reachedBefore = reached;
         switch (_stage)
@@ -85,8 +88,7 @@ public sealed class ReplayWatch : IFrameTap
             case Stage.Playing:
                 if (newPress || engine.ActiveSceneName != SceneNames.Run) return End(engine, realDelta);
                 if (!_frames.Next(out var f)) { _stage = Stage.Holding; goto case Stage.Holding; }
-                input.ForgetReports();
-                ReplayRunner.Feed(engine, f.Input, engine.Camera.ScreenWidth, engine.Camera.ScreenHeight);
+                Feed(engine, f.Input);
                 if (f.AdReward) engine.MainThread.Post(ReplayRunner.EarnReward);
                 _ad!.Answers(f.AdAsks, f.AdAnswers);
                 return f.Delta;
@@ -94,13 +96,43 @@ public sealed class ReplayWatch : IFrameTap
                 _held += realDelta;
                 if (newPress || _held >= EndHoldSeconds || engine.ActiveSceneName != SceneNames.Run) return End(engine, realDelta);
                 input.ForgetReports();
+                _fed = default;
                 return realDelta;
             default:
                 // What ended the watch is not the menu's: it waits until it is let go.
                 if (!reached) { engine.Tap = null; return realDelta; }
                 input.ForgetReports();
+                _fed = default;
                 return realDelta;
         }
+    }
+
+    private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
+    private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
+    private ReplayInput _fed;
+
+    /// <summary>The recorded input in place of the host's; what was given is kept to tell the player's own from it.</summary>
+    private void Feed(GameEngine engine, in ReplayInput input)
+    {
+        engine.Input.ForgetReports();
+        ReplayRunner.Feed(engine, input, engine.Camera.ScreenWidth, engine.Camera.ScreenHeight);
+        _fed = input;
+    }
+
+    /// <summary>
+    /// Someone at the keys holds something the replay did not give: a key, the pointer, a pad
+    /// button, a back press, a character, the wheel. (A host that reports only changes leaves the
+    /// replay's own input standing; that is not the player.)
+    /// </summary>
+    private bool PlayerReached(InputState input)
+    {
+        if (input.OthersReported) return true;
+        for (int k = 0; k < KeyCount; k++)
+            if (input.IsKeyReported((Key)k) && !_fed.Keys.Has(k)) return true;
+        if (input.IsPointerReported(0) && !_fed.PointerDown) return true;
+        for (int b = 0; b < PadButtonCount; b++)
+            if (input.Pad.IsReported((PadButton)b) && (_fed.PadButtons & (1u << b)) == 0) return true;
+        return false;
     }
 
     private float Begin(GameEngine engine)
@@ -127,12 +159,14 @@ public sealed class ReplayWatch : IFrameTap
         ReplayRunner.PrepareRun(watch, h);
         clock.StartAt(h.ClockTime, h.ClockRealTime, h.ClockFrames);
         engine.LoadSceneNow(SceneNames.Run);
+        // Said on the road, under the traffic's way: a label takes no pointer, so the run is as it was.
+        if (engine.ActiveScene?.FindWithTag("Canvas") is { } hud)
+            UiKit.Text(engine.ActiveScene, BannerName, hud, UiKit.Bottom(BannerPos, BannerSize), BannerText, Theme.CaptionSize, Theme.Gold);
 
         _frames = _stream.Frames();
         _stage = Stage.Playing;
         if (!_frames.Next(out var f)) { _stage = Stage.Holding; return 0f; }
-        engine.Input.ForgetReports();
-        ReplayRunner.Feed(engine, f.Input, engine.Camera.ScreenWidth, engine.Camera.ScreenHeight);
+        Feed(engine, f.Input);
         _ad.Answers(f.AdAsks, f.AdAnswers);
         return f.Delta;
     }
@@ -156,6 +190,7 @@ public sealed class ReplayWatch : IFrameTap
         _fields.Restore();
         clock.StartAt(time, real, frames);
         engine.Input.ForgetReports();
+        _fed = default;
         engine.LoadSceneNow(SceneNames.Menu);
         GameSetup.StartTools(engine, null, ReturnScreen, _player.Services.Log);
         _stage = Stage.Swallowing;
