@@ -113,4 +113,34 @@ public class GhostTests : GameTest, IDisposable
         Assert.Null(ghost.Track);
         Assert.False(ghost.Look!.Enabled);
     }
+
+    [Fact]
+    public void Frames_with_the_ghost_on_the_road_allocate_nothing()
+    {
+        var best = WatchTests.Recorded(seed: 4);
+        File.WriteAllBytes(Path.Combine(_dir.FullName, BestRunStore.FileName), best.Stream);
+        NewProcess();
+        StartRun(() =>
+        {
+            var session = GameSession.Current;
+            session.Replays.Store = new BestRunStore(_dir.FullName);
+            SurvivorMode.survival_Mode_On = true;
+            session.Run.Phase = RunPhase.WaitingForFirstMove;
+        });
+        var ghost = Host.Find("GhostCar").Get<GhostCar>()!;
+        Assert.NotNull(ghost.Track);
+        Host.KeyDown(Key.Left);
+        Host.StepFrames(120);
+        Host.KeyUp(Key.Left);
+        int shown = 0, allocating = 0;
+        for (int i = 0; i < 600; i++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            Host.Step();
+            if (GC.GetAllocatedBytesForCurrentThread() - before > 0) allocating++;
+            if (ghost.Look!.Enabled) shown++;
+        }
+        Assert.True(shown > 500, $"the ghost was on the road for {shown} frames only");
+        Assert.Equal(0, allocating);
+    }
 }

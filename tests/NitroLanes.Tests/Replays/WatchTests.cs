@@ -14,7 +14,7 @@ public class WatchTests : GameTest, IDisposable
     public void Dispose() => _dir.Delete(true);
 
     /// <summary>A survival run straight on the road (no menu, no service), the autopilot at the wheel for half a minute, recorded to its end.</summary>
-    private static RecordedRun Recorded(int seed)
+    internal static RecordedRun Recorded(int seed)
     {
         var session = NewProcess();
         session.Replays.Record = true;
