@@ -9,6 +9,7 @@ using NitroLanes.Server;
 // the reads the game makes and the rate of score posts from 100 clients at once.
 //
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench [-- --db "Host=...;Database=..." --players N --post-seconds S]
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --replays    (what checking a posted run costs, per minute of play)
 //
 // Without --db it starts a throw-away PostgreSQL with tools/dev-postgres --durable (fsync on) and stops it
 // at the end. The board it fills is its own ("bench-distance"); an existing one is emptied first.
@@ -28,6 +29,11 @@ return 0;
 
 static async Task Run(string connection, Options options)
 {
+    if (options.Replays)
+    {
+        await ReplayVerifyBench.Run(connection);
+        return;
+    }
     const string Board = "bench-distance";
     var app = GamesServer.Build(["--db", connection, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
         "--boards", Board, "--Logging:LogLevel:Default", "Warning"]);
@@ -256,14 +262,17 @@ internal sealed record Latency(double P50, double P99)
     }
 }
 
-internal sealed record Options(string? Db, int Players, int PostSeconds)
+internal sealed record Options(string? Db, int Players, int PostSeconds, bool Replays = false)
 {
     public static Options Parse(string[] args)
     {
         string? db = null;
         int players = 1_000_000, seconds = 10;
+        bool replays = false;
         for (int i = 0; i < args.Length; i++)
         {
+            // Only the cost of checking posted runs.
+            if (args[i] == "--replays") { replays = true; continue; }
             string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i])
             {
@@ -273,6 +282,6 @@ internal sealed record Options(string? Db, int Players, int PostSeconds)
                 default: throw new ArgumentException($"unknown option {args[i]}");
             }
         }
-        return new Options(db, players, seconds);
+        return new Options(db, players, seconds, replays);
     }
 }

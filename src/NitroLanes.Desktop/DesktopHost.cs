@@ -166,7 +166,7 @@ public static class DesktopHost
         engine.Cover = ads;
         var adOverlay = new AdOverlay(ads);
         NitroLanes.GameSetup.UseServices(games, device, serviceSettings, namePrompt,
-            line => Console.Error.WriteLine($"NitroLanes: {line}"), ads);
+            line => Console.Error.WriteLine($"NitroLanes: {line}"), ads, dataDir);
         // The player's best survival run is kept beside the saves (never a run the autopilot drove).
         NitroLanes.GameSession.Current.Replays.Store = new NitroLanes.Replays.BestRunStore(dataDir, line => Console.Error.WriteLine($"NitroLanes: {line}"));
         NitroLanes.GameSetup.Register(engine);
@@ -193,6 +193,8 @@ public static class DesktopHost
         {
             code = StopAfterFailure(e, dataDir, Console.Error);
         }
+        try { NitroLanes.GameSetup.Closing(); }
+        catch (Exception e) { Console.Error.WriteLine($"NitroLanes: saving the run at the close failed: {e.Message}"); }
         FinishSaves(engine);
         measure?.Report(Console.Out);
         Shutdown(sprites, audio);

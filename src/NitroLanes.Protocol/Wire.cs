@@ -66,7 +66,22 @@ public sealed record CommitRequest(long Version, byte[]? Data, string? CommitId 
 
 public sealed record ScoreRequest(long Score);
 
-public sealed record ScoreReply(long Best);
+/// <summary>
+/// A score post (POST v1/scores). A board that takes only re-run distances (the survival distance board)
+/// needs <see cref="Replay"/>, the recorded run up to the moment of the post; the server plays it again and
+/// stores the distance it comes to, never <see cref="Score"/> itself, which is only the least it must reach.
+/// A post of 0 claims nothing and needs no replay.
+/// </summary>
+public sealed record ScorePost(string Board, long Score, byte[]? Replay = null);
+
+/// <summary><see cref="Distance"/>: what the post's replay came to when the server ran it (null when it had none).</summary>
+public sealed record ScoreReply(long Best, long? Distance = null);
+
+/// <summary>
+/// A listed player's best run on a board (GET v1/boards/{board}/players/{userId}/replay): the replay and the
+/// distance the server's re-run of it came to. 404 not_found when the player has none kept.
+/// </summary>
+public sealed record ReplayReply(string UserId, long Distance, byte[] Replay);
 
 public sealed record EntryReply(string UserId, int Rank, long Value);
 
@@ -99,5 +114,15 @@ public static class ErrorCodes
     public const string PageExpired = "page_expired";
     public const string RateLimited = "rate_limited";
     public const string NotFound = "not_found";
+    /// <summary>The board takes a distance only with the replay of the run that reached it; an older game sends none.</summary>
+    public const string ReplayRequired = "replay_required";
+    /// <summary>The replay cannot be read, or holds what the game could not have recorded (a frame time, a power-up, a wallet).</summary>
+    public const string ReplayInvalid = "replay_invalid";
+    /// <summary>The replay, played again, does not reach the distance posted with it.</summary>
+    public const string DistanceNotReached = "distance_not_reached";
+    /// <summary>The replay is longer than the server plays within its time for one.</summary>
+    public const string ReplayTooLong = "replay_too_long";
+    /// <summary>Every replay checker is busy; try again after the Retry-After seconds.</summary>
+    public const string Busy = "busy";
     public const string Internal = "internal";
 }

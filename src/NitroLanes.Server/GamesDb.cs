@@ -244,6 +244,40 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
         return await kept.ExecuteScalarAsync(cancel) as long? ?? score;
     }
 
+    /// <summary>
+    /// Keeps <paramref name="replay"/> as the player's best run on the board when it went further than the
+    /// one kept (the board's score is posted apart, with the same re-run distance).
+    /// </summary>
+    public Task<bool> KeepBestReplayAsync(string board, long playerId, long distance, byte[] replay, CancellationToken cancel) =>
+        Within(async c =>
+        {
+            await using var cmd = db.CreateCommand("""
+                INSERT INTO best_replays AS r (board, player_id, distance, replay, achieved_at) VALUES ($1, $2, $3, $4, clock_timestamp())
+                ON CONFLICT (board, player_id) DO UPDATE
+                    SET distance = excluded.distance, replay = excluded.replay, achieved_at = excluded.achieved_at
+                    WHERE excluded.distance > r.distance
+                """);
+            cmd.Parameters.Add(new() { Value = board });
+            cmd.Parameters.Add(new() { Value = playerId });
+            cmd.Parameters.Add(new() { Value = distance });
+            cmd.Parameters.Add(new() { Value = replay, NpgsqlDbType = NpgsqlDbType.Bytea });
+            return await cmd.ExecuteNonQueryAsync(c) > 0;
+        }, cancel);
+
+    /// <summary>The best run kept for the player <paramref name="userId"/> on the board, or null.</summary>
+    public Task<ReplayReply?> BestReplayAsync(string board, string userId, CancellationToken cancel) =>
+        Within(async c =>
+        {
+            await using var cmd = db.CreateCommand("""
+                SELECT r.distance, r.replay FROM best_replays r JOIN players p ON p.id = r.player_id
+                WHERE r.board = $1 AND p.user_id = $2
+                """);
+            cmd.Parameters.Add(new() { Value = board });
+            cmd.Parameters.Add(new() { Value = userId });
+            await using var r = await cmd.ExecuteReaderAsync(c);
+            return await r.ReadAsync(c) ? new ReplayReply(userId, r.GetInt64(0), (byte[])r.GetValue(1)) : null;
+        }, cancel);
+
     // 1 + the players in higher bands + those at the higher scores of the player's own band: two sums
     // over counts (a band holds at most 1024 scores), never a count over the players themselves.
     internal const string RankSql = """

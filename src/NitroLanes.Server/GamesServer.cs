@@ -13,6 +13,7 @@ using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Net.Http.Headers;
 using Npgsql;
 using NitroLanes.Protocol;
+using NitroLanes.Server.Replays;
 
 namespace NitroLanes.Server;
 
@@ -73,7 +74,11 @@ public static class GamesServer
     /// <c>--db-connect-timeout</c> and <c>--db-command-timeout</c> are the seconds a request waits for a
     /// database connection and for each statement. <c>--boards</c> and <c>--records</c> list the leaderboard
     /// ids and saved-game names kept (the game's own by default), <c>--player-bytes</c> the room one player's
-    /// saved games may take, <c>--max-score</c> the highest score believed. Every option is ASP.NET Core
+    /// saved games may take, <c>--max-score</c> the highest score believed. <c>--replay-boards</c> lists the boards
+    /// that take a distance only with the replay of its run, played again here (the game's distance board by
+    /// default; "" for none), <c>--replay-bytes</c> the largest replay, <c>--verify-queue</c> the posts that may wait
+    /// for a check, <c>--verify-workers</c> the checks at once, <c>--verify-seconds</c> the time one check may take,
+    /// <c>--max-wallet-wrenches</c> the most wrenches a run may start with. Every option is ASP.NET Core
     /// configuration, so appsettings.json or environment variables may give it too.
     /// </summary>
     public static WebApplication Build(string[] args) => Build(args, null);
@@ -111,6 +116,13 @@ public static class GamesServer
             Long(config, "player-bytes", StoreLimits.DefaultPlayerBytes, min: 1),
             Long(config, "max-score", StoreLimits.DefaultMaxScore, min: 0));
         if (builder.Configuration["urls"] is null) builder.WebHost.UseUrls(DefaultUrl);
+        var replays = new ReplayLimits(
+            config.GetSection("replay-boards").Exists() ? List(config, "replay-boards") ?? [] : GameNames.Boards,
+            (int)Long(config, "replay-bytes", ReplayLimits.DefaultBytes, min: 1, max: Wire.MaxRecordBytes));
+        int verifyQueue = (int)Long(config, "verify-queue", VerifyQueue.DefaultCapacity, min: 1, max: 100_000);
+        int verifyWorkers = (int)Long(config, "verify-workers", VerifyQueue.DefaultWorkers, min: 1, max: 256);
+        int verifySeconds = Seconds(config, "verify-seconds", VerifyQueue.DefaultSeconds);
+        int maxWallet = (int)Long(config, "max-wallet-wrenches", VerifyQueue.DefaultMaxWalletWrenches, min: 0, max: int.MaxValue);
 
         var limits = new RateLimits(
             PerToken: Number(builder.Configuration, "rate-limit", 20),
@@ -135,6 +147,9 @@ public static class GamesServer
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
         builder.Services.AddSingleton(store);
+        builder.Services.AddSingleton(replays);
+        builder.Services.AddSingleton(services => new VerifyQueue(verifyQueue, verifyWorkers, TimeSpan.FromSeconds(verifySeconds), maxWallet,
+            services.GetRequiredService<ILoggerFactory>().CreateLogger("NitroLanes.Server.Replays")));
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [ReadyTag]);
         builder.Services.AddSingleton<PlayerCache>();
         builder.Services.AddSingleton<PageTokenKey>();
@@ -268,16 +283,65 @@ public static class GamesServer
             return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified), CommitId: committed.CommitId), Wire.Json);
         });
 
-        signedIn.MapPost("/scores", async (HttpContext http, GamesDb db, CancellationToken cancel) =>
+        signedIn.MapPost("/scores", async (HttpContext http, GamesDb db, ReplayLimits replays, CancellationToken cancel) =>
         {
             var (body, problem) = await ReadBody<ScoreBody>(http);
             if (problem is not null) return problem;
             if (UnknownBoard(http, body!.Board) is { } unknown) return unknown;
+            // An older game's post, told so first, whatever its number.
+            if (replays.Needs(body.Board!) && body.Replay is null && body.Score is not (null or 0))
+                return Error(400, ErrorCodes.ReplayRequired, "This board takes a distance only with the replay of the run that reached it: update the game.");
             long max = http.RequestServices.GetRequiredService<StoreLimits>().MaxScore;
             if (body.Score is not { } score || score < 0 || score > max)
                 return Error(400, ErrorCodes.BadRequest, $"A score post needs \"score\", a whole number from 0 to {max}.");
-            long best = await db.ReportScoreAsync(body.Board!, Me(http).Id, score, cancel);
-            return Results.Json(new ScoreReply(best), Wire.Json);
+            var me = Me(http);
+            // A 0 claims nothing: a new player's first post, which puts them on the board.
+            if (!replays.Needs(body.Board!) || (score == 0 && body.Replay is null))
+                return Results.Json(new ScoreReply(await db.ReportScoreAsync(body.Board!, me.Id, score, cancel)), Wire.Json);
+
+            if (body.Replay is not { Length: > 0 } replay)
+                return Error(400, ErrorCodes.ReplayRequired, "This board takes a distance only with the replay of the run that reached it: update the game.");
+            if (replay.Length > replays.MaxBytes)
+                return Error(413, ErrorCodes.TooLarge, $"A replay is at most {replays.MaxBytes} bytes.");
+            var checks = http.RequestServices.GetRequiredService<VerifyQueue>();
+            // The player's upgrades as stored here: the run's power-ups may not outlast them.
+            string? upgrades = null;
+            if (http.RequestServices.GetRequiredService<StoreLimits>().IsRecord(GameNames.UpgradesRecord))
+            {
+                var (meta, data) = await db.ReadRecordAsync(me.Id, GameNames.UpgradesRecord, withData: true, cancel);
+                if (meta.Version > 0) upgrades = System.Text.Encoding.ASCII.GetString(data);
+            }
+            if (checks.TryVerify(replay, score, cancel, upgrades) is not { } pending)
+            {
+                http.Response.Headers.RetryAfter = Math.Max(1, (int)checks.Cap.TotalSeconds / 2).ToString(System.Globalization.CultureInfo.InvariantCulture);
+                return Error(503, ErrorCodes.Busy, "Every replay check is busy; post again after the Retry-After seconds.");
+            }
+            var verdict = await pending;
+            if (verdict.Kind != VerdictKind.Verified)
+            {
+                string code = verdict.Kind switch
+                {
+                    VerdictKind.Short => ErrorCodes.DistanceNotReached,
+                    VerdictKind.TooLong => ErrorCodes.ReplayTooLong,
+                    _ => ErrorCodes.ReplayInvalid,
+                };
+                app.Logger.LogWarning("Score {Score} of {UserId} refused ({Code}): {Why}", score, me.UserId, code, verdict.Message);
+                return Error(400, code, verdict.Message);
+            }
+            // The re-run's distance is stored, never the number posted with it.
+            long distance = Math.Min(verdict.Distance, max);
+            await db.KeepBestReplayAsync(body.Board!, me.Id, distance, replay, cancel);
+            long best = await db.ReportScoreAsync(body.Board!, me.Id, distance, cancel);
+            return Results.Json(new ScoreReply(best, distance), Wire.Json);
+        });
+
+        signedIn.MapGet("/boards/{board}/players/{userId}/replay", async (HttpContext http, string board, string userId, GamesDb db, CancellationToken cancel) =>
+        {
+            if (UnknownBoard(http, board) is { } unknown) return unknown;
+            if (userId.Length is 0 or > 64) return Error(400, ErrorCodes.BadRequest, "That is not a user id.");
+            return await db.BestReplayAsync(board, userId, cancel) is { } kept
+                ? Results.Json(kept, Wire.Json)
+                : Error(404, ErrorCodes.NotFound, "That player has no run kept on this board.");
         });
 
         signedIn.MapGet("/top", async (HttpContext http, string? board, int? rows, GamesDb db, CancellationToken cancel) =>
@@ -321,7 +385,7 @@ public static class GamesServer
     }
 
     // A missing score is refused, not read as 0.
-    private sealed record ScoreBody(string? Board, long? Score);
+    private sealed record ScoreBody(string? Board, long? Score, byte[]? Replay);
 
     /// <summary>Null for a leaderboard this server keeps; otherwise the refusal.</summary>
     private static IResult? UnknownBoard(HttpContext http, string? board)
@@ -511,11 +575,12 @@ public static class GamesServer
         return int.TryParse(text, out int n) && n is >= 1 and <= 3600 ? n : throw new ServerSetupException($"--{key} needs a whole number of seconds from 1 to 3600, not \"{text}\".");
     }
 
-    private static long Long(IConfiguration config, string key, long fallback, long min)
+    private static long Long(IConfiguration config, string key, long fallback, long min, long max = long.MaxValue)
     {
         string? text = config[key];
         if (text is null) return fallback;
-        return long.TryParse(text, out long n) && n >= min ? n : throw new ServerSetupException($"--{key} needs a whole number from {min}, not \"{text}\".");
+        return long.TryParse(text, out long n) && n >= min && n <= max ? n
+            : throw new ServerSetupException(max == long.MaxValue ? $"--{key} needs a whole number from {min}, not \"{text}\"." : $"--{key} needs a whole number from {min} to {max}, not \"{text}\".");
     }
 
     /// <summary>A comma list (from the command line or a variable) or an array (from appsettings.json); null when not set.</summary>

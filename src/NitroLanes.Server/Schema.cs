@@ -157,6 +157,17 @@ internal static class Schema
         -- so a commit sent again after its answer was lost is known and not stored twice.
         ALTER TABLE saved_games ADD COLUMN last_commit_id text;
         """,
+        """
+        -- Each player's best run on a board that takes only re-run distances: its replay and the distance
+        -- the server's own re-run came to. Replaced when a run goes further.
+        CREATE TABLE best_replays (
+            board text NOT NULL,
+            player_id bigint NOT NULL REFERENCES players (id),
+            distance bigint NOT NULL,
+            replay bytea NOT NULL,
+            achieved_at timestamptz NOT NULL,
+            PRIMARY KEY (board, player_id));
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

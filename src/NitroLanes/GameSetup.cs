@@ -44,13 +44,17 @@ public static class GameSetup
     /// <summary>The game has asked the games service for saves (or the reads before them) that have not finished: the host waits for these before it quits.</summary>
     public static bool HasSavesInFlight => MyGooglePlayServices.HasRequestsInFlight;
 
+    /// <summary>The game is closing: what the run in progress earned is saved, as a crash saves it. The host then waits for the saves.</summary>
+    public static void Closing() => MyGooglePlayServices.SaveRunEarnings();
+
     /// <summary>
     /// Hands the game its outside services. Without a games service the player is never signed in
     /// and nothing is saved; without a device the network counts as reachable.
     /// </summary>
     public static void UseServices(IGamesService? games, IDevice? device = null, ServiceSettings? settings = null,
-        PlayerNamePrompt? namePrompt = null, Action<string>? log = null, IRewardedAds? ads = null)
+        PlayerNamePrompt? namePrompt = null, Action<string>? log = null, IRewardedAds? ads = null, string? dataDir = null)
     {
+        GameServices.Journal = dataDir == null ? null : new UnsavedJournal(dataDir);
         GameServices.Games = games;
         GameServices.Device = device;
         GameServices.Settings = settings ?? GameIdentity.ServiceDefaults;

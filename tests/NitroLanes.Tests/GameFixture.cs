@@ -1,6 +1,4 @@
 using System.Numerics;
-using System.Reflection;
-using System.Reflection.Emit;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Headless;
 
@@ -9,16 +7,10 @@ namespace NitroLanes.Tests;
 /// <summary>
 /// Base for tests that drive the game headless. Each test starts as a new process would: a fresh
 /// session (the run, the menus, the services) that the test's first host takes as its own.
-/// <para>
-/// The saved-records class, the level groups and the level goals still keep their state in
-/// class-level fields shared by the whole process; they are put back by hand before each test,
-/// and until they live in the session too, these tests sit in one collection and run alone.
-/// </para>
+/// Nothing of the game is process-wide, so these tests run side by side like any others.
 /// </summary>
-[Collection(GameStateCollection)]
 public abstract class GameTest
 {
-    public const string GameStateCollection = "Game state";
 
     protected GameTest()
     {
@@ -30,37 +22,7 @@ public abstract class GameTest
     {
         var session = new GameSession();
         session.MakeCurrent();
-        ResetSharedStatics();
         return session;
-    }
-
-    /// <summary>The state that is not in a session yet, back to its start values.</summary>
-    private static void ResetSharedStatics()
-    {
-        SavedRecordsStart();
-    }
-
-    // The saved-records class keeps private state too (its request queues), which only its own
-    // initialiser can make again; run that one directly (reflection will not run it twice).
-    private static readonly Action RerunSavedRecordsInitialiser = MakeInitialiserCall(typeof(MyGooglePlayServices));
-
-    private static void SavedRecordsStart()
-    {
-        const BindingFlags flags = BindingFlags.Static | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
-        // The compiler leaves out initialisers that only set the default value, so clear first.
-        foreach (var f in typeof(MyGooglePlayServices).GetFields(flags))
-            if (!f.IsLiteral && !f.IsInitOnly) f.SetValue(null, f.FieldType.IsValueType ? Activator.CreateInstance(f.FieldType) : null);
-        RerunSavedRecordsInitialiser();
-    }
-
-    private static Action MakeInitialiserCall(Type type)
-    {
-        var cctor = type.TypeInitializer ?? throw new InvalidOperationException($"{type.Name} has no initialiser.");
-        var dm = new DynamicMethod("rerun_" + type.Name, null, Type.EmptyTypes, typeof(GameTest).Module, skipVisibility: true);
-        var il = dm.GetILGenerator();
-        il.Emit(OpCodes.Call, cctor);
-        il.Emit(OpCodes.Ret);
-        return dm.CreateDelegate<Action>();
     }
 
     protected HeadlessHost Host { get; set; } = null!;

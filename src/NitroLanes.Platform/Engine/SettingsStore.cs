@@ -47,6 +47,8 @@ public sealed class SettingsStore
         return store;
     }
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private void Load()
     {
         if (_path == null || !File.Exists(_path)) return;
@@ -55,7 +57,10 @@ public sealed class SettingsStore
             long size = new FileInfo(_path).Length;
             if (size > MaxFileBytes) throw new InvalidDataException($"the file is too big ({size} bytes) to be our settings");
             // JsonDocument keeps every property, repeated ones too, so the last one can win.
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(_path));
+            // An editor that saves UTF-8 with a byte-order mark is still writing our settings.
+            byte[] bytes = File.ReadAllBytes(_path);
+            int start = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            using var doc = JsonDocument.Parse(bytes.AsMemory(start));
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new JsonException("not an object");
             foreach (var property in doc.RootElement.EnumerateObject())
             {

@@ -12,14 +12,24 @@ public enum ServiceStatus
     InternalError,
     /// <summary>A write found the disk (or the store's room on it) full; nothing was written.</summary>
     StorageFull,
+    /// <summary>
+    /// A commit was refused: the record is no longer at the version the handle was opened at
+    /// (another copy of the game committed in between). Nothing was written; open it again.
+    /// </summary>
+    Stale,
 }
 
 /// <summary>
 /// An opened saved-game record; pass it to the following read or commit.
 /// <see cref="LastModified"/> is null for a record that has never been committed.
+/// <see cref="Version"/> is the stored version the handle was opened at (0 for a record never
+/// written); a commit is made against it and refused as <see cref="ServiceStatus.Stale"/> when the
+/// store has moved on. Each commit adds one to it.
 /// </summary>
 public sealed record SavedGame(string Name, DateTimeOffset? LastModified)
 {
+    public long Version { get; init; }
+
     /// <summary>Profile the local store opened this record for; 0 when the handle did not come from it.</summary>
     internal long OwnerProfileId { get; init; }
 

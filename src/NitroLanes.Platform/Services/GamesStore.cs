@@ -41,7 +41,7 @@ internal sealed class StoreUnreadableException(string message, Exception? inner 
 /// </summary>
 internal sealed class GamesStore : IDisposable
 {
-    private const int SchemaVersion = 1;
+    private const int SchemaVersion = 2;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS profiles (
@@ -58,6 +58,7 @@ internal sealed class GamesStore : IDisposable
             name TEXT NOT NULL,
             data BLOB NOT NULL,
             modified_utc INTEGER NOT NULL,
+            version INTEGER NOT NULL DEFAULT 1,
             PRIMARY KEY (profile_id, name));
         CREATE TABLE IF NOT EXISTS scores (
             leaderboard_id TEXT NOT NULL,
@@ -66,6 +67,14 @@ internal sealed class GamesStore : IDisposable
             achieved_utc INTEGER NOT NULL,
             PRIMARY KEY (leaderboard_id, profile_id));
         CREATE INDEX IF NOT EXISTS scores_in_order ON scores (leaderboard_id, score DESC, achieved_utc, profile_id);
+        -- Each player's best run on a board, as its replay (a store without the table gains it; older games ignore it).
+        CREATE TABLE IF NOT EXISTS best_replays (
+            leaderboard_id TEXT NOT NULL,
+            profile_id INTEGER NOT NULL REFERENCES profiles (id),
+            distance INTEGER NOT NULL,
+            replay BLOB NOT NULL,
+            achieved_utc INTEGER NOT NULL,
+            PRIMARY KEY (leaderboard_id, profile_id));
         """;
 
     // Rank is shared by equal scores: 1 + how many are strictly better.
@@ -103,6 +112,8 @@ internal sealed class GamesStore : IDisposable
                 throw new InvalidOperationException($"{path} was written by a newer version of the game (schema {version}).");
             using (var tx = db.BeginTransaction())
             {
+                // A store of the first schema has records without versions: they count as version 1.
+                if (version == 1) Execute(db, "ALTER TABLE saved_games ADD COLUMN version INTEGER NOT NULL DEFAULT 1", tx);
                 Execute(db, Schema, tx);
                 Execute(db, $"PRAGMA user_version = {SchemaVersion}", tx);
                 tx.Commit();
@@ -157,8 +168,12 @@ internal sealed class GamesStore : IDisposable
                 "INSERT OR IGNORE INTO profiles (id, user_id, name, created_utc) VALUES ($0, $1, $2, $3)");
             CopyRows(source, tx, "SELECT slot, profile_id FROM current_profile NOT INDEXED",
                 "INSERT OR IGNORE INTO current_profile (slot, profile_id) VALUES ($0, $1)");
-            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc FROM saved_games NOT INDEXED",
-                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc) VALUES ($0, $1, $2, $3)");
+            // A damaged store of the first schema has no versions; its records start again at 1.
+            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version FROM saved_games NOT INDEXED",
+                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($0, $1, $2, $3, $4)");
+            if (records == 0)
+                records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc FROM saved_games NOT INDEXED",
+                    "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc) VALUES ($0, $1, $2, $3)");
             int scores = CopyRows(source, tx, "SELECT leaderboard_id, profile_id, score, achieved_utc FROM scores NOT INDEXED",
                 "INSERT OR IGNORE INTO scores (leaderboard_id, profile_id, score, achieved_utc) VALUES ($0, $1, $2, $3)");
             tx.Commit();
@@ -249,13 +264,16 @@ internal sealed class GamesStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>The record's last commit time, or null when it was never written.</summary>
-    public DateTimeOffset? RecordModified(long profileId, string name)
+    /// <summary>The record's last commit time and version; null and 0 when it was never written.</summary>
+    public (DateTimeOffset? Modified, long Version) RecordModified(long profileId, string name)
     {
-        using var cmd = Command("SELECT modified_utc FROM saved_games WHERE profile_id = $p AND name = $n");
+        using var cmd = Command("SELECT modified_utc, version FROM saved_games WHERE profile_id = $p AND name = $n");
         cmd.Parameters.AddWithValue("$p", profileId);
         cmd.Parameters.AddWithValue("$n", name);
-        return cmd.ExecuteScalar() is long ms ? FromStoredTime(ms) : null;
+        using var r = cmd.ExecuteReader();
+        if (!r.Read()) return (null, 0);
+        object ms = r.GetValue(0), version = r.GetValue(1);
+        return (ms is long m ? FromStoredTime(m) : null, version is long v ? v : 1);
     }
 
     private static readonly long EarliestMs = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
@@ -281,19 +299,30 @@ internal sealed class GamesStore : IDisposable
         _ => [],
     };
 
-    public void CommitRecord(long profileId, string name, byte[] data, long nowMs)
+    /// <summary>
+    /// Stores the record if it is still at <paramref name="version"/> (0: never written). Returns
+    /// the new version, or null when another commit came first and nothing was written.
+    /// </summary>
+    public long? CommitRecord(long profileId, string name, byte[] data, long nowMs, long version)
     {
         using var tx = _db.BeginTransaction();
-        using var cmd = Command("""
-            INSERT INTO saved_games (profile_id, name, data, modified_utc) VALUES ($p, $n, $d, $t)
-            ON CONFLICT (profile_id, name) DO UPDATE SET data = excluded.data, modified_utc = excluded.modified_utc
-            """, tx);
+        using var cmd = Command(version == 0
+            ? """
+              INSERT INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($p, $n, $d, $t, 1)
+              ON CONFLICT (profile_id, name) DO NOTHING RETURNING version
+              """
+            : """
+              UPDATE saved_games SET data = $d, modified_utc = $t, version = version + 1
+              WHERE profile_id = $p AND name = $n AND version = $v RETURNING version
+              """, tx);
         cmd.Parameters.AddWithValue("$p", profileId);
         cmd.Parameters.AddWithValue("$n", name);
         cmd.Parameters.AddWithValue("$d", data);
         cmd.Parameters.AddWithValue("$t", nowMs);
-        cmd.ExecuteNonQuery();
+        cmd.Parameters.AddWithValue("$v", version);
+        long? stored = cmd.ExecuteScalar() is long v ? v : null;
         tx.Commit();
+        return stored;
     }
 
     /// <summary>Keeps the better of the stored and the new score; an equal score keeps its earlier time.</summary>
@@ -310,6 +339,36 @@ internal sealed class GamesStore : IDisposable
         cmd.Parameters.AddWithValue("$s", score);
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>Keeps <paramref name="replay"/> as the player's best run on the board when it went further than the one kept.</summary>
+    public void KeepBestReplay(string board, long profileId, long distance, byte[] replay, long nowMs)
+    {
+        using var cmd = Command("""
+            INSERT INTO best_replays (leaderboard_id, profile_id, distance, replay, achieved_utc) VALUES ($b, $p, $d, $r, $t)
+            ON CONFLICT (leaderboard_id, profile_id) DO UPDATE
+                SET distance = excluded.distance, replay = excluded.replay, achieved_utc = excluded.achieved_utc
+                WHERE excluded.distance > best_replays.distance
+            """);
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$p", profileId);
+        cmd.Parameters.AddWithValue("$d", distance);
+        cmd.Parameters.AddWithValue("$r", replay);
+        cmd.Parameters.AddWithValue("$t", nowMs);
+        cmd.ExecuteNonQuery();
+    }
+
+    /// <summary>The best run kept for the player <paramref name="userId"/> on the board, or null.</summary>
+    public BestReplay? BestReplay(string board, string userId)
+    {
+        using var cmd = Command("""
+            SELECT r.distance, r.replay FROM best_replays r JOIN profiles p ON p.id = r.profile_id
+            WHERE r.leaderboard_id = $b AND p.user_id = $u
+            """);
+        cmd.Parameters.AddWithValue("$b", board);
+        cmd.Parameters.AddWithValue("$u", userId);
+        using var r = cmd.ExecuteReader();
+        return r.Read() ? new BestReplay(userId, r.GetInt64(0), (byte[])r.GetValue(1)) : null;
     }
 
     /// <summary>

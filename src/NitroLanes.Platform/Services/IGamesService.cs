@@ -22,15 +22,19 @@ public interface IGamesService
     void SignOut();
 
     /// <summary>
-    /// Opens the signed-in player's record by name. Conflicts resolve automatically: the latest commit wins.
-    /// A record that was never written opens fine and reads as empty.
+    /// Opens the signed-in player's record by name, at its current version. A record that was never
+    /// written opens fine (version 0) and reads as empty.
     /// </summary>
     void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion);
 
     /// <summary>Reads the whole data of an opened record (empty on failure).</summary>
     void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion);
 
-    /// <summary>Replaces the data of an opened record. Completes with the record's new metadata.</summary>
+    /// <summary>
+    /// Replaces the data of an opened record, only while the record is still at the handle's
+    /// version; otherwise nothing is written and the status is <see cref="ServiceStatus.Stale"/>.
+    /// Completes with the record's new metadata (its version one higher).
+    /// </summary>
     void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion);
 
     /// <summary>
@@ -49,6 +53,24 @@ public interface IGamesService
     /// <summary>Reports a score for the signed-in player; the leaderboard keeps each player's best.</summary>
     void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion);
 
+    /// <summary>
+    /// Reports a distance with <paramref name="replay"/>, the recorded run that reached it, for a board that
+    /// takes only distances it has played again itself (the games server keeps the re-run's distance and the
+    /// best run's replay). This default suits a service that keeps no replays: it reports the score alone.
+    /// </summary>
+    void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion) =>
+        ReportScore(leaderboardId, score, completion);
+
+    /// <summary>
+    /// Loads the best run a listed player has on the board, as its replay: null (with success) when none is
+    /// kept. This default suits a service that keeps no replays; it answers at once.
+    /// </summary>
+    void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        completion(ServiceStatus.Success, null);
+    }
+
     /// <summary>Loads the first page of the all-time public leaderboard, best first.</summary>
     void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion);
 
@@ -64,19 +86,14 @@ public interface IGamesService
     void LoadUserProfiles(IReadOnlyList<string> userIds, Action<ServiceStatus, IReadOnlyList<UserProfile>> completion);
 
     /// <summary>
-    /// Loads the replay of <paramref name="userId"/>'s best run on the leaderboard, as the service
-    /// keeps it; null data (with success) when it keeps none. This default keeps none, and answers
-    /// inside the call.
-    /// </summary>
-    void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, byte[]?> completion)
-    {
-        ArgumentNullException.ThrowIfNull(completion);
-        completion(ServiceStatus.Success, null);
-    }
-
-    /// <summary>
     /// Damaged saved data was found when the service started and was kept aside (what still read was
     /// carried over). The game tells the player once. A service with no store of its own never does.
     /// </summary>
     bool DataKeptAside => false;
+
+    /// <summary>
+    /// Why the service cannot work at all (its store could not be opened, the disk is full), in a
+    /// short sentence for the player's window; null when it can.
+    /// </summary>
+    string? Unusable => null;
 }

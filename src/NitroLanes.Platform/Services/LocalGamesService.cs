@@ -52,7 +52,7 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         _nameQuestion = new NameQuestion(namePrompt ?? throw new ArgumentNullException(nameof(namePrompt)), _mainThread, SignInAs);
         _time = time ?? TimeProvider.System;
         DatabasePath = Path.Combine(dataDir, DatabaseFileName);
-        (_store, StartupProblem, DataKeptAside) = OpenStore(dataDir, DatabasePath, _time.GetUtcNow());
+        (_store, StartupProblem, DataKeptAside, Unusable) = OpenStore(dataDir, DatabasePath, _time.GetUtcNow());
         _worker = new Thread(RunJobs) { IsBackground = true, Name = "games store" };
         _worker.Start();
     }
@@ -64,6 +64,9 @@ public sealed class LocalGamesService : IGamesService, IDisposable
 
     /// <summary>The store was damaged at start and was kept aside in the data folder (the player should be told).</summary>
     public bool DataKeptAside { get; }
+
+    /// <summary>Null when the store opened; otherwise why not, in a few words for the window.</summary>
+    public string? Unusable { get; }
 
     public bool IsSignedIn => _signedIn is not null;
     public string LocalUserId => _signedIn?.UserId ?? "";
@@ -100,9 +103,12 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             return;
         }
         Submit(
-            store => _storeProfile is { } p
-                ? (ServiceStatus.Success, new SavedGame(name, store.RecordModified(p.Id, name)) { OwnerProfileId = p.Id })
-                : (ServiceStatus.AuthenticationError, (SavedGame?)null),
+            store =>
+            {
+                if (_storeProfile is not { } p) return (ServiceStatus.AuthenticationError, (SavedGame?)null);
+                var (modified, version) = store.RecordModified(p.Id, name);
+                return (ServiceStatus.Success, new SavedGame(name, modified) { OwnerProfileId = p.Id, Version = version });
+            },
             failed: (ServiceStatus.InternalError, null),
             r => completion(r.Item1, r.Item2));
     }
@@ -141,9 +147,11 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             {
                 var status = OwnsHandle(game);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
+                if (_commitsFail) return (ServiceStatus.StorageFull, null);
                 long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-                store.CommitRecord(game.OwnerProfileId, game.Name, copy, now);
-                return (ServiceStatus.Success, game with { LastModified = GamesStore.FromStoredTime(now) });
+                if (store.CommitRecord(game.OwnerProfileId, game.Name, copy, now, game.Version) is not { } version)
+                    return (ServiceStatus.Stale, null);
+                return (ServiceStatus.Success, game with { LastModified = GamesStore.FromStoredTime(now), Version = version });
             },
             failed: (ServiceStatus.InternalError, null),
             r => completion(r.Item1, r.Item2),
@@ -168,6 +176,43 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             failed: ServiceStatus.InternalError,
             completion,
             full: static () => ServiceStatus.StorageFull);
+    }
+
+    /// <summary>The score, and the replay kept as the player's best run when it goes further (this machine's own board checks nothing).</summary>
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId) || replay is { Length: > Wire.MaxRecordBytes })
+        {
+            Reply(() => completion(ServiceStatus.BadInput));
+            return;
+        }
+        Submit(
+            store =>
+            {
+                if (_storeProfile is not { } p) return ServiceStatus.AuthenticationError;
+                long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                store.ReportScore(leaderboardId, p.Id, score, now);
+                if (replay is { Length: > 0 } && score > 0) store.KeepBestReplay(leaderboardId, p.Id, score, replay, now);
+                return ServiceStatus.Success;
+            },
+            failed: ServiceStatus.InternalError,
+            completion,
+            full: static () => ServiceStatus.StorageFull);
+    }
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!IsLeaderboardId(leaderboardId) || string.IsNullOrEmpty(userId))
+        {
+            Reply(() => completion(ServiceStatus.BadInput, null));
+            return;
+        }
+        Submit(
+            store => _storeProfile is not null ? (ServiceStatus.Success, store.BestReplay(leaderboardId, userId)) : (ServiceStatus.AuthenticationError, null),
+            failed: (ServiceStatus.InternalError, (BestReplay?)null),
+            r => completion(r.Item1, r.Item2));
     }
 
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
@@ -241,6 +286,11 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         }
         return idle.Wait(timeout);
     }
+
+    /// <summary>From now on every commit finds the disk full, also one that would fit in the file as it is. For tests.</summary>
+    internal void FailEveryCommit() => _commitsFail = true;
+
+    private volatile bool _commitsFail;
 
     /// <summary>From now on the store's file cannot grow, as on a full disk. For tests.</summary>
     internal void FillDisk() => Submit(store => { store.StopGrowing(); return true; }, failed: false, _ => { });
@@ -338,14 +388,14 @@ public sealed class LocalGamesService : IGamesService, IDisposable
         foreach (var job in _jobs.GetConsumingEnumerable()) job();
     }
 
-    private static (GamesStore?, string?, bool) OpenStore(string dataDir, string path, DateTimeOffset now)
+    private static (GamesStore?, string?, bool, string?) OpenStore(string dataDir, string path, DateTimeOffset now)
     {
         try
         {
             Directory.CreateDirectory(dataDir);
             try
             {
-                return (GamesStore.Open(path), null, false);
+                return (GamesStore.Open(path), null, false, null);
             }
             catch (StoreUnreadableException e)
             {
@@ -354,15 +404,31 @@ public sealed class LocalGamesService : IGamesService, IDisposable
                 var saved = store.RecoverFrom(bad);
                 string problem = $"The games store {path} could not be read ({e.Message.ReplaceLineEndings(" ")}); it was kept as {bad} and a new one was started, " +
                                  $"with what could still be read: {saved.Players} player(s), {saved.Records} saved record(s), {saved.Scores} score(s).";
-                return (store, problem, true);
+                return (store, problem, true, null);
             }
         }
         catch (Exception e) when (e is SqliteException or StoreUnreadableException or IOException
                                       or UnauthorizedAccessException or InvalidOperationException)
         {
-            return (null, $"The games store {path} cannot be used: {e.Message}. Sign-in and saving will not work.", false);
+            return (null, $"The games store {path} cannot be used: {e.Message}. Sign-in and saving will not work.", false, ForPlayer(e));
         }
     }
+
+    /// <summary>The reason a store could not be opened, as the player should read it.</summary>
+    private static string ForPlayer(Exception e) => e switch
+    {
+        SqliteException { SqliteErrorCode: SqliteFull } => DiskFull,
+        IOException io when IsDiskFull(io) => DiskFull,
+        UnauthorizedAccessException => "The game may not write to its data folder. Allow it, then start the game again.",
+        SqliteException { SqliteErrorCode: 8 or 14 } => "The game cannot write its saved games in its data folder. Check the folder, then start the game again.", // READONLY, CANTOPEN
+        _ => "The saved games cannot be opened (the terminal says why). Start the game again once that is mended.",
+    };
+
+    private const string DiskFull = "The disk is full. Free some space, then start the game again.";
+
+    // ENOSPC on Unix, ERROR_DISK_FULL / ERROR_HANDLE_DISK_FULL on Windows.
+    internal static bool IsDiskFull(IOException e) => (e.HResult & 0xFFFF) is 28 or 112 or 39
+        || e.Message.Contains("No space left", StringComparison.OrdinalIgnoreCase);
 
     /// <summary>Moves the file and its journal files aside, so a stale journal is not played into the new store.</summary>
     private static string SetAside(string path, DateTimeOffset now)

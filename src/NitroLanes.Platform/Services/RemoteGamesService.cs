@@ -14,12 +14,11 @@ namespace NitroLanes.Platform.Services;
 /// <para>
 /// Requests go out one at a time, in the order they were made, as on the local store, and their
 /// completions come back through the main-thread queue. Reads are retried with back-off when the server
-/// cannot be reached or is busy. A commit carries the version of the record it replaces and an id of its
+/// cannot be reached or is busy. A commit carries the version the handle was opened at and an id of its
 /// own; when its answer is lost (no connection, a timeout, the server failing) it is sent again, same id,
 /// same version, same data, and the server, knowing the id, stores it once. The server refuses a commit
-/// when another machine committed in between. Then this client reads
-/// the record again and the commit fails; the next read of that handle gives the newer data, and only a
-/// commit after that read may replace it. Without a connection every request fails (sign-in with false),
+/// when another machine committed since that version (<see cref="ServiceStatus.Stale"/>): the game then
+/// opens the record again, reads it and merges. Without a connection every request fails (sign-in with false),
 /// which the game treats as it treats having no network.
 /// </para>
 /// <para>
@@ -212,8 +211,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { LastCommitId = reply.CommitId };
-                _handles.AddOrUpdate(game, new RecordHandle(me.UserId, reply.Version));
+                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version, LastCommitId = reply.CommitId };
+                _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
             failed: (ServiceStatus.InternalError, null),
@@ -227,16 +226,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         if (_signedIn is not { } me || me.UserId != handle.Owner) { Reply(() => completion(ServiceStatus.AuthenticationError, [])); return; }
         Submit(async cancel =>
             {
-                // After a refused commit the newer record has been read already; hand that over.
-                if (handle.TakeReRead() is { } fresh)
-                {
-                    handle.Version = fresh.Version;
-                    return (ServiceStatus.Success, fresh.Data ?? []);
-                }
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, Array.Empty<byte>());
-                handle.Version = reply!.Version;
-                return (status, reply.Data ?? []);
+                return (status, reply!.Data ?? []);
             },
             failed: (ServiceStatus.InternalError, []),
             r => completion(r.Item1, r.Item2));
@@ -265,25 +257,18 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         Submit(async cancel =>
             {
                 var (status, reply, error, lost) = await SendCommit(RecordPath(me, game.Name), me,
-                    new CommitRequest(handle.Version, copy, commitId), cancel);
+                    new CommitRequest(game.Version, copy, commitId), cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    handle.Version = reply!.Version;
-                    handle.TakeReRead();
-                    var committed = game with { LastModified = Time(reply.ModifiedMs), LastCommitId = commitId };
+                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId };
                     _handles.AddOrUpdate(committed, handle);
                     return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
                 // After a lost answer a refusal does not settle it: the commit may have landed and another
                 // machine's commit gone on top before it was sent again.
                 var stored = lost ? CommitStored.Unknown : CommitStored.No;
-                if (error?.Error == ErrorCodes.StaleVersion)
-                {
-                    // Another machine committed since this one read: fetch theirs, and let the game read it.
-                    var (again, latest) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, game.Name) + "/data", me, null, retry: true, cancel);
-                    if (again == ServiceStatus.Success) handle.ReRead = latest;
-                    return new CommitResult(ServiceStatus.InternalError, null, commitId, stored);
-                }
+                // Another machine committed since the handle was opened: the game opens it again and merges.
+                if (error?.Error == ErrorCodes.StaleVersion) return new CommitResult(ServiceStatus.Stale, null, commitId, stored);
                 return new CommitResult(status, null, commitId, stored);
             },
             failed: new CommitResult(ServiceStatus.InternalError, null, commitId, CommitStored.Unknown),
@@ -300,6 +285,52 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         // Safe to repeat: the server keeps the better of the two.
         Submit(async cancel => (await Send<ScoreReply>(HttpMethod.Post, "v1/scores", me, new { board = leaderboardId, score }, retry: true, cancel)).Item1,
             failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (replay is null) { ReportScore(leaderboardId, score, completion); return; }
+        if (!Wire.IsBoardId(leaderboardId) || score is < 0 or > Wire.MaxScore) { Reply(() => completion(ServiceStatus.BadInput)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError)); return; }
+        var post = new ScorePost(leaderboardId, score, replay);
+        // Safe to repeat as well. The server plays the run again before it answers, and may be busy (503,
+        // Retry-After): the write timeout, and the back-off follows what it asks.
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, _, error, again) = await Attempt<ScoreReply>(HttpMethod.Post, "v1/scores", me, post, WriteTimeout, cancel);
+                    if (!again || attempt >= ReadAttempts) return status;
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: ServiceStatus.InternalError, completion);
+    }
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsBoardId(leaderboardId) || string.IsNullOrEmpty(userId) || userId.Length > 64) { Reply(() => completion(ServiceStatus.BadInput, null)); return; }
+        if (_signedIn is not { } me) { Reply(() => completion(ServiceStatus.AuthenticationError, null)); return; }
+        string path = $"v1/boards/{Uri.EscapeDataString(leaderboardId)}/players/{Uri.EscapeDataString(userId)}/replay";
+        Submit(async cancel =>
+            {
+                TimeSpan wait = _firstBackOff;
+                for (int attempt = 1; ; attempt++)
+                {
+                    var (status, reply, error, again) = await Attempt<ReplayReply>(HttpMethod.Get, path, me, null, ReadTimeout, cancel);
+                    if (status == ServiceStatus.Success)
+                        return reply!.Replay is { Length: > 0 } bytes ? (status, new BestReplay(reply.UserId, reply.Distance, bytes)) : (ServiceStatus.InternalError, (BestReplay?)null);
+                    // No run kept for that player: an answer, not a failure.
+                    if (error?.Error == ErrorCodes.NotFound) return (ServiceStatus.Success, (BestReplay?)null);
+                    if (!again || attempt >= ReadAttempts) return (status, (BestReplay?)null);
+                    wait = await BackOff(wait, error, cancel);
+                }
+            },
+            failed: (ServiceStatus.InternalError, (BestReplay?)null),
+            r => completion(r.Item1, r.Item2));
     }
 
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
@@ -400,19 +431,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     private sealed record HealthReply(string? Status);
 
-    /// <summary>What this client knows about an opened record: whose it is and which version it last read.</summary>
-    private sealed class RecordHandle(string owner, long version)
+    /// <summary>Whose an opened record is (its version travels on the handle itself).</summary>
+    private sealed class RecordHandle(string owner)
     {
         public string Owner { get; } = owner;
-        public long Version { get; set; } = version;
-        public RecordReply? ReRead { get; set; }
-
-        public RecordReply? TakeReRead()
-        {
-            var r = ReRead;
-            ReRead = null;
-            return r;
-        }
     }
 
     private static string RecordPath(KnownPlayer me, string name) =>

@@ -42,11 +42,14 @@ public sealed class RemoteOrLocalGamesService : IGamesService, IDisposable
     public void SignIn(Action<bool> completion) => _inner.SignIn(completion);
     public void SignOut() => _inner.SignOut();
     public bool DataKeptAside => _inner.DataKeptAside;
+    public string? Unusable => _inner.Unusable;
     public void OpenSavedGame(string name, Action<ServiceStatus, SavedGame?> completion) => _inner.OpenSavedGame(name, completion);
     public void ReadSavedGame(SavedGame game, Action<ServiceStatus, byte[]> completion) => _inner.ReadSavedGame(game, completion);
     public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion) => _inner.CommitSavedGame(game, data, completion);
     public void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion) => _inner.CommitSavedGame(game, data, commitId, completion);
     public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion) => _inner.ReportScore(leaderboardId, score, completion);
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion) => _inner.ReportScore(leaderboardId, score, replay, completion);
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion) => _inner.LoadBestReplay(leaderboardId, userId, completion);
     public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion) => _inner.LoadTopScores(leaderboardId, rowCount, completion);
     public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion) => _inner.LoadMoreScores(pageToken, rowCount, completion);
     public void LoadPlayerScore(string leaderboardId, Action<ServiceStatus, ScoreEntry?> completion) => _inner.LoadPlayerScore(leaderboardId, completion);

@@ -288,7 +288,10 @@ public class Game : Behaviour
             if (car_Sound != null) car_Sound.Enabled = false;
             car_Crashed = true;
             PauseButton?.Hide();
-            MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter);
+            // A survival run's distance goes with the run so far, which the board plays again (copied only
+            // when it will be posted: the copy is the crash's one allocation).
+            MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter,
+                GameServices.IsSignedIn ? GameSession.Of(Engine).Replays.Recorder?.SoFar() : null);
             MyGooglePlayServices.OpenSaveScores(true);
             var screens = score_script?.ResultScreens;
             if (screens != null && screens.Length > Score.ContinueOfferScreen) screens[Score.ContinueOfferScreen]?.Show();

@@ -16,6 +16,7 @@ public sealed class GhostCar : Behaviour
     public SpriteRenderer? Look;
 
     private Replays.GhostTrack? _track;
+    private ReplayState? _replays;
     private double _time;
     private int _cursor;
 
@@ -28,15 +29,26 @@ public sealed class GhostCar : Behaviour
         var session = GameSession.Of(Engine);
         // Survival only, and only runs a player plays: not a re-run, nor a watched run.
         if (!session.Run.Survival || !session.Replays.Record || StoredNames.GhostCar.Read(Engine.Settings) == 0) return;
-        _track = session.Replays.GhostOfBest(session.Services.Log);
-        if (_track != null && Look != null) Look.Sprite = "car_" + Math.Clamp(_track.Car, 0, GameRules.CarCount - 1);
+        _replays = session.Replays;
+        _replays.PrepareGhost(session.Services.Log);
+        TakeTrack();
+    }
+
+    /// <summary>The ghost once it is made; until then none shows, though its clock runs from the start.</summary>
+    private void TakeTrack()
+    {
+        _track = _replays?.Ghost;
+        if (_track == null) return;
+        _replays = null;
+        if (Look != null) Look.Sprite = "car_" + Math.Clamp(_track.Car, 0, GameRules.CarCount - 1);
     }
 
     protected override void FrameStep()
     {
+        _time += Time.Delta;
+        if (_track == null && _replays != null) TakeTrack();
         var track = _track;
         if (track == null || Look == null) return;
-        _time += Time.Delta;
         bool on = track.At((float)_time, ref _cursor, out var at);
         if (on) Object.Position = at;
         Look.Enabled = on;

@@ -23,6 +23,8 @@ public abstract class PickupScript : Behaviour
         if (other.Tag == "Player")
         {
             Count();
+            // Picked up in the frame the car crashed, after the crash's save took the counters: it joins that save.
+            if (Game.car_Crashed) MyGooglePlayServices.SaveRunEarnings();
             Sound?.Play();
             RandomSpawner.every_object_spawned.Remove(Object);
             Effect();

@@ -20,6 +20,9 @@ public static class GameServices
     /// <summary>Where the sign-in panel of the menu scene takes the service's name questions.</summary>
     public static PlayerNamePrompt? NamePrompt { get => S.NamePrompt; set => S.NamePrompt = value; }
 
+    /// <summary>Where progress no commit has stored yet is kept between visits; none without a data folder.</summary>
+    public static UnsavedJournal? Journal { get => GameSession.Current.Journal; set => GameSession.Current.Journal = value; }
+
     /// <summary>The game's log; the desktop writes it to standard error.</summary>
     public static Action<string> Log { get => S.Log; set => S.Log = value; }
 

@@ -49,6 +49,19 @@ public sealed class SettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_saved_by_an_editor_with_a_byte_order_mark_is_read_and_kept_in_place()
+    {
+        Directory.CreateDirectory(_dir);
+        File.WriteAllBytes(File_, [0xEF, 0xBB, 0xBF, .. "{\"Sound\":0}"u8]);
+
+        var store = SettingsStore.Open(_dir);
+
+        Assert.Equal(0, store.GetInt("Sound", 7));
+        Assert.Null(store.LoadProblem);
+        Assert.Empty(KeptAside());
+    }
+
+    [Fact]
     public void Each_bad_start_keeps_its_own_copy()
     {
         Directory.CreateDirectory(_dir);

@@ -34,6 +34,7 @@ public class GhostTests : GameTest, IDisposable
         session.Run.Reset(RunReset.NewRun);
         session.Run.Phase = RunPhase.WaitingForFirstMove;
         GameSetup.Start(host.Engine, SceneNames.Run);
+        session.Replays.GhostMaking?.Wait(); // made on a worker: from here on the ghost is there
         double t = 0;
         for (int frame = 0; frame < frames && done == null; frame++)
         {
@@ -127,8 +128,8 @@ public class GhostTests : GameTest, IDisposable
             SurvivorMode.survival_Mode_On = true;
             session.Run.Phase = RunPhase.WaitingForFirstMove;
         });
+        GameSession.Current.Replays.GhostMaking?.Wait();
         var ghost = Host.Find("GhostCar").Get<GhostCar>()!;
-        Assert.NotNull(ghost.Track);
         Host.KeyDown(Key.Left);
         Host.StepFrames(120);
         Host.KeyUp(Key.Left);
@@ -140,6 +141,7 @@ public class GhostTests : GameTest, IDisposable
             if (GC.GetAllocatedBytesForCurrentThread() - before > 0) allocating++;
             if (ghost.Look!.Enabled) shown++;
         }
+        Assert.NotNull(ghost.Track);
         Assert.True(shown > 500, $"the ghost was on the road for {shown} frames only");
         Assert.Equal(0, allocating);
     }

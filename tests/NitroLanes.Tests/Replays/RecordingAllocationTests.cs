@@ -54,9 +54,18 @@ public class RecordingAllocationTests : GameTest
     public void Appending_frames_to_a_grown_writer_allocates_nothing()
     {
         var header = new ReplayHeader { ScreenWidth = 540, ScreenHeight = 960 };
+        // A first pass lets the runtime finish compiling the loop (its on-stack replacement
+        // allocates on this thread once); the second is the steady state a run sees.
+        using (var warm = new ReplayFrameWriter(header, capacity: 256 * 1024)) AppendFrames(warm);
         using var writer = new ReplayFrameWriter(header, capacity: 256 * 1024);
-        var f = new ReplayFrame { ScreenWidth = 540, ScreenHeight = 960 };
         long before = GC.GetAllocatedBytesForCurrentThread();
+        AppendFrames(writer);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+    }
+
+    private static void AppendFrames(ReplayFrameWriter writer)
+    {
+        var f = new ReplayFrame { ScreenWidth = 540, ScreenHeight = 960 };
         for (int i = 0; i < 36_000; i++)
         {
             f.Ticks = 160 + i % 13;
@@ -66,6 +75,5 @@ public class RecordingAllocationTests : GameTest
             writer.Append(f);
         }
         writer.Flush();
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

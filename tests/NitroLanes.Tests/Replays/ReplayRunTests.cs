@@ -20,9 +20,9 @@ public class ReplayRunTests : GameTest
     /// <paramref name="wrenches"/> for the continue offers. After <paramref name="pilotMinutes"/> the autopilot lets go.
     /// </summary>
     internal static RecordedRun PlayOneSurvivalRun(int seed, int wrenches, HeadlessPlay play, float pilotMinutes, int maxFrames = 60 * 60 * 30,
-        float menuMinutes = 0f)
+        float menuMinutes = 0f, FakeGamesService? games = null)
     {
-        var games = FakeGamesService.SignedIn();
+        games ??= FakeGamesService.SignedIn();
         var session = GameSession.Current;
         session.Replays.Record = true;
         session.Replays.Seeds = () => seed;

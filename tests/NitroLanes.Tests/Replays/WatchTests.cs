@@ -163,15 +163,18 @@ public class WatchTests : GameTest, IDisposable
         OnTheBoard(ownBest: null, ("p2", theirs), ("p3", null));
         var buttons = WatchButtons();
         Assert.Equal(4, buttons.Count); // pinned own, own, p2, p3
-        Assert.False(buttons[0].Interactable); // no best kept here
-        Assert.Equal(Custom_LeaderBoard.NoRunText, Caption(buttons[0]));
+        Assert.All(buttons, b => Assert.Equal(Custom_LeaderBoard.WatchText, Caption(b)));
 
-        var p3 = buttons[3];
-        Press(p3);
-        Host.StepFrames(3);
-        Assert.False(p3.Interactable);
-        Assert.Equal(Custom_LeaderBoard.NoRunText, Caption(p3));
-        Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        // No best kept here nor on the service: the own row says so once asked, and so does p3's.
+        foreach (var none in new[] { buttons[0], buttons[3] })
+        {
+            Press(none);
+            Host.StepFrames(3);
+            Assert.False(none.Interactable);
+            Assert.Equal(Custom_LeaderBoard.NoRunText, Caption(none));
+            Assert.Equal(SceneNames.Menu, Host.Engine.ActiveSceneName);
+        }
+        Assert.Contains("replay p3", _games.Calls);
 
         var shown = WatchToTheEnd(buttons[2], out var watch);
         Assert.NotNull(watch);

@@ -228,7 +228,7 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         Assert.Equal(HttpStatusCode.OK, CommitElsewhere(h));
 
         var refused = h.CommitUnder(stale, "2,0,0,1"u8.ToArray(), Wire.NewCommitId());
-        Assert.Equal((ServiceStatus.InternalError, CommitStored.No), (refused.Status, refused.Stored));
+        Assert.Equal((ServiceStatus.Stale, CommitStored.No), (refused.Status, refused.Stored));
         Assert.Equal((ServiceStatus.BadInput, CommitStored.No), (h.CommitUnder(stale, [1], "not an id").Status, h.CommitUnder(stale, [1], "not an id").Stored));
         Assert.Equal(1L, StoredVersion(h));
     }

@@ -24,6 +24,8 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         var log = new LogRecorder();
         var address = await server.StartServer(db.ConnectionString, l => l.AddProvider(log),
             "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
+            // Score posts that go straight to the database, with no replay to check first.
+            "--replay-boards", "",
             // Every request line to the recorder; none of the expected failures on the test's console.
             "--Logging:LogLevel:NitroLanes.Server.Requests", "Information", "--Logging:Console:LogLevel:Default", "None");
         using var api = new Api(address);

@@ -162,7 +162,7 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     }
 
     [Fact]
-    public async Task Stale_commit_is_409_and_the_client_reads_the_newer_record_before_it_may_replace_it()
+    public async Task Stale_commit_is_409_and_only_a_handle_opened_at_the_newer_version_may_replace_it()
     {
         // One player on two machines: the token file copied from the first to the second.
         using var first = new RemoteHarness(server.Address);
@@ -177,20 +177,21 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         var onSecond = second.Open(Name).Game!;
         Assert.Equal(ServiceStatus.Success, second.Commit(onSecond, "900,0,0,5"u8.ToArray()).Status);
 
-        // The first machine still holds version 0: refused, not merged, not overwritten.
-        Assert.Equal(ServiceStatus.InternalError, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
+        // The first machine's handle is still at version 0: refused as stale, not merged, not overwritten.
+        Assert.Equal(ServiceStatus.Stale, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
         var raw = await _api.Send(HttpMethod.Put, $"v1/players/{first.Service.LocalUserId}/saves/{Name}",
             Token(first), new CommitRequest(0, [1]));
         Assert.Equal(HttpStatusCode.Conflict, raw.Status);
         Assert.Equal(1, JsonSerializer.Deserialize<ErrorReply>(raw.Body, Wire.Json)!.CurrentVersion);
-        // Committing again without reading is refused again.
-        Assert.Equal(ServiceStatus.InternalError, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
+        // Committing the same handle again, even after reading it, is refused again: it is still the old version.
+        Assert.Equal("900,0,0,5", Encoding.ASCII.GetString(first.Read(onFirst).Data));
+        Assert.Equal(ServiceStatus.Stale, first.Commit(onFirst, "50000,0,0,1"u8.ToArray()).Status);
 
-        // The read hands over what the second machine wrote; a commit after it goes through.
-        var (status, data) = first.Read(onFirst);
-        Assert.Equal(ServiceStatus.Success, status);
-        Assert.Equal("900,0,0,5", Encoding.ASCII.GetString(data));
-        Assert.Equal(ServiceStatus.Success, first.Commit(onFirst, "900,0,0,6"u8.ToArray()).Status);
+        // Opened again, the handle is at the second machine's version, and a commit on it goes through.
+        var reopened = first.Open(Name).Game!;
+        Assert.Equal(1, reopened.Version);
+        var (status, committed) = first.Commit(reopened, "900,0,0,6"u8.ToArray());
+        Assert.Equal((ServiceStatus.Success, 2L), (status, committed!.Version));
         Assert.Equal("900,0,0,6", Encoding.ASCII.GetString(second.Read(second.Open(Name).Game!).Data));
     }
 
@@ -257,8 +258,11 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     {
         using var plain = new Api(await server.StartServer());
         var (me, token) = await plain.NewPlayer("Ann");
-        Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 5 })).Status);
-        Assert.Equal(5, (await plain.Get<MineReply>($"v1/mine?board={GameNames.DistanceBoard}", token)).Entry!.Value);
+        // The distance board is kept, and by default takes a distance only with its run's replay; a 0 needs none.
+        var (refused, why) = await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 5 });
+        Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.ReplayRequired), (refused, Api.ErrorCode(why)));
+        Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Post, "v1/scores", token, new { board = GameNames.DistanceBoard, score = 0 })).Status);
+        Assert.Equal(0, (await plain.Get<MineReply>($"v1/mine?board={GameNames.DistanceBoard}", token)).Entry!.Value);
         foreach (string name in GameNames.Records)
             Assert.Equal(HttpStatusCode.OK, (await plain.Send(HttpMethod.Put, $"v1/players/{me}/saves/{name}", token, new CommitRequest(0, "1,2,3"u8.ToArray()))).Status);
         // The server's defaults are the names the game really stores under.

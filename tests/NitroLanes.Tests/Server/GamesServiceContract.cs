@@ -144,9 +144,10 @@ public abstract class GamesServiceContract : IDisposable
     {
         Assert.True(_h.SignIn("Ann"));
         var (_, game) = _h.Open(Scores);
-        Assert.Equal(ServiceStatus.Success, _h.Commit(game!, "1,2,3,4"u8.ToArray()).Status);
+        var (firstStatus, first) = _h.Commit(game!, "1,2,3,4"u8.ToArray());
+        Assert.Equal(ServiceStatus.Success, firstStatus);
         byte[] latest = [.. "50037,2,0,1"u8, 0, 255, 128];
-        var (status, committed) = _h.Commit(game!, latest);
+        var (status, committed) = _h.Commit(first!, latest);
         Assert.Equal(ServiceStatus.Success, status);
         Assert.NotNull(committed!.LastModified);
 
@@ -160,6 +161,24 @@ public abstract class GamesServiceContract : IDisposable
         var (readStatus, data) = _h.Read(reopened);
         Assert.Equal(ServiceStatus.Success, readStatus);
         Assert.Equal(latest, data);
+    }
+
+    [Fact]
+    public void A_commit_on_a_handle_another_commit_has_overtaken_is_refused_as_stale()
+    {
+        Assert.True(_h.SignIn("Ann"));
+        var early = _h.Open(Scores).Game!;
+        var late = _h.Open(Scores).Game!;
+        Assert.Equal((0L, 0L), (early.Version, late.Version));
+        var (status, stored) = _h.Commit(late, "900,0,0,5"u8.ToArray());
+        Assert.Equal((ServiceStatus.Success, 1L), (status, stored!.Version));
+
+        Assert.Equal((ServiceStatus.Stale, null), _h.Commit(early, "50000,0,0,1"u8.ToArray()));
+        var reopened = _h.Open(Scores).Game!;
+        Assert.Equal(1, reopened.Version);
+        Assert.Equal("900,0,0,5", Encoding.ASCII.GetString(_h.Read(reopened).Data)); // nothing of the refused commit
+        Assert.Equal(2, _h.Commit(reopened, "950,0,0,6"u8.ToArray()).Game!.Version);
+        Assert.Equal(ServiceStatus.Stale, _h.Commit(stored, "1,1,1,1"u8.ToArray()).Status);
     }
 
     [Fact]

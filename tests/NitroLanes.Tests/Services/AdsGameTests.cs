@@ -164,11 +164,14 @@ public sealed class AdsGameTests : GameTest, IDisposable
         { "coins", "not a number", "100", "more_coins" },
     };
 
-    private static ref string Balance(string panel)
+    private static string Balance(string panel) =>
+        panel == "wrenches" ? G.WrenchesSavedData : panel == "coins" ? G.CoinsSavedData : G.DiamondsSavedData;
+
+    private static void SetBalance(string panel, string value)
     {
-        if (panel == "wrenches") return ref G.WrenchesSavedData;
-        if (panel == "coins") return ref G.CoinsSavedData;
-        return ref G.DiamondsSavedData;
+        if (panel == "wrenches") G.WrenchesSavedData = value;
+        else if (panel == "coins") G.CoinsSavedData = value;
+        else G.DiamondsSavedData = value;
     }
 
     private static (SceneObject On, SceneObject Prize, string Ok) PanelOf(GetMore p, string panel) => panel switch
@@ -186,7 +189,7 @@ public sealed class AdsGameTests : GameTest, IDisposable
         var getMore = BuildGetMore();
         var (on, prize, ok) = PanelOf(getMore, panel);
         on.Show();
-        Balance(panel) = before;
+        SetBalance(panel, before);
         LoadAd();
         Assert.Equal(picture, getMore.Button.moreADsBtn!.Object.Get<UiImage>()!.Sprite);
         _games.Calls.Clear();

@@ -67,11 +67,14 @@ public sealed class CurrencyPanelsTests : GameTest
 
     private static readonly string[] Kinds = ["Wrenches", "Coins", "Diamonds"];
 
-    private static ref string Balance(string kind)
+    private static string Balance(string kind) =>
+        kind == "Wrenches" ? G.WrenchesSavedData : kind == "Coins" ? G.CoinsSavedData : G.DiamondsSavedData;
+
+    private static void SetBalance(string kind, string value)
     {
-        if (kind == "Wrenches") return ref G.WrenchesSavedData;
-        if (kind == "Coins") return ref G.CoinsSavedData;
-        return ref G.DiamondsSavedData;
+        if (kind == "Wrenches") G.WrenchesSavedData = value;
+        else if (kind == "Coins") G.CoinsSavedData = value;
+        else G.DiamondsSavedData = value;
     }
 
     private static string PrizePanel(string kind) => "Prize" + kind.TrimEnd('s') + "Panel";
@@ -102,7 +105,7 @@ public sealed class CurrencyPanelsTests : GameTest
         string picture)
     {
         Menu();
-        Balance(kind) = before;
+        SetBalance(kind, before);
         // The other panels were open before: only the one opened last may take the prize.
         foreach (var other in Kinds.Where(k => k != kind))
         {

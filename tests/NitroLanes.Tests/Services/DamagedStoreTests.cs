@@ -35,6 +35,21 @@ public sealed class DamagedStoreTests : IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
+    [Fact]
+    public void A_store_of_the_first_schema_keeps_its_records_at_version_1_and_commits_against_it()
+    {
+        SaveThreeRecordsAndAScore();
+        // What a store written before records had versions looks like.
+        Edit("ALTER TABLE saved_games DROP COLUMN version; PRAGMA user_version = 1;");
+        _h.Restart();
+        Assert.True(_h.SignIn());
+
+        var game = _h.Open(Scores).Game!;
+        Assert.Equal((1L, "77777,3,0,9"), (game.Version, ReadText(Scores)));
+        Assert.Equal(2, _h.Commit(game, "77800,3,0,9"u8.ToArray()).Game!.Version);
+        Assert.Equal(ServiceStatus.Stale, _h.Commit(game, "1,1,1,1"u8.ToArray()).Status);
+    }
+
     private void SaveThreeRecordsAndAScore()
     {
         Assert.True(_h.SignIn("Ann"));

@@ -23,6 +23,7 @@ internal sealed class FakeGamesService : IGamesService
 
     public bool IsSignedIn { get; set; }
     public bool DataKeptAside { get; set; }
+    public string? Unusable { get; set; }
     public string UserId { get; set; } = "p1";
     public string LocalUserId => IsSignedIn ? UserId : "";
     public string LocalUserName => IsSignedIn ? "Ann" : "";
@@ -107,6 +108,16 @@ internal sealed class FakeGamesService : IGamesService
         Later(() => completion(ServiceStatus.Success));
     }
 
+    /// <summary>The scores posted with a replay, in order.</summary>
+    public List<(long Score, byte[]? Replay)> PostedWithReplay { get; } = new();
+
+    public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
+    {
+        PostedWithReplay.Add((score, replay));
+        Reports.Add(score);
+        Later(() => completion(ServiceStatus.Success));
+    }
+
     /// <summary>The board's first page (empty unless a test fills it).</summary>
     public List<ScoreEntry> Board { get; } = new();
 
@@ -119,11 +130,11 @@ internal sealed class FakeGamesService : IGamesService
     /// <summary>The best runs' replays the service keeps, by player.</summary>
     public Dictionary<string, byte[]> BestReplays { get; } = new();
 
-    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, byte[]?> completion)
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
     {
         Calls.Add("replay " + userId);
         var bytes = BestReplays.GetValueOrDefault(userId);
-        Later(() => completion(ServiceStatus.Success, bytes));
+        Later(() => completion(ServiceStatus.Success, bytes == null ? null : new BestReplay(userId, 0, bytes)));
     }
 
     public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion) =>

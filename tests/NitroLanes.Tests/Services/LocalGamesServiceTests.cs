@@ -18,9 +18,10 @@ public sealed class LocalGamesServiceTests : IDisposable
     {
         Assert.True(_h.SignIn("Ann"));
         var (_, game) = _h.Open(Scores);
-        Assert.Equal(ServiceStatus.Success, _h.Commit(game!, "1,2,3,4"u8.ToArray()).Status);
+        var (firstStatus, first) = _h.Commit(game!, "1,2,3,4"u8.ToArray());
+        Assert.Equal(ServiceStatus.Success, firstStatus);
         byte[] latest = [.. "50037,2,0,1"u8, 0, 255, 128];
-        var (status, committed) = _h.Commit(game!, latest);
+        var (status, committed) = _h.Commit(first!, latest);
         Assert.Equal(ServiceStatus.Success, status);
         Assert.Equal(_h.Clock.Now, committed!.LastModified);
 

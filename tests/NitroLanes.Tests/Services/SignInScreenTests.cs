@@ -58,6 +58,18 @@ public class SignInScreenTests : GameTest
     }
 
     [Fact]
+    public void A_store_that_cannot_work_says_why_instead_of_asking_to_sign_in()
+    {
+        _games.SignInSucceeds = false;
+        _games.Unusable = "The disk is full. Free some space, then start the game again.";
+        OpenMenu();
+        Host.Step();
+        Assert.True(Shown("pleaseSignIn"));
+        Assert.Equal(SignInScreen.CannotSaveTitle, Host.Get<Platform.Engine.UiLabel>("pleaseSignInTitle").Text);
+        Assert.Equal(_games.Unusable, Host.Get<Platform.Engine.UiLabel>("pleaseSignInBody").Text.ReplaceLineEndings(" "));
+    }
+
+    [Fact]
     public void Failed_sign_in_logs_and_asks_to_sign_in_and_the_button_tries_once_more()
     {
         _games.SignInSucceeds = false;

@@ -7,40 +7,33 @@ namespace NitroLanes.Replays;
 /// <summary>
 /// Plays a recorded survival run again, headless, with the game's own run code, and says what it
 /// came to. Nothing outside is touched: no games service, no ads (the recorded answers stand in),
-/// no data folder. The saved-records class still keeps the wallet in class-level fields, so re-runs
-/// in one process take turns, and the wallet fields are put back after each.
+/// no data folder. A re-run keeps to a game session of its own, current on its thread while it
+/// plays, so re-runs on several threads at once do not meet, nor touch the caller's session.
 /// </summary>
 public static class ReplayRunner
 {
-    private static readonly object Gate = new();
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
     /// <summary>Told after each re-run frame: its index, the engine and the session that ran it.</summary>
     public delegate void FrameSeen(int index, GameEngine engine, GameSession session);
 
-    public static ReplayResult Run(ReplayStream stream, FrameSeen? seen = null)
+    public static ReplayResult Run(ReplayStream stream) => Run(stream, null, CancellationToken.None);
+
+    /// <summary>As <see cref="Run(ReplayStream)"/>, giving up (<see cref="OperationCanceledException"/>) once <paramref name="cancel"/> fires.</summary>
+    public static ReplayResult Run(ReplayStream stream, CancellationToken cancel) => Run(stream, null, cancel);
+
+    /// <summary>As <see cref="Run(ReplayStream, CancellationToken)"/>, telling <paramref name="seen"/> of every frame.</summary>
+    public static ReplayResult Run(ReplayStream stream, FrameSeen? seen, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(stream);
-        lock (Gate)
-        {
-            var before = GameSession.CurrentIfAny;
-            string wrenches = MyGooglePlayServices.WrenchesSavedData;
-            int coinsHeld = MyGooglePlayServices.Coins_Saver_holder, wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder;
-            bool scoresFailed = MyGooglePlayServices.ScoresWriteFailed; // a wrench paid with nobody signed in marks the save undone
-            try { return RunAlone(stream, seen); }
-            finally
-            {
-                MyGooglePlayServices.WrenchesSavedData = wrenches;
-                MyGooglePlayServices.Coins_Saver_holder = coinsHeld;
-                MyGooglePlayServices.Wrenches_Saver_holder = wrenchesHeld;
-                MyGooglePlayServices.ScoresWriteFailed = scoresFailed;
-                GameSession.RestoreCurrent(before);
-            }
-        }
+        cancel.ThrowIfCancellationRequested();
+        var before = GameSession.CurrentIfAny;
+        try { return RunAlone(stream, seen, cancel); }
+        finally { GameSession.RestoreCurrent(before); }
     }
 
-    private static ReplayResult RunAlone(ReplayStream stream, FrameSeen? seen)
+    private static ReplayResult RunAlone(ReplayStream stream, FrameSeen? seen, CancellationToken cancel)
     {
         var h = stream.Header;
         var session = new GameSession();
@@ -69,6 +62,8 @@ public static class ReplayRunner
         int index = 0;
         while (frames.Next(out var f))
         {
+            // A checker's time for one run is capped: look now and then, not every frame.
+            if ((index & 1023) == 1023) cancel.ThrowIfCancellationRequested();
             if (f.ScreenWidth != engine.Camera.ScreenWidth || f.ScreenHeight != engine.Camera.ScreenHeight)
                 engine.SetScreenSize(f.ScreenWidth, f.ScreenHeight);
             Feed(engine, f.Input, f.ScreenWidth, f.ScreenHeight);

@@ -374,6 +374,20 @@ public sealed class ReplayFrameWriter : IDisposable
         Restart(header);
     }
 
+    private ReplayFrameWriter(byte[] buffer) => _buffer = buffer;
+
+    /// <summary>A writer that goes on from where this one stands, for a stream of the run so far; this one is left as it is.</summary>
+    public ReplayFrameWriter Copy()
+    {
+        var copy = new ReplayFrameWriter(ArrayPool<byte>.Shared.Rent(Math.Max(64, _length + 256)))
+        {
+            _length = _length, _sameRun = _sameRun, _lastTicks = _lastTicks, _last = _last,
+            _lastWidth = _lastWidth, _lastHeight = _lastHeight, Count = Count,
+        };
+        _buffer.AsSpan(0, _length).CopyTo(copy._buffer);
+        return copy;
+    }
+
     /// <summary>Frames appended so far.</summary>
     public int Count { get; private set; }
 

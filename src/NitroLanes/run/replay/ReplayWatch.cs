@@ -10,8 +10,8 @@ namespace NitroLanes.Replays;
 /// the leaderboard back.
 /// <para>
 /// Watching changes nothing of the player's: the run happens in a session of its own with no
-/// games service (nothing is posted or saved), the settings run in scratch mode (nothing reaches
-/// the file, all is put back), and the wallet's class-level fields the run touches are put back.
+/// games service (nothing is posted or saved) and with saved records of its own, and the settings
+/// run in scratch mode (nothing reaches the file, all is put back).
 /// </para>
 /// </summary>
 public sealed class ReplayWatch : IFrameTap
@@ -37,7 +37,6 @@ public sealed class ReplayWatch : IFrameTap
     private Stage _stage;
     private float _waited, _held;
     private bool _reachedBefore = true;
-    private SavedFields _fields;
     private double _liveTime, _liveReal;
     private long _liveFrames;
 
@@ -138,7 +137,6 @@ public sealed class ReplayWatch : IFrameTap
     private float Begin(GameEngine engine)
     {
         var h = _stream.Header;
-        _fields = SavedFields.Take();
         var clock = engine.Clock;
         _liveTime = clock.Time; _liveReal = clock.RealTime; _liveFrames = clock.FrameCount;
 
@@ -187,7 +185,6 @@ public sealed class ReplayWatch : IFrameTap
         _player.Run.Phase = _player.Run.Phase; // its time scale again
         engine.Settings.EndScratch();
         engine.Input.Controls.Load(engine.Settings);
-        _fields.Restore();
         clock.StartAt(time, real, frames);
         engine.Input.ForgetReports();
         _fed = default;
@@ -195,33 +192,5 @@ public sealed class ReplayWatch : IFrameTap
         GameSetup.StartTools(engine, null, ReturnScreen, _player.Services.Log);
         _stage = Stage.Swallowing;
         return realDelta;
-    }
-
-    /// <summary>The saved-records class's fields a run writes, which are still the whole process's.</summary>
-    private struct SavedFields
-    {
-        private string _wrenches, _best;
-        private int _coinsHeld, _wrenchesHeld;
-        private bool _scoresFailed, _savingScores;
-
-        public static SavedFields Take() => new()
-        {
-            _wrenches = MyGooglePlayServices.WrenchesSavedData,
-            _best = MyGooglePlayServices.local_UserScore,
-            _coinsHeld = MyGooglePlayServices.Coins_Saver_holder,
-            _wrenchesHeld = MyGooglePlayServices.Wrenches_Saver_holder,
-            _scoresFailed = MyGooglePlayServices.ScoresWriteFailed,
-            _savingScores = MyGooglePlayServices.isSavingScores,
-        };
-
-        public readonly void Restore()
-        {
-            MyGooglePlayServices.WrenchesSavedData = _wrenches;
-            MyGooglePlayServices.local_UserScore = _best;
-            MyGooglePlayServices.Coins_Saver_holder = _coinsHeld;
-            MyGooglePlayServices.Wrenches_Saver_holder = _wrenchesHeld;
-            MyGooglePlayServices.ScoresWriteFailed = _scoresFailed;
-            MyGooglePlayServices.isSavingScores = _savingScores;
-        }
     }
 }

@@ -24,6 +24,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
+    private static readonly int MaxTicks = ReplayStream.TicksOf(GameClock.MaxFrameDelta);
+
     private GameSession? _session;
     private ReplayHeader? _header;
     private ReplayFrameWriter? _writer;
@@ -77,7 +79,9 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         }
         if (session.Autopilot.Active) _piloted = true;
 
-        int ticks = ReplayStream.TicksOf(realDelta);
+        // A stall counts as the longest frame the engine lets in, its real clock too: so every recorded
+        // frame time is one the engine takes as it is, and a checker can hold a stream to that.
+        int ticks = Math.Min(ReplayStream.TicksOf(realDelta), MaxTicks);
         int w = engine.Camera.ScreenWidth, h = engine.Camera.ScreenHeight;
         _running = new ReplayFrame { Ticks = ticks, ScreenWidth = w, ScreenHeight = h };
         _running.Input.Focused = engine.Focused;
@@ -128,7 +132,35 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     }
 
     /// <summary>The frame just run gets the input it was given, as the game read it.</summary>
-    private void Commit(InputState input)
+    private void Commit(InputState input) => _writer!.Append(Committed(input));
+
+    /// <summary>
+    /// The run so far as a stream, this frame included with the input it has: what a score posted at a
+    /// crash is checked against (played again, it comes at least to the distance on the counter now).
+    /// Null when nothing is being recorded. It allocates: call it at a crash, not every frame.
+    /// </summary>
+    public byte[]? SoFar()
+    {
+        var session = _session;
+        if (session == null || _writer == null || _header == null) return null;
+        using var copy = _writer.Copy();
+        copy.Append(Committed(Engine.Input));
+        copy.Flush();
+        var run = session.Run;
+        var crashes = new int[_crashes.Count + 1];
+        _crashes.CopyTo(crashes);
+        crashes[^1] = copy.Count - 1;
+        if (crashes.Length > 1 && crashes[^2] == crashes[^1]) Array.Resize(ref crashes, crashes.Length - 1);
+        var result = new ReplayResult
+        {
+            Distance = run.Distance, Coins = run.Coins, Magnets = run.Magnets, Doubles = run.Doubles,
+            Nitrous = run.Nitrous, Wrenches = run.Wrenches, AdsWatched = run.AdsWatched,
+            Frames = copy.Count, CrashFrames = crashes,
+        };
+        return ReplayStream.Encode(_header, copy, result);
+    }
+
+    private ReplayFrame Committed(InputState input)
     {
         var f = _running;
         bool focused = f.Input.Focused, back = f.Input.Back;
@@ -139,7 +171,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         f.AdReward = _reward;
         f.AdAsks = _asks;
         f.AdAnswers = _answers;
-        _writer!.Append(f);
+        return f;
     }
 
     private static ReplayInput Seen(InputState input, int w, int h)
@@ -199,7 +231,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         var replays = session.Replays;
         Stop();
         replays.LastRun = recorded;
-        if (recorded.ByPlayer) replays.Store?.KeepIfBest(recorded);
+        // A new best: its ghost is made now, ready for the next run.
+        if (recorded.ByPlayer && replays.Store?.KeepIfBest(recorded) == true) replays.PrepareGhost(session.Services.Log);
         replays.Finished?.Invoke(recorded);
     }
 

@@ -124,6 +124,8 @@ public static class MainMenuBuilder
     private const float StripEntryWidth = 206f, StripFirstEntry = 16f, StripTextLeft = 48f;
     private static readonly Vector2 StripIconSize = new(44, 44), StripSpinnerSize = new(54, 54), StripSpinnerPos = new(-18, 0);
     private static readonly Vector2 StripSpinnerTurning = new(34, 34);
+    // Just under the strip: what it shows that is not stored yet.
+    private static readonly Vector2 PendingPos = new(0, -92), PendingSize = new(660, 54);
 
     /// <summary>The wallet strip, a screen of its own that stays up while the menus change under it.</summary>
     public static ScoreCounters WalletStrip(Scene scene)
@@ -142,6 +144,10 @@ public static class MainMenuBuilder
         spin.Loading1 = UiKit.Picture(scene, "WalletLoading1", loading, UiRect.Centered(Vector2.Zero, StripSpinnerTurning), "spinner", Theme.Gold).Object;
         loading.Hide();
         counters.Loading = loading;
+
+        var pending = UiKit.Text(scene, "WalletPending", root, UiKit.Top(PendingPos, PendingSize), "", Theme.SmallSize, Theme.Problem);
+        pending.Object.Hide();
+        root.Add(new PendingSaveNotice { Text = pending });
         return counters;
     }
 

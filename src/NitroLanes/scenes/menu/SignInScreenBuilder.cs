@@ -62,6 +62,8 @@ public static class SignInScreenBuilder
             LoadingScreen = loadingImage,
             LoadingCircle = circle,
             Mainmenu = mainmenu,
+            pleaseSignInTitle = please.Object.FindChild("pleaseSignInTitle")?.Get<UiLabel>(),
+            pleaseSignInText = please.Object.FindChild("pleaseSignInBody")?.Get<UiLabel>(),
         });
         signInQuit.OnClick(services.CloseApp);
 

@@ -215,14 +215,12 @@ public class Custom_LeaderBoard : Behaviour
     // ---------------------------------------------------------------- watching a row's best run
 
     /// <summary>
-    /// The row's WATCH: the player's own best comes from the kept replay (none kept: the button is
-    /// off from the start), anyone else's from the games service when pressed.
+    /// The row's WATCH: the player's own best comes from the kept replay, anyone else's (and the
+    /// player's when none is kept here) from the games service when pressed; none there: NO RUN.
     /// </summary>
     private void WireWatch(SceneObject bar, string userId)
     {
         if (bar.FindChild(WatchButtonName)?.Get<UiButton>() is not { } button) return;
-        bool own = userId.Length > 0 && userId == MyGooglePlayServices.local_UserID;
-        if (own && GameSession.Of(Engine).Replays.Store is not { BestDistance: > 0 }) { NoRun(button); return; }
         button.OnClick(() => Watch(userId, button));
     }
 
@@ -230,21 +228,21 @@ public class Custom_LeaderBoard : Behaviour
     {
         if (!button.Interactable) return;
         var session = GameSession.Of(Engine);
-        if (userId == MyGooglePlayServices.local_UserID && session.Replays.Store is { } store)
+        if (userId == MyGooglePlayServices.local_UserID && session.Replays.Store is { BestDistance: > 0 } store && store.Load() is { } kept)
         {
-            Play(store.Load(), button);
+            Play(kept, button);
             return;
         }
         var games = GameServices.Games;
         if (games == null) { NoRun(button); return; }
         button.Interactable = false;
         SetCaption(button, AskingText);
-        games.LoadBestReplay(GameServices.Settings.LeaderboardDistance, userId, (status, bytes) =>
+        games.LoadBestReplay(GameServices.Settings.LeaderboardDistance, userId, (status, best) =>
         {
             if (button.Object.IsDestroyed) return;
-            if (status != ServiceStatus.Success || bytes == null) { NoRun(button); return; }
+            if (status != ServiceStatus.Success || best is not { Replay.Length: > 0 }) { NoRun(button); return; }
             ReplayStream? stream = null;
-            try { stream = ReplayStream.Decode(bytes); }
+            try { stream = ReplayStream.Decode(best.Replay); }
             catch (ReplayFormatException e) { session.Services.Log($"the best run of {userId} cannot be played: {e.Message}"); }
             button.Interactable = true;
             Play(stream, button);
