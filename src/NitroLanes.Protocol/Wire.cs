@@ -34,6 +34,9 @@ public static class Wire
     /// <summary>Room for a GUID in any of its usual spellings, or 16 to 48 random bytes in base64url.</summary>
     public const int MaxCommitIdLength = 64;
 
+    /// <summary>At most this many recent commit ids come with a record (the server keeps as many).</summary>
+    public const int MaxRecentCommitIds = 32;
+
     /// <summary>A commit id as a client makes it: 1 to 64 of A-Z a-z 0-9 - _ (a GUID, or base64url without padding).</summary>
     public static bool IsCommitId(string? id) =>
         !string.IsNullOrEmpty(id) && id.Length <= MaxCommitIdLength
@@ -53,14 +56,20 @@ public sealed record PlayerReply(string UserId, string Name, string? Token = nul
 
 /// <summary>
 /// A record's version and time, with its data when asked. <see cref="CommitId"/> is the id of the commit that
-/// stored this version (null when it came without one), so a client unsure whether its commit landed can tell.
+/// stored this version (null when it came without one), so a client unsure whether its commit landed can tell;
+/// <see cref="RecentCommitIds"/> (reads only) the ids of its latest commits, newest first, at most
+/// <see cref="Wire.MaxRecentCommitIds"/>, so it can tell also when another copy committed on top since.
+/// A commit answered again after others came on top is answered with the version it stored and
+/// <see cref="CurrentVersion"/>, the version now (absent otherwise): the client must open the record again.
 /// </summary>
-public sealed record RecordReply(string Name, long Version, long? ModifiedMs, byte[]? Data = null, string? CommitId = null);
+public sealed record RecordReply(
+    string Name, long Version, long? ModifiedMs, byte[]? Data = null, string? CommitId = null,
+    IReadOnlyList<string>? RecentCommitIds = null, long? CurrentVersion = null);
 
 /// <summary>
 /// A commit: the new data and the version the client last read (0 for a record never written).
 /// <see cref="CommitId"/>, when given, names this commit: sent again after a lost answer, a commit whose id
-/// the record already holds is answered as the first time and stored only once.
+/// is among the record's latest <see cref="Wire.MaxRecentCommitIds"/> is answered as stored and stored only once.
 /// </summary>
 public sealed record CommitRequest(long Version, byte[]? Data, string? CommitId = null);
 

@@ -6,8 +6,11 @@ namespace NitroLanes.Server;
 
 internal sealed record Player(long Id, string UserId, string Name);
 
-/// <summary>A record's version and time, and the id of the commit that stored that version.</summary>
-internal sealed record RecordMeta(long Version, DateTime? Modified, string? CommitId = null);
+/// <summary>
+/// A record's version and time, the id of the commit that stored that version, and the ids of its latest
+/// commits, newest first. <see cref="Current"/>: the record's version now, when a repeated commit was overtaken since.
+/// </summary>
+internal sealed record RecordMeta(long Version, DateTime? Modified, string? CommitId = null, IReadOnlyList<string>? RecentCommitIds = null, long? Current = null);
 
 /// <summary>
 /// A commit's answer: the new version, or null with the version it is at, or the bytes it would have taken
@@ -125,23 +128,27 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
     private async Task<(RecordMeta Meta, byte[] Data)> ReadRecordCore(long playerId, string name, bool withData, CancellationToken cancel)
     {
         await using var cmd = db.CreateCommand(withData
-            ? "SELECT version, modified_at, last_commit_id, data FROM saved_games WHERE player_id = $1 AND name = $2"
-            : "SELECT version, modified_at, last_commit_id FROM saved_games WHERE player_id = $1 AND name = $2");
+            ? "SELECT version, modified_at, last_commit_id, array_remove(recent_commit_ids, ''), data FROM saved_games WHERE player_id = $1 AND name = $2"
+            : "SELECT version, modified_at, last_commit_id, array_remove(recent_commit_ids, '') FROM saved_games WHERE player_id = $1 AND name = $2");
         cmd.Parameters.Add(new() { Value = playerId });
         cmd.Parameters.Add(new() { Value = name });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), []);
-        var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), r.IsDBNull(2) ? null : r.GetString(2));
-        return (meta, withData ? (byte[])r[3] : []);
+        var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetFieldValue<string[]>(3));
+        return (meta, withData ? (byte[])r[4] : []);
     }
 
     /// <summary>
     /// Replaces the record if it is still at <paramref name="readVersion"/> (0: never written) and the
     /// player's records, this one included, then take at most <paramref name="playerBytes"/>. Otherwise
     /// nothing changes, and the answer says which: the version it is really at, or the bytes it would take.
-    /// A commit whose <paramref name="commitId"/> the record already holds was stored before (its answer
-    /// was lost on the way): it is answered with the record as it is, whatever version it was read at.
+    /// A commit whose <paramref name="commitId"/> is among the record's recent ids was stored before (its
+    /// answer was lost on the way): nothing is written, and it is answered with the version it stored, and
+    /// the version now when other commits came on top since.
     /// </summary>
+    /// <summary>How many of a record's latest commits are known by their ids: a copy that stopped with a commit on its way finds it among them.</summary>
+    public const int RecentCommits = Wire.MaxRecentCommitIds;
+
     public Task<CommitOutcome> CommitRecordAsync(
         long playerId, string name, long readVersion, byte[] data, string? commitId, long playerBytes, CancellationToken cancel) =>
         Within(c => CommitRecordCore(playerId, name, readVersion, data, commitId, playerBytes, c), cancel);
@@ -158,25 +165,29 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
             var hold = new NpgsqlBatchCommand("SELECT 1 FROM players WHERE id = $1 FOR NO KEY UPDATE");
             hold.Parameters.Add(new() { Value = playerId });
             batch.BatchCommands.Add(hold);
-            var repeat = new NpgsqlBatchCommand(
-                "SELECT version, modified_at FROM saved_games WHERE player_id = $1 AND name = $2 AND last_commit_id = $3");
+            // The slot of an id is how many commits ago it was stored: that gives the version it stored.
+            var repeat = new NpgsqlBatchCommand("""
+                SELECT version, modified_at, array_position(recent_commit_ids, $3) FROM saved_games
+                WHERE player_id = $1 AND name = $2 AND $3 = ANY(recent_commit_ids)
+                """);
             repeat.Parameters.Add(new() { Value = playerId });
             repeat.Parameters.Add(new() { Value = name });
             repeat.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
             batch.BatchCommands.Add(repeat);
             var write = new NpgsqlBatchCommand(readVersion == 0
                 ? """
-                  INSERT INTO saved_games (player_id, name, data, version, modified_at, last_commit_id)
-                  SELECT $1, $2, $3, 1, clock_timestamp(), $6
+                  INSERT INTO saved_games (player_id, name, data, version, modified_at, last_commit_id, recent_commit_ids)
+                  SELECT $1, $2, $3, 1, clock_timestamp(), $6, ARRAY[COALESCE($6, '')]
                   WHERE $5 = 0
                     AND (SELECT COALESCE(sum(octet_length(data)), 0) FROM saved_games WHERE player_id = $1) + octet_length($3) <= $4
                   ON CONFLICT (player_id, name) DO NOTHING
                   RETURNING version, modified_at
                   """
                 : """
-                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp(), last_commit_id = $6
+                  UPDATE saved_games SET data = $3, version = version + 1, modified_at = clock_timestamp(), last_commit_id = $6,
+                      recent_commit_ids = (COALESCE($6, '') || recent_commit_ids)[1:$7]
                   WHERE player_id = $1 AND name = $2 AND version = $5
-                    AND ($6::text IS NULL OR last_commit_id IS DISTINCT FROM $6)
+                    AND ($6::text IS NULL OR NOT $6 = ANY(recent_commit_ids))
                     AND (SELECT COALESCE(sum(octet_length(o.data)), 0) FROM saved_games o WHERE o.player_id = $1 AND o.name <> $2)
                         + octet_length($3) <= $4
                   RETURNING version, modified_at
@@ -187,13 +198,16 @@ internal sealed class GamesDb(NpgsqlDataSource db, TimeSpan? requestWait = null)
             write.Parameters.Add(new() { Value = playerBytes });
             write.Parameters.Add(new() { Value = readVersion });
             write.Parameters.Add(new() { Value = (object?)commitId ?? DBNull.Value, NpgsqlDbType = NpgsqlDbType.Text });
+            if (readVersion != 0) write.Parameters.Add(new() { Value = RecentCommits });
             batch.BatchCommands.Add(write);
             await using var r = await batch.ExecuteReaderAsync(cancel);
             await r.NextResultAsync(cancel);
             if (await r.ReadAsync(cancel))
             {
-                var held = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), commitId);
-                return new CommitOutcome(held, held.Version, 0, Repeated: true);
+                long now = r.GetInt64(0);
+                long stored = now - (r.GetInt32(2) - 1);
+                var held = new RecordMeta(stored, r.GetDateTime(1), commitId, Current: stored == now ? null : now);
+                return new CommitOutcome(held, now, 0, Repeated: true);
             }
             await r.NextResultAsync(cancel);
             if (await r.ReadAsync(cancel))

@@ -243,14 +243,14 @@ public static class GamesServer
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, _) = await db.ReadRecordAsync(Me(http).Id, name, withData: false, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), CommitId: meta.CommitId), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), CommitId: meta.CommitId, RecentCommitIds: meta.RecentCommitIds), Wire.Json);
         });
 
         signedIn.MapGet("/players/{userId}/saves/{name}/data", async (HttpContext http, string userId, string name, GamesDb db, CancellationToken cancel) =>
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
             var (meta, data) = await db.ReadRecordAsync(Me(http).Id, name, withData: true, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data, meta.CommitId), Wire.Json);
+            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data, meta.CommitId, meta.RecentCommitIds), Wire.Json);
         });
 
         signedIn.MapPut("/players/{userId}/saves/{name}", async (HttpContext http, string userId, string name, GamesDb db, StoreLimits store, CancellationToken cancel) =>
@@ -279,8 +279,10 @@ public static class GamesServer
                     $"The record is at version {current}, not {body.Version}: read it again before committing.", current), Wire.Json, statusCode: 409);
             }
             if (repeated)
-                app.Logger.LogInformation("Commit {CommitId} of {Record} by {UserId} came again; it is stored at version {Version}", body.CommitId, name, me.UserId, committed.Version);
-            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified), CommitId: committed.CommitId), Wire.Json);
+                app.Logger.LogInformation("Commit {CommitId} of {Record} by {UserId} came again; it stored version {Version}, the record is at {Current}",
+                    body.CommitId, name, me.UserId, committed.Version, current);
+            return Results.Json(new RecordReply(name, committed.Version, Millis(committed.Modified), CommitId: committed.CommitId,
+                CurrentVersion: committed.Current), Wire.Json);
         });
 
         signedIn.MapPost("/scores", async (HttpContext http, GamesDb db, ReplayLimits replays, CancellationToken cancel) =>
@@ -330,7 +332,9 @@ public static class GamesServer
             }
             // The re-run's distance is stored, never the number posted with it.
             long distance = Math.Min(verdict.Distance, max);
-            await db.KeepBestReplayAsync(body.Board!, me.Id, distance, replay, cancel);
+            // Only a survival run is kept as the player's best run (to watch, or race as a ghost); a level run's
+            // replay is checked and its distance stored, the replay not.
+            if (verdict.Survival) await db.KeepBestReplayAsync(body.Board!, me.Id, distance, replay, cancel);
             long best = await db.ReportScoreAsync(body.Board!, me.Id, distance, cancel);
             return Results.Json(new ScoreReply(best, distance), Wire.Json);
         });

@@ -168,6 +168,13 @@ internal static class Schema
             achieved_at timestamptz NOT NULL,
             PRIMARY KEY (board, player_id));
         """,
+        """
+        -- The ids of the record's latest commits, newest first, one slot per commit ('' for a commit sent
+        -- without one), at most GamesDb.RecentCommits: a commit sent again after another copy committed on
+        -- top is still known as stored. last_commit_id keeps naming the commit of the current version.
+        ALTER TABLE saved_games ADD COLUMN recent_commit_ids text[] NOT NULL DEFAULT '{}';
+        UPDATE saved_games SET recent_commit_ids = ARRAY[last_commit_id] WHERE last_commit_id IS NOT NULL;
+        """,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -35,9 +35,15 @@ public sealed record SavedGame(string Name, DateTimeOffset? LastModified)
 
     /// <summary>
     /// The id of the commit that stored the record's version as opened (or as this handle committed it);
-    /// null when the store keeps none (the local one) or that commit came without one.
+    /// null when the store keeps none or that commit came without one.
     /// </summary>
     public string? LastCommitId { get; init; }
+
+    /// <summary>
+    /// The ids of the record's latest commits as opened, newest first (a few dozen at most): a commit whose
+    /// id is among them is stored, also when other commits came on top of it since. Empty when none is known.
+    /// </summary>
+    public IReadOnlyList<string> RecentCommitIds { get; init; } = [];
 }
 
 /// <summary>Whether a commit's data is in the store.</summary>
@@ -48,7 +54,7 @@ public enum CommitStored
     Yes,
     /// <summary>
     /// No answer came (or a refusal came only after an answer was lost): it may have been stored. Open the
-    /// record again: its <see cref="SavedGame.LastCommitId"/> equal to the commit's id says it landed.
+    /// record again: the commit's id among its <see cref="SavedGame.RecentCommitIds"/> says it landed.
     /// </summary>
     Unknown,
 }

@@ -41,7 +41,10 @@ internal sealed class StoreUnreadableException(string message, Exception? inner 
 /// </summary>
 internal sealed class GamesStore : IDisposable
 {
-    private const int SchemaVersion = 2;
+    private const int SchemaVersion = 3;
+
+    /// <summary>How many of a record's latest commit ids it keeps (as the games server does).</summary>
+    public const int RecentCommits = NitroLanes.Protocol.Wire.MaxRecentCommitIds;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS profiles (
@@ -59,6 +62,7 @@ internal sealed class GamesStore : IDisposable
             data BLOB NOT NULL,
             modified_utc INTEGER NOT NULL,
             version INTEGER NOT NULL DEFAULT 1,
+            recent_commit_ids TEXT NOT NULL DEFAULT '',
             PRIMARY KEY (profile_id, name));
         CREATE TABLE IF NOT EXISTS scores (
             leaderboard_id TEXT NOT NULL,
@@ -114,6 +118,8 @@ internal sealed class GamesStore : IDisposable
             {
                 // A store of the first schema has records without versions: they count as version 1.
                 if (version == 1) Execute(db, "ALTER TABLE saved_games ADD COLUMN version INTEGER NOT NULL DEFAULT 1", tx);
+                // Before the third its records name no commits: they start with none.
+                if (version is 1 or 2) Execute(db, "ALTER TABLE saved_games ADD COLUMN recent_commit_ids TEXT NOT NULL DEFAULT ''", tx);
                 Execute(db, Schema, tx);
                 Execute(db, $"PRAGMA user_version = {SchemaVersion}", tx);
                 tx.Commit();
@@ -168,9 +174,12 @@ internal sealed class GamesStore : IDisposable
                 "INSERT OR IGNORE INTO profiles (id, user_id, name, created_utc) VALUES ($0, $1, $2, $3)");
             CopyRows(source, tx, "SELECT slot, profile_id FROM current_profile NOT INDEXED",
                 "INSERT OR IGNORE INTO current_profile (slot, profile_id) VALUES ($0, $1)");
-            // A damaged store of the first schema has no versions; its records start again at 1.
-            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version FROM saved_games NOT INDEXED",
-                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($0, $1, $2, $3, $4)");
+            // A damaged store of the second schema has no commit ids, of the first no versions either; its records start again at 1.
+            int records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version, recent_commit_ids FROM saved_games NOT INDEXED",
+                "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version, recent_commit_ids) VALUES ($0, $1, $2, $3, $4, $5)");
+            if (records == 0)
+                records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc, version FROM saved_games NOT INDEXED",
+                    "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($0, $1, $2, $3, $4)");
             if (records == 0)
                 records = CopyRows(source, tx, "SELECT profile_id, name, data, modified_utc FROM saved_games NOT INDEXED",
                     "INSERT OR IGNORE INTO saved_games (profile_id, name, data, modified_utc) VALUES ($0, $1, $2, $3)");
@@ -264,17 +273,23 @@ internal sealed class GamesStore : IDisposable
         cmd.ExecuteNonQuery();
     }
 
-    /// <summary>The record's last commit time and version; null and 0 when it was never written.</summary>
-    public (DateTimeOffset? Modified, long Version) RecordModified(long profileId, string name)
+    /// <summary>
+    /// The record's last commit time, version and the ids of its latest commits (newest first, "" for a
+    /// commit without one); null, 0 and none when it was never written.
+    /// </summary>
+    public (DateTimeOffset? Modified, long Version, string[] RecentCommitIds) RecordModified(long profileId, string name)
     {
-        using var cmd = Command("SELECT modified_utc, version FROM saved_games WHERE profile_id = $p AND name = $n");
+        using var cmd = Command("SELECT modified_utc, version, recent_commit_ids FROM saved_games WHERE profile_id = $p AND name = $n");
         cmd.Parameters.AddWithValue("$p", profileId);
         cmd.Parameters.AddWithValue("$n", name);
         using var r = cmd.ExecuteReader();
-        if (!r.Read()) return (null, 0);
+        if (!r.Read()) return (null, 0, []);
         object ms = r.GetValue(0), version = r.GetValue(1);
-        return (ms is long m ? FromStoredTime(m) : null, version is long v ? v : 1);
+        return (ms is long m ? FromStoredTime(m) : null, version is long v ? v : 1, SplitIds(r.GetValue(2)));
     }
+
+    // Ids are of A-Z a-z 0-9 - _, so a comma parts them; a hand edit may have left anything there.
+    private static string[] SplitIds(object? stored) => stored is string text && text.Length > 0 ? text.Split(',') : [];
 
     private static readonly long EarliestMs = DateTimeOffset.MinValue.ToUnixTimeMilliseconds();
     private static readonly long LatestMs = DateTimeOffset.MaxValue.ToUnixTimeMilliseconds();
@@ -300,19 +315,37 @@ internal sealed class GamesStore : IDisposable
     };
 
     /// <summary>
-    /// Stores the record if it is still at <paramref name="version"/> (0: never written). Returns
-    /// the new version, or null when another commit came first and nothing was written.
+    /// Stores the record if it is still at <paramref name="version"/> (0: never written), under
+    /// <paramref name="commitId"/> (null: none). Returns the new version, or null when another commit came
+    /// first and nothing was written. A commit whose id is among the record's recent ones was stored
+    /// before: nothing is written, and the answer is the version it stored and the version now.
     /// </summary>
-    public long? CommitRecord(long profileId, string name, byte[] data, long nowMs, long version)
+    public (long Stored, long Current)? CommitRecord(long profileId, string name, byte[] data, long nowMs, long version, string? commitId = null)
     {
         using var tx = _db.BeginTransaction();
+        string[] recent = [];
+        long current = 0;
+        using (var read = Command("SELECT version, recent_commit_ids FROM saved_games WHERE profile_id = $p AND name = $n", tx))
+        {
+            read.Parameters.AddWithValue("$p", profileId);
+            read.Parameters.AddWithValue("$n", name);
+            using var r = read.ExecuteReader();
+            if (r.Read())
+            {
+                current = r.GetValue(0) is long v ? v : 1;
+                recent = SplitIds(r.GetValue(1));
+            }
+        }
+        int slot = string.IsNullOrEmpty(commitId) ? -1 : Array.IndexOf(recent, commitId);
+        if (slot >= 0) return (current - slot, current);
+        string ids = string.Join(',', recent.Prepend(commitId ?? "").Take(RecentCommits));
         using var cmd = Command(version == 0
             ? """
-              INSERT INTO saved_games (profile_id, name, data, modified_utc, version) VALUES ($p, $n, $d, $t, 1)
+              INSERT INTO saved_games (profile_id, name, data, modified_utc, version, recent_commit_ids) VALUES ($p, $n, $d, $t, 1, $ids)
               ON CONFLICT (profile_id, name) DO NOTHING RETURNING version
               """
             : """
-              UPDATE saved_games SET data = $d, modified_utc = $t, version = version + 1
+              UPDATE saved_games SET data = $d, modified_utc = $t, version = version + 1, recent_commit_ids = $ids
               WHERE profile_id = $p AND name = $n AND version = $v RETURNING version
               """, tx);
         cmd.Parameters.AddWithValue("$p", profileId);
@@ -320,7 +353,8 @@ internal sealed class GamesStore : IDisposable
         cmd.Parameters.AddWithValue("$d", data);
         cmd.Parameters.AddWithValue("$t", nowMs);
         cmd.Parameters.AddWithValue("$v", version);
-        long? stored = cmd.ExecuteScalar() is long v ? v : null;
+        cmd.Parameters.AddWithValue("$ids", ids);
+        (long, long)? stored = cmd.ExecuteScalar() is long n ? (n, n) : null;
         tx.Commit();
         return stored;
     }

@@ -41,7 +41,7 @@ public interface IGamesService
     /// The same commit under <paramref name="commitId"/> (make one with <c>Wire.NewCommitId</c> and keep it
     /// until the outcome is known), completing with whether the data was stored. A service whose answer can
     /// be lost sends the commit again under the same id until it hears; the store keeps it once. This
-    /// default suits a store whose commit either happens or not and always answers (the local one).
+    /// default suits a store whose commit either happens or not, always answers and keeps no ids.
     /// </summary>
     void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion)
     {

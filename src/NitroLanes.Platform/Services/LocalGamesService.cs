@@ -106,8 +106,13 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             store =>
             {
                 if (_storeProfile is not { } p) return (ServiceStatus.AuthenticationError, (SavedGame?)null);
-                var (modified, version) = store.RecordModified(p.Id, name);
-                return (ServiceStatus.Success, new SavedGame(name, modified) { OwnerProfileId = p.Id, Version = version });
+                var (modified, version, recent) = store.RecordModified(p.Id, name);
+                return (ServiceStatus.Success, new SavedGame(name, modified)
+                {
+                    OwnerProfileId = p.Id, Version = version,
+                    LastCommitId = recent.Length > 0 && Wire.IsCommitId(recent[0]) ? recent[0] : null,
+                    RecentCommitIds = recent.Where(Wire.IsCommitId).ToArray(),
+                });
             },
             failed: (ServiceStatus.InternalError, null),
             r => completion(r.Item1, r.Item2));
@@ -136,9 +141,27 @@ public sealed class LocalGamesService : IGamesService, IDisposable
     public void CommitSavedGame(SavedGame game, byte[] data, Action<ServiceStatus, SavedGame?> completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
+        Commit(game, data, null, r => completion(r.Status, r.Game));
+    }
+
+    /// <summary>As the server does: the id is kept with the record, and a commit sent again under it is stored once.</summary>
+    public void CommitSavedGame(SavedGame game, byte[] data, string commitId, Action<CommitResult> completion)
+    {
+        ArgumentNullException.ThrowIfNull(completion);
+        if (!Wire.IsCommitId(commitId))
+        {
+            Reply(() => completion(new CommitResult(ServiceStatus.BadInput, null, commitId, CommitStored.No)));
+            return;
+        }
+        Commit(game, data, commitId, completion);
+    }
+
+    private void Commit(SavedGame game, byte[] data, string? commitId, Action<CommitResult> completion)
+    {
+        string id = commitId ?? "";
         if (game is null || game.OwnerProfileId == 0 || data is null || data.Length > MaxRecordBytes)
         {
-            Reply(() => completion(ServiceStatus.BadInput, null));
+            Reply(() => completion(new CommitResult(ServiceStatus.BadInput, null, id, CommitStored.No)));
             return;
         }
         byte[] copy = data.ToArray(); // the caller may reuse its buffer before the worker gets to it
@@ -146,16 +169,21 @@ public sealed class LocalGamesService : IGamesService, IDisposable
             store =>
             {
                 var status = OwnsHandle(game);
-                if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                if (_commitsFail) return (ServiceStatus.StorageFull, null);
+                if (status != ServiceStatus.Success) return new CommitResult(status, null, id, CommitStored.No);
+                if (_commitsFail) return new CommitResult(ServiceStatus.StorageFull, null, id, CommitStored.No);
                 long now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-                if (store.CommitRecord(game.OwnerProfileId, game.Name, copy, now, game.Version) is not { } version)
-                    return (ServiceStatus.Stale, null);
-                return (ServiceStatus.Success, game with { LastModified = GamesStore.FromStoredTime(now), Version = version });
+                if (store.CommitRecord(game.OwnerProfileId, game.Name, copy, now, game.Version, commitId) is not { } stored)
+                    return new CommitResult(ServiceStatus.Stale, null, id, CommitStored.No);
+                var committed = game with
+                {
+                    LastModified = GamesStore.FromStoredTime(now), Version = stored.Stored, LastCommitId = commitId,
+                    RecentCommitIds = commitId is null ? game.RecentCommitIds : [commitId, .. game.RecentCommitIds.Take(GamesStore.RecentCommits - 1)],
+                };
+                return new CommitResult(ServiceStatus.Success, committed, id, CommitStored.Yes);
             },
-            failed: (ServiceStatus.InternalError, null),
-            r => completion(r.Item1, r.Item2),
-            full: static () => (ServiceStatus.StorageFull, null));
+            failed: new CommitResult(ServiceStatus.InternalError, null, id, CommitStored.No),
+            completion,
+            full: () => new CommitResult(ServiceStatus.StorageFull, null, id, CommitStored.No));
     }
 
     public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion)

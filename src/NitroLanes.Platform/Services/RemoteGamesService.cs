@@ -211,7 +211,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 var (status, reply) = await Send<RecordReply>(HttpMethod.Get, RecordPath(me, name), me, null, retry: true, cancel);
                 if (status != ServiceStatus.Success) return (status, (SavedGame?)null);
-                var game = new SavedGame(name, Time(reply!.ModifiedMs)) { Version = reply.Version, LastCommitId = reply.CommitId };
+                var game = new SavedGame(name, Time(reply!.ModifiedMs))
+                {
+                    Version = reply.Version, LastCommitId = reply.CommitId, RecentCommitIds = RecentIds(reply.RecentCommitIds),
+                };
                 _handles.AddOrUpdate(game, new RecordHandle(me.UserId));
                 return (status, game);
             },
@@ -260,12 +263,18 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                     new CommitRequest(game.Version, copy, commitId), cancel);
                 if (status == ServiceStatus.Success)
                 {
-                    var committed = game with { LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId };
+                    // A commit sent again after others came on top: it is stored, at the version it names;
+                    // the next commit from this handle is refused as stale and reads theirs.
+                    var committed = game with
+                    {
+                        LastModified = Time(reply!.ModifiedMs), Version = reply.Version, LastCommitId = commitId,
+                        RecentCommitIds = RecentIds([commitId, .. game.RecentCommitIds]),
+                    };
                     _handles.AddOrUpdate(committed, handle);
                     return new CommitResult(status, committed, commitId, CommitStored.Yes);
                 }
-                // After a lost answer a refusal does not settle it: the commit may have landed and another
-                // machine's commit gone on top before it was sent again.
+                // After a lost answer a refusal does not settle it: the commit may have landed and so many
+                // commits of another machine gone on top before it was sent again that the server forgot its id.
                 var stored = lost ? CommitStored.Unknown : CommitStored.No;
                 // Another machine committed since the handle was opened: the game opens it again and merges.
                 if (error?.Error == ErrorCodes.StaleVersion) return new CommitResult(ServiceStatus.Stale, null, commitId, stored);
@@ -274,6 +283,10 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             failed: new CommitResult(ServiceStatus.InternalError, null, commitId, CommitStored.Unknown),
             completion);
     }
+
+    /// <summary>The ids a reply names, as many as a record keeps, and only well-formed ones.</summary>
+    private static string[] RecentIds(IEnumerable<string?>? ids) =>
+        ids is null ? [] : ids.Where(Wire.IsCommitId).Select(id => id!).Take(Wire.MaxRecentCommitIds).ToArray();
 
     // --- leaderboard ---
 

@@ -15,11 +15,15 @@ internal enum VerdictKind
     TooLong,
 }
 
-/// <summary><see cref="Distance"/> is the re-run's own (0 unless it was played to its end).</summary>
-internal sealed record Verdict(VerdictKind Kind, long Distance, string Message);
+/// <summary>
+/// <see cref="Distance"/> is the re-run's own (0 unless it was played to its end). <see cref="Survival"/>:
+/// the run was a survival run, the only kind kept as a player's best run (a level's run ends at its
+/// goal, so it is no run to race or watch).
+/// </summary>
+internal sealed record Verdict(VerdictKind Kind, long Distance, string Message, bool Survival = true);
 
 /// <summary>
-/// Plays a posted survival run again with the game's own run code and says what it came to. This is
+/// Plays a posted run (survival or a level) again with the game's own run code and says what it came to. This is
 /// the one place the server uses the game itself: everything else speaks only the wire types, so the
 /// game's engine, scenes and saved-record classes stay out of the rest of the server.
 /// </summary>
@@ -68,9 +72,10 @@ internal static class RunVerifier
         {
             return new Verdict(VerdictKind.TooLong, 0, $"The run of {stream.FrameCount} frames could not be played within the time one check may take.");
         }
+        bool survival = stream.Header.Mode == ReplayStream.SurvivalMode;
         if (result.Distance < claimed)
-            return new Verdict(VerdictKind.Short, result.Distance, $"Played again, the run comes to {result.Distance}, not {claimed}.");
-        return new Verdict(VerdictKind.Verified, result.Distance, "");
+            return new Verdict(VerdictKind.Short, result.Distance, $"Played again, the run comes to {result.Distance}, not {claimed}.", survival);
+        return new Verdict(VerdictKind.Verified, result.Distance, "", survival);
     }
 
     /// <summary>
@@ -93,6 +98,9 @@ internal static class RunVerifier
     private static string? Refusal(ReplayStream stream, int maxWalletWrenches)
     {
         var h = stream.Header;
+        // The stream reads only these two, the level's number held to the catalogue; said again here, where a post is judged.
+        if (h.Mode == ReplayStream.LevelMode ? LevelCatalogue.GroupOf(h.Level) < 0 : h.Mode != ReplayStream.SurvivalMode)
+            return $"The replay plays mode {h.Mode}, level {h.Level}: the game has survival and levels 1 to {LevelCatalogue.LevelCount}.";
         if (h.Car < 0 || h.Car >= GameRules.CarCount) return $"The replay drives car {h.Car}; the game has {GameRules.CarCount}.";
         if (!IsPowerUpSeconds(h.MagnetSeconds) || !IsPowerUpSeconds(h.DoubleSeconds) || !IsPowerUpSeconds(h.NitrousSeconds))
             return "The replay's power-ups last longer (or otherwise) than any upgrade gives.";

@@ -288,7 +288,7 @@ public class Game : Behaviour
             if (car_Sound != null) car_Sound.Enabled = false;
             car_Crashed = true;
             PauseButton?.Hide();
-            // A survival run's distance goes with the run so far, which the board plays again (copied only
+            // A run's distance (survival or a level) goes with the run so far, which the board plays again (copied only
             // when it will be posted: the copy is the crash's one allocation).
             MyGooglePlayServices.PostToLeaderboard(Score.Distance_counter,
                 GameServices.IsSignedIn ? GameSession.Of(Engine).Replays.Recorder?.SoFar() : null);

@@ -190,7 +190,7 @@ public class MyGooglePlayServices : SignInScreen
 
     public static void PostToLeaderboard(int score) => LeaderboardEntry.Post(score);
 
-    /// <summary>As <see cref="PostToLeaderboard(int)"/>, with the replay of the run so far (a survival run's), which the board checks.</summary>
+    /// <summary>As <see cref="PostToLeaderboard(int)"/>, with the replay of the run so far (survival or a level), which the board checks.</summary>
     public static void PostToLeaderboard(int score, byte[]? replay) => LeaderboardEntry.Post(score, replay);
 
     public static void Load_User_Leaderboard_Record() => LeaderboardEntry.Load();

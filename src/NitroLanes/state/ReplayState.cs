@@ -31,7 +31,7 @@ public sealed class ReplayState
         return Seed;
     }
 
-    /// <summary>Survival runs are recorded (a re-run turns this off: it plays a recording, it does not make one).</summary>
+    /// <summary>Runs are recorded, survival and level alike (a re-run turns this off: it plays a recording, it does not make one).</summary>
     public bool Record = true;
 
     /// <summary>The recorder of the run on the road now, if it records.</summary>

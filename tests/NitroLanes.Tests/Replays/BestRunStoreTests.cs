@@ -73,4 +73,21 @@ public class BestRunStoreTests : GameTest, IDisposable
         Assert.Equal("not a replay", File.ReadAllText(aside.FullName));
         Assert.Contains(logged, l => l.Contains("kept aside"));
     }
+
+    /// <summary>The best run is survival's: a level run, however far, is not kept, nor read back if a file holds one.</summary>
+    [Fact]
+    public void A_level_run_is_never_kept_as_the_best_nor_read_as_one()
+    {
+        var h = new ReplayHeader { Mode = ReplayStream.LevelMode, Level = 2, ScreenWidth = 720, ScreenHeight = 1280 };
+        using var frames = new ReplayFrameWriter(h);
+        var result = new ReplayResult { Distance = 1_000_000 };
+        var bytes = ReplayStream.Encode(h, frames, result);
+        var store = new BestRunStore(_dir.FullName);
+        Assert.False(store.KeepIfBest(new RecordedRun(bytes, result, byPlayer: true, ReplayStream.LevelMode)));
+        Assert.Empty(_dir.GetFiles());
+
+        File.WriteAllBytes(KeptFile, bytes);
+        Assert.Null(new BestRunStore(_dir.FullName).Load());
+        Assert.False(File.Exists(KeptFile));
+    }
 }

@@ -58,6 +58,68 @@ public class ReplayRunTests : GameTest
         return done ?? throw new InvalidOperationException($"the run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
     }
 
+    /// <summary>
+    /// From the menu to the end of one level run: the autopilot clicks PLAY and the current level
+    /// (<paramref name="level"/>, as the progress stands), then drives, except from frame
+    /// <paramref name="letGoAt"/> until the car crashes, when nobody steers. With wrenches in the wallet it
+    /// then pays for the continue and drives on, likely to the win; without, the offer runs out.
+    /// </summary>
+    internal static RecordedRun PlayOneLevelRun(int level, int seed, int wrenches, HeadlessPlay play, int letGoAt, int maxFrames = 60 * 60 * 20,
+        FakeGamesService? games = null)
+    {
+        games ??= FakeGamesService.SignedIn();
+        var session = GameSession.Current;
+        session.Replays.Record = true;
+        session.Replays.Seeds = () => seed;
+        RecordedRun? done = null;
+        session.Replays.Finished = r => done ??= r;
+        var host = play.Start(() =>
+        {
+            games.Queue = play.Host!.Engine.MainThread;
+            GameSetup.UseServices(games, new FakeDevice());
+        });
+        host.StepFrames(3);
+        G.LvlsActiveSavedData = DecimalText.Of(level);
+        G.WrenchesSavedData = DecimalText.Of(wrenches);
+        var pilot = session.Autopilot;
+        pilot.Engage();
+        for (int i = 0; i < 600 && host.Engine.ActiveSceneName != SceneNames.Run; i++) { pilot.Drive(host.Engine); host.Step(); }
+        if (pause.Level_num_Clicked != level) throw new InvalidOperationException($"the map started level {pause.Level_num_Clicked}, not {level}");
+        var jitter = new Random(seed);
+        bool letGo = false;
+        for (int frame = 0; frame < maxFrames && done == null; frame++)
+        {
+            if (frame == letGoAt) { pilot.Disengage(host.Input); letGo = true; }
+            if (letGo && Game.car_Crashed) { pilot.Engage(); letGo = false; }
+            if (pilot.Active) pilot.Drive(host.Engine);
+            host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f);
+        }
+        return done ?? throw new InvalidOperationException($"the level run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
+    }
+
+    /// <summary>Level runs with a crash: lost when the continue offer runs out, continued and won, continued and lost at a second crash.</summary>
+    [Theory]
+    [InlineData(1, 4, 0, false, 1)]
+    [InlineData(2, 5, 1, true, 1)]
+    [InlineData(3, 6, 1, false, 2)]
+    public void An_autopilot_level_run_with_a_crash_re_runs_to_the_same_result(int level, int seed, int wrenches, bool won, int crashes)
+    {
+        var recorded = PlayOneLevelRun(level, seed, wrenches, new HeadlessPlay(this), letGoAt: 120);
+        var stream = ReplayStream.Decode(recorded.Stream);
+        _out.WriteLine($"level {level}: {recorded.Stream.Length} bytes, {stream.FrameCount} frames, {(Score.level_Won ? "won" : "lost")}: {recorded.Result}");
+        Assert.Equal((ReplayStream.LevelMode, level), (stream.Header.Mode, stream.Header.Level));
+        Assert.Equal(ReplayStream.LevelMode, recorded.Mode);
+        Assert.Equal(crashes, recorded.Result.CrashFrames.Length);
+        Assert.True(recorded.Result.Distance > 0, recorded.Result.ToString());
+        Assert.Equal(won, Score.level_Won);
+        // A won run's stream ends at the win, which holds the run: what follows is the won screen's.
+        if (won) Assert.True(Score.stopGame_LvlWon && GameSession.Current.Run.Phase == RunPhase.Won);
+        Assert.Equal(recorded.Result, stream.Claimed);
+        Assert.Equal(recorded.Result, ReplayRunner.Run(stream));
+        // Neither the last run nor the best: those are survival's.
+        Assert.Null(GameSession.Current.Replays.LastRun);
+    }
+
     private static string RerunDll => Path.Combine(AppContext.BaseDirectory, "NitroLanes.Rerun.dll");
 
     /// <summary>The re-run tool in a process of its own: its exit code, its output and its errors.</summary>

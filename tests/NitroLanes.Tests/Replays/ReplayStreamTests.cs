@@ -120,6 +120,61 @@ public class ReplayStreamTests
         Assert.Contains(said, e.Message);
     }
 
+    /// <summary>A level run's stream: the level follows the mode byte (1 and 100 one byte, 200 and 230 two).</summary>
+    private static byte[] LevelEncoded(int level)
+    {
+        var h = Header();
+        h.Mode = ReplayStream.LevelMode;
+        h.Level = level;
+        using var w = new ReplayFrameWriter(h, capacity: 64);
+        foreach (var f in Frames()) w.Append(f);
+        w.Flush();
+        return ReplayStream.Encode(h, w, Result(w.Count));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(100)]
+    [InlineData(230)]
+    public void A_level_runs_stream_reads_back_its_level_and_the_rest_as_survivals_does(int level)
+    {
+        var s = ReplayStream.Decode(LevelEncoded(level));
+        Assert.Equal((ReplayStream.LevelMode, level, true), (s.Header.Mode, s.Header.Level, s.Header.IsLevel));
+        var survival = ReplayStream.Decode(Encoded());
+        Assert.Equal((ReplayStream.SurvivalMode, 0), (survival.Header.Mode, survival.Header.Level));
+        Assert.Equal(survival.Claimed, s.Claimed);
+        Assert.Equal(survival.Header.Seed, s.Header.Seed);
+        Assert.Equal(survival.Header.ClockFrames, s.Header.ClockFrames);
+    }
+
+    /// <summary>A level outside the catalogue, checksum made good again, as a made-up stream would come.</summary>
+    [Theory]
+    [InlineData(1, new byte[] { 0 }, "level 0")]
+    [InlineData(200, new byte[] { 231 & 0x7F | 0x80, 231 >> 7 }, "level 231")]
+    [InlineData(200, new byte[] { 0xFF, 0x7F }, "level 16383")]
+    public void A_level_number_out_of_range_is_refused_with_a_clear_message(int written, byte[] varint, string said)
+    {
+        var bytes = LevelEncoded(written);
+        varint.CopyTo(bytes, 6);
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(bytes.Length - 4), ReplayStream.Fnv1a(bytes.AsSpan(0, bytes.Length - 4)));
+        var e = Assert.Throws<ReplayFormatException>(() => ReplayStream.Decode(bytes));
+        Assert.Contains(said, e.Message);
+        Assert.Contains("1 to 230", e.Message);
+    }
+
+    [Theory]
+    [InlineData(ReplayStream.LevelMode, 0)]
+    [InlineData(ReplayStream.LevelMode, 231)]
+    [InlineData((byte)3, 1)]
+    public void A_level_or_mode_the_game_has_not_is_not_written(byte mode, int level)
+    {
+        var h = Header();
+        h.Mode = mode;
+        h.Level = level;
+        using var w = new ReplayFrameWriter(h);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ReplayStream.Encode(h, w, Result(0)));
+    }
+
     [Fact]
     public void Bytes_after_the_end_and_a_stream_that_is_not_one_are_refused()
     {

@@ -44,8 +44,8 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         var second = await Commit(me, token, 1, "25,0,0,1", b);
         Assert.Equal((HttpStatusCode.OK, 2L, b), (second.Status, second.Reply!.Version, second.Reply.CommitId));
 
-        // Another commit made against an old version is stale, id or not; so is the one overtaken since.
-        foreach (var (version, id) in new[] { (1L, c), (0L, c), (1L, (string?)null), (0L, a) })
+        // Another commit made against an old version is stale, id or not (one overtaken since: see below).
+        foreach (var (version, id) in new[] { (1L, c), (0L, c), (1L, (string?)null) })
         {
             var stale = await Commit(me, token, version, "99,0,0,1", id);
             Assert.Equal((HttpStatusCode.Conflict, ErrorCodes.StaleVersion, 2L), (stale.Status, stale.Error!.Error, stale.Error.CurrentVersion));
@@ -60,6 +60,42 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         Assert.Equal((HttpStatusCode.OK, 3L, (string?)null), (plain.Status, plain.Reply!.Version, plain.Reply.CommitId));
         Assert.Null((await _api.Get<RecordReply>(Path(me), token)).CommitId);
         Assert.Equal(HttpStatusCode.Conflict, (await Commit(me, token, 2, "30,0,0,1", null)).Status);
+    }
+
+    [Fact]
+    public async Task A_commit_sent_again_after_others_came_on_top_is_answered_with_the_version_it_stored_while_it_is_among_the_last_32()
+    {
+        var (me, token) = await _api.NewPlayer("Ann");
+        string a = Wire.NewCommitId(), b = Wire.NewCommitId(), c = Wire.NewCommitId();
+        Assert.Equal(1L, (await Commit(me, token, 0, "1,0,0,1", a)).Reply!.Version);
+        Assert.Equal(2L, (await Commit(me, token, 1, "2,0,0,1", b)).Reply!.Version);
+        Assert.Equal(3L, (await Commit(me, token, 2, "3,0,0,1", null)).Reply!.Version);
+        Assert.Equal(4L, (await Commit(me, token, 3, "4,0,0,1", c)).Reply!.Version);
+
+        // Reads name the latest commits, newest first; one sent without an id takes its place unnamed.
+        foreach (string path in new[] { Path(me), Path(me) + "/data" })
+        {
+            var read = await _api.Get<RecordReply>(path, token);
+            Assert.Equal((4L, c), (read.Version, read.CommitId));
+            Assert.Equal([c, b, a], read.RecentCommitIds!);
+        }
+
+        foreach (var (version, id, stored, current) in new[] { (0L, a, 1L, (long?)4), (1L, b, 2L, 4), (3L, c, 4L, null) })
+        {
+            var again = await Commit(me, token, version, "99,0,0,1", id);
+            Assert.Equal((HttpStatusCode.OK, stored, current, id), (again.Status, again.Reply!.Version, again.Reply.CurrentVersion, again.Reply.CommitId));
+        }
+        Assert.Equal("4,0,0,1", System.Text.Encoding.ASCII.GetString((await _api.Get<RecordReply>(Path(me) + "/data", token)).Data!));
+
+        // 29 commits more make 33: the oldest is forgotten, and sent again it is stale as any old commit.
+        for (long v = 4; v < 33; v++) Assert.Equal(HttpStatusCode.OK, (await Commit(me, token, v, "5,0,0,1", Wire.NewCommitId())).Status);
+        var ids = (await _api.Get<RecordReply>(Path(me), token)).RecentCommitIds!;
+        Assert.Equal((Wire.MaxRecentCommitIds - 1, b), (ids.Count, ids[^1])); // 32 kept, one of them unnamed
+        var forgotten = await Commit(me, token, 0, "99,0,0,1", a);
+        Assert.Equal((HttpStatusCode.Conflict, 33L), (forgotten.Status, forgotten.Error!.CurrentVersion));
+        var kept = await Commit(me, token, 1, "99,0,0,1", b);
+        Assert.Equal((HttpStatusCode.OK, 2L, (long?)33), (kept.Status, kept.Reply!.Version, kept.Reply.CurrentVersion));
+        Assert.Equal(33L, (await _api.Get<RecordReply>(Path(me), token)).Version);
     }
 
     [Fact]
@@ -120,32 +156,42 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         Assert.Equal((HttpStatusCode.BadRequest, ErrorCodes.BadRequest), (status, Api.ErrorCode(body)));
     }
 
-    [Fact]
-    public async Task Upgrading_a_database_from_before_commit_ids_keeps_its_records_and_then_keeps_their_ids()
+    // The schema steps a database had taken before records kept commit ids, and before they kept the recent ones.
+    private const int StepsBeforeCommitIds = 3, StepsBeforeRecentIds = 5;
+
+    /// <summary>A database of its own that an older server made with <paramref name="steps"/> schema steps, holding <paramref name="rows"/>.</summary>
+    private async Task<NpgsqlDataSource> OldDatabase(int steps, string rows)
     {
         string name = "upgrade_" + Guid.NewGuid().ToString("N")[..12];
         await using (var admin = NpgsqlDataSource.Create(server.ConnectionString))
         await using (var create = admin.CreateCommand($"CREATE DATABASE {name}"))
             await create.ExecuteNonQueryAsync();
         var where = new NpgsqlConnectionStringBuilder(server.ConnectionString) { Database = name, Pooling = false };
-        await using var old = NpgsqlDataSource.Create(where.ConnectionString);
-        int before = Schema.Steps.Length - 1;
-        await using (var conn = await old.OpenConnectionAsync())
-        await using (var tx = await conn.BeginTransactionAsync())
-        await using (var steps = new NpgsqlCommand(string.Join(";\n", Schema.Steps[..before]) + $"""
+        var old = NpgsqlDataSource.Create(where.ConnectionString);
+        await using var conn = await old.OpenConnectionAsync();
+        await using var tx = await conn.BeginTransactionAsync();
+        await using (var made = new NpgsqlCommand(string.Join(";\n", Schema.Steps[..steps]) + $"""
             ;
             CREATE TABLE schema_version (version int NOT NULL);
-            INSERT INTO schema_version VALUES ({before});
+            INSERT INTO schema_version VALUES ({steps});
             INSERT INTO players (user_id, name, token_hash) VALUES ('old-1', 'Old', sha256('old-1'::bytea));
-            INSERT INTO saved_games (player_id, name, data, version, modified_at)
-                SELECT id, 'VXScoresLvl_filename', '7,0,0,1'::bytea, 4, now() FROM players;
+            {rows}
             """, conn, tx))
         {
-            await steps.ExecuteNonQueryAsync();
-            await tx.CommitAsync();
+            await made.ExecuteNonQueryAsync();
         }
+        await tx.CommitAsync();
+        return old;
+    }
 
-        Assert.Equal(before, await Schema.MigrateAsync(old));
+    [Fact]
+    public async Task Upgrading_a_database_from_before_commit_ids_keeps_its_records_and_then_keeps_their_ids()
+    {
+        await using var old = await OldDatabase(StepsBeforeCommitIds, """
+            INSERT INTO saved_games (player_id, name, data, version, modified_at)
+                SELECT id, 'VXScoresLvl_filename', '7,0,0,1'::bytea, 4, now() FROM players;
+            """);
+        Assert.Equal(StepsBeforeCommitIds, await Schema.MigrateAsync(old));
         var db = new GamesDb(old);
         long player = await PlayerId(old);
         var (meta, data) = await db.ReadRecordAsync(player, GameNames.ScoresRecord, withData: true, default);
@@ -160,6 +206,30 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         Assert.Equal((5L, id), ((await db.ReadRecordAsync(player, GameNames.ScoresRecord, false, default)).Meta.Version,
                                 (await db.ReadRecordAsync(player, GameNames.ScoresRecord, false, default)).Meta.CommitId));
         Assert.Equal(Schema.LatestVersion, await Schema.MigrateAsync(old));
+    }
+
+    [Fact]
+    public async Task Upgrading_a_database_that_kept_only_the_last_commit_id_keeps_that_id_known_under_the_next_commits()
+    {
+        await using var old = await OldDatabase(StepsBeforeRecentIds, """
+            INSERT INTO saved_games (player_id, name, data, version, modified_at, last_commit_id)
+                SELECT id, 'VXScoresLvl_filename', '7,0,0,1'::bytea, 4, now(), 'landed-before' FROM players;
+            INSERT INTO saved_games (player_id, name, data, version, modified_at)
+                SELECT id, 'VXUpgrades_filename', '1'::bytea, 2, now() FROM players;
+            """);
+        Assert.Equal(StepsBeforeRecentIds, await Schema.MigrateAsync(old));
+        var db = new GamesDb(old);
+        long player = await PlayerId(old);
+        var (meta, data) = await db.ReadRecordAsync(player, GameNames.ScoresRecord, withData: true, default);
+        Assert.Equal((4L, "landed-before", "7,0,0,1"), (meta.Version, meta.CommitId, System.Text.Encoding.ASCII.GetString(data)));
+        Assert.Equal(["landed-before"], meta.RecentCommitIds!);
+        Assert.Empty((await db.ReadRecordAsync(player, GameNames.UpgradesRecord, withData: false, default)).Meta.RecentCommitIds!);
+
+        string next = Wire.NewCommitId();
+        Assert.Equal(5L, (await db.CommitRecordAsync(player, GameNames.ScoresRecord, 4, "8,0,0,1"u8.ToArray(), next, 1 << 20, default)).Committed!.Version);
+        var again = await db.CommitRecordAsync(player, GameNames.ScoresRecord, 3, "7,0,0,1"u8.ToArray(), "landed-before", 1 << 20, default);
+        Assert.Equal((true, 4L, (long?)5), (again.Repeated, again.Committed!.Version, again.Committed.Current));
+        Assert.Equal([next, "landed-before"], (await db.ReadRecordAsync(player, GameNames.ScoresRecord, false, default)).Meta.RecentCommitIds!);
     }
 
     private static async Task<long> PlayerId(NpgsqlDataSource db)
@@ -197,6 +267,28 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         // The handle goes on from the version the commit made.
         Assert.Equal(ServiceStatus.Success, h.Commit(result.Game, "30,0,0,1"u8.ToArray()).Status);
         Assert.Equal(3L, StoredVersion(h));
+    }
+
+    [Fact]
+    public void A_commit_whose_answer_is_lost_and_another_copy_commits_on_top_before_it_is_sent_again_is_known_as_stored()
+    {
+        using var h = new LossyHarness(server.Address);
+        Assert.True(h.SignIn("Ann"));
+        var game = h.Open(GameNames.ScoresRecord).Game!;
+
+        h.Handler.LoseAnswers(1, Loss.ConnectionDrops);
+        h.Handler.Meanwhile = () => _api.Send(HttpMethod.Put, Path(h.Service.LocalUserId), Token(h), new CommitRequest(1, [7], Wire.NewCommitId()));
+        string id = Wire.NewCommitId();
+        var result = h.CommitUnder(game, "10,0,0,1"u8.ToArray(), id);
+
+        Assert.Equal((ServiceStatus.Success, CommitStored.Yes, 1L), (result.Status, result.Stored, result.Game!.Version));
+        Assert.Equal(2, h.Handler.Puts);
+        Assert.Equal(2L, StoredVersion(h));
+        // The handle is at the version this commit made: the next commit from it reads the other copy's first.
+        Assert.Equal(ServiceStatus.Stale, h.Commit(result.Game, "30,0,0,1"u8.ToArray()).Status);
+        var reopened = h.Open(GameNames.ScoresRecord).Game!;
+        Assert.Contains(id, reopened.RecentCommitIds);
+        Assert.Equal([7], h.Read(reopened).Data);
     }
 
     [Fact]
@@ -264,6 +356,9 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
         private int _toLose, _puts;
         private Loss _loss;
 
+        /// <summary>Runs once, after the first answer is lost: another copy's commit reaching the server before the resend.</summary>
+        public Func<Task>? Meanwhile;
+
         public int Puts => Volatile.Read(ref _puts);
 
         public void LoseAnswers(int count, Loss loss)
@@ -283,6 +378,7 @@ public sealed class CommitIdTests(GamesServerFixture server) : IDisposable
             // The server answered, so it is done with the commit; the client never learns how.
             await response.Content.ReadAsByteArrayAsync(cancel);
             response.Dispose();
+            if (Interlocked.Exchange(ref Meanwhile, null) is { } meanwhile) await meanwhile();
             if (_loss == Loss.ConnectionDrops) throw new HttpRequestException("the connection dropped (simulated)");
             return new HttpResponseMessage(HttpStatusCode.ServiceUnavailable)
             {

@@ -228,6 +228,43 @@ public abstract class GamesServiceContract : IDisposable
     }
 
     [Fact]
+    public void A_commit_stays_known_by_its_id_under_the_next_commits_until_the_record_has_kept_as_many_as_it_keeps()
+    {
+        Assert.True(_h.SignIn("Ann"));
+        var (_, opened) = _h.Open(Scores);
+        string mine = Wire.NewCommitId();
+        var landed = _h.CommitUnder(opened!, "1,0,0,1"u8.ToArray(), mine);
+        Assert.Equal(CommitStored.Yes, landed.Stored);
+
+        // Another copy commits on top.
+        var theirs = new List<string>();
+        var game = _h.Open(Scores).Game!;
+        for (int i = 0; i < Wire.MaxRecentCommitIds - 1; i++)
+        {
+            string id = Wire.NewCommitId();
+            game = _h.CommitUnder(game, [(byte)i], id).Game!;
+            theirs.Insert(0, id);
+        }
+        var read = _h.Open(Scores).Game!;
+        Assert.Equal(Wire.MaxRecentCommitIds, read.Version - landed.Game!.Version + 1);
+        Assert.Equal([.. theirs, mine], read.RecentCommitIds);
+
+        // Sent again from its old handle (its answer lost): known as stored, at the version it stored, nothing written.
+        var again = _h.CommitUnder(opened!, "1,0,0,1"u8.ToArray(), mine);
+        Assert.Equal((ServiceStatus.Success, CommitStored.Yes, landed.Game.Version), (again.Status, again.Stored, again.Game!.Version));
+        Assert.Equal(read.Version, _h.Open(Scores).Game!.Version);
+        Assert.Equal([Wire.MaxRecentCommitIds - 2], _h.Read(read).Data);
+
+        // One commit more and the oldest id is forgotten: sent again now, it is a stale commit as any other.
+        string last = Wire.NewCommitId();
+        _h.CommitUnder(read, [99], last);
+        Assert.Equal([last, .. theirs], _h.Open(Scores).Game!.RecentCommitIds);
+        var forgotten = _h.CommitUnder(opened!, "1,0,0,1"u8.ToArray(), mine);
+        Assert.Equal(ServiceStatus.Stale, forgotten.Status);
+        Assert.Equal(new byte[] { 99 }, _h.Read(_h.Open(Scores).Game!).Data);
+    }
+
+    [Fact]
     public void Completions_run_only_on_the_main_thread_when_it_drains_the_queue()
     {
         int mainThread = Environment.CurrentManagedThreadId;

@@ -150,6 +150,42 @@ public sealed class ReplayVerificationTests(ReplayServerFixture server) : GameTe
         Assert.Null(await OnBoard(token));
     }
 
+    /// <summary>
+    /// A level run's posts are checked as survival's are: the board takes the re-run's distance, and a changed
+    /// run is refused. Its replay is not kept as the player's best run, which is survival's to watch and race.
+    /// </summary>
+    [Theory]
+    [InlineData("as recorded", 200, null)]
+    [InlineData("one input changed: back pressed early on", 400, ErrorCodes.DistanceNotReached)]
+    [InlineData("a frame longer than the engine lets in", 400, ErrorCodes.ReplayInvalid)]
+    [InlineData("a distance above the re-run's", 400, ErrorCodes.DistanceNotReached)]
+    public async Task A_level_runs_post_is_checked_as_survivals_and_its_replay_not_kept_as_the_best_run(string post, int status, string? code)
+    {
+        var run = ReplayRunTests.PlayOneLevelRun(level: 1, seed: 4, wrenches: 0, new HeadlessPlay(this), letGoAt: 120);
+        Assert.Equal(ReplayStream.LevelMode, ReplayStream.Decode(run.Stream).Header.Mode);
+        int distance = run.Result.Distance;
+        (long Score, byte[] Replay) sent = post switch
+        {
+            "as recorded" => (distance, run.Stream),
+            "one input changed: back pressed early on" => (distance, Rewritten(run.Stream, (i, f) => { if (i == 90) f.Input.Back = true; return f; })),
+            "a frame longer than the engine lets in" => (distance, Rewritten(run.Stream, (i, f) => { if (i == 100) f.Ticks = RunVerifier.MaxFrameTicks + 1; return f; })),
+            "a distance above the re-run's" => (distance + 1, run.Stream),
+            _ => throw new ArgumentException(post),
+        };
+        var (dee, token) = await _api.NewPlayer("Dee");
+        var (answer, body) = await Post(token, sent.Score, sent.Replay);
+        Assert.True((int)answer == status, $"{post}: {answer} {body}");
+        var (kept, keptBody) = await _api.Send(HttpMethod.Get, $"v1/boards/{_board}/players/{dee}/replay", token);
+        Assert.Equal((HttpStatusCode.NotFound, ErrorCodes.NotFound), (kept, Api.ErrorCode(keptBody)));
+        if (code is null)
+        {
+            Assert.Equal(distance, await OnBoard(token));
+            return;
+        }
+        Assert.Equal(code, Api.ErrorCode(body));
+        Assert.Null(await OnBoard(token));
+    }
+
     [Theory]
     [InlineData("remote")]
     [InlineData("local")]

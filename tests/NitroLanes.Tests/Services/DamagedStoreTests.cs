@@ -35,19 +35,39 @@ public sealed class DamagedStoreTests : IDisposable
         return (long)cmd.ExecuteScalar()!;
     }
 
-    [Fact]
-    public void A_store_of_the_first_schema_keeps_its_records_at_version_1_and_commits_against_it()
+    [Theory]
+    // What a store written before records had versions looks like, and one written before they kept commit ids.
+    [InlineData("ALTER TABLE saved_games DROP COLUMN version; ALTER TABLE saved_games DROP COLUMN recent_commit_ids; PRAGMA user_version = 1;")]
+    [InlineData("ALTER TABLE saved_games DROP COLUMN recent_commit_ids; PRAGMA user_version = 2;")]
+    public void A_store_of_an_earlier_schema_keeps_its_records_at_version_1_and_then_keeps_their_commit_ids(string older)
     {
         SaveThreeRecordsAndAScore();
-        // What a store written before records had versions looks like.
-        Edit("ALTER TABLE saved_games DROP COLUMN version; PRAGMA user_version = 1;");
+        Edit(older);
         _h.Restart();
         Assert.True(_h.SignIn());
 
         var game = _h.Open(Scores).Game!;
         Assert.Equal((1L, "77777,3,0,9"), (game.Version, ReadText(Scores)));
-        Assert.Equal(2, _h.Commit(game, "77800,3,0,9"u8.ToArray()).Game!.Version);
+        Assert.Empty(game.RecentCommitIds);
+        string id = Protocol.Wire.NewCommitId();
+        Assert.Equal(2, _h.CommitUnder(game, "77800,3,0,9"u8.ToArray(), id).Game!.Version);
         Assert.Equal(ServiceStatus.Stale, _h.Commit(game, "1,1,1,1"u8.ToArray()).Status);
+        Assert.Equal([id], _h.Open(Scores).Game!.RecentCommitIds);
+        Assert.Equal((ServiceStatus.Success, 2L), (_h.CommitUnder(game, "77800,3,0,9"u8.ToArray(), id).Status, _h.Open(Scores).Game!.Version));
+        Assert.Equal((1L, "2,12,0,10,1,11"), (_h.Open(Upgrades).Game!.Version, ReadText(Upgrades)));
+    }
+
+    [Fact]
+    public void Commit_ids_edited_by_hand_into_something_else_are_left_out()
+    {
+        SaveThreeRecordsAndAScore();
+        Edit("UPDATE saved_games SET recent_commit_ids = 'fine_id,has space,,ünï,' || char(10) || 'x'");
+        _h.Restart();
+        Assert.True(_h.SignIn());
+        var game = _h.Open(Scores).Game!;
+        Assert.Equal("fine_id", game.LastCommitId);
+        Assert.Equal(["fine_id"], game.RecentCommitIds);
+        Assert.Equal(2L, _h.Commit(game, "1,0,0,1"u8.ToArray()).Game!.Version);
     }
 
     private void SaveThreeRecordsAndAScore()

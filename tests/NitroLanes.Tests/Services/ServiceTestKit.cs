@@ -155,6 +155,9 @@ internal sealed class GamesHarness : IDisposable
     public (ServiceStatus Status, SavedGame? Game) Commit(SavedGame game, byte[] data) =>
         Pump.Await<(ServiceStatus, SavedGame?)>(Service, Queue, done => Service.CommitSavedGame(game, data, (s, g) => done((s, g))));
 
+    public CommitResult CommitUnder(SavedGame game, byte[] data, string commitId) =>
+        Pump.Await<CommitResult>(Service, Queue, done => Service.CommitSavedGame(game, data, commitId, done));
+
     public ServiceStatus Report(long score, string board = Board)
     {
         Clock.Advance();

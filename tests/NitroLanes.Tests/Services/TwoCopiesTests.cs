@@ -315,6 +315,26 @@ public abstract class TwoCopiesTests : IDisposable
     }
 
     [Fact]
+    public void A_copy_stopped_after_its_commit_landed_counts_it_once_when_the_other_copy_committed_on_top_before_it_started_again()
+    {
+        var (a, b) = Twins();
+        a.Earn(37, 1);
+        Pump.Until(a.Queue, () => a.Held.ScoresBase.Sent != null, "the commit on its way");
+        a.Restart(); // the commit lands on the way out; its answer reaches nobody
+        b.Earn(5, 0);
+        b.Change(diamonds: 2);
+        b.Settle();
+        Assert.Equal("50042,1,2,1", b.Stored(RecordNames.Scores));
+
+        a.SignInAndRead();
+        Assert.Equal(("50042", "1", "2"), (a.Held.Scores.Coins, a.Held.Scores.Wrenches, a.Held.Scores.Diamonds));
+        a.Earn(3, 0);
+        a.Settle();
+        Assert.Equal("50045,1,2,1", a.Stored(RecordNames.Scores));
+        Assert.Empty(Directory.GetFiles(a.DataDir, "unsaved-*"));
+    }
+
+    [Fact]
     public void A_journal_that_is_not_the_players_is_kept_aside_and_changes_nothing()
     {
         var copy = Start();

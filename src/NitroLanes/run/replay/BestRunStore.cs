@@ -28,6 +28,7 @@ public sealed class BestRunStore
         try
         {
             var stream = ReplayStream.Decode(File.ReadAllBytes(_path));
+            if (stream.Header.Mode != ReplayStream.SurvivalMode) throw new ReplayFormatException("it is not a survival run");
             _best = stream.Claimed.Distance;
             return stream;
         }
@@ -52,7 +53,7 @@ public sealed class BestRunStore
     /// <summary>Keeps <paramref name="run"/> when it went further than the kept best; false when it did not or the write failed.</summary>
     public bool KeepIfBest(RecordedRun run)
     {
-        if (run.Result.Distance <= BestDistance) return false;
+        if (run.Mode != ReplayStream.SurvivalMode || run.Result.Distance <= BestDistance) return false;
         string temp = _path + ".tmp";
         try
         {

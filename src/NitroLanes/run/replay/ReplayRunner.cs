@@ -5,7 +5,7 @@ using NitroLanes.Platform.Services;
 namespace NitroLanes.Replays;
 
 /// <summary>
-/// Plays a recorded survival run again, headless, with the game's own run code, and says what it
+/// Plays a recorded run (survival or a level) again, headless, with the game's own run code, and says what it
 /// came to. Nothing outside is touched: no games service, no ads (the recorded answers stand in),
 /// no data folder. A re-run keeps to a game session of its own, current on its thread while it
 /// plays, so re-runs on several threads at once do not meet, nor touch the caller's session.
@@ -101,22 +101,37 @@ public static class ReplayRunner
         }
     }
 
-    /// <summary>The run as the survival start left it, and the wallet's wrenches the continue offer saw.</summary>
+    /// <summary>The run as the survival start, or the level map's click (or NEXT), left it, and the wallet's wrenches the continue offer saw.</summary>
     internal static void PrepareRun(GameSession session, ReplayHeader h)
     {
         session.Controls.Swipe = h.Swipe;
         session.Controls.Touch = h.Touch;
         session.Controls.Tap = h.Tap;
         var run = session.Run;
+        if (h.IsLevel) StartLevel(session.Levels, h.Level);
         MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(h.WalletWrenches);
         run[PowerUpKind.Magnet].Seconds = h.MagnetSeconds;
         run[PowerUpKind.Double].Seconds = h.DoubleSeconds;
         run[PowerUpKind.Nitrous].Seconds = h.NitrousSeconds;
-        run.Survival = true;
+        run.Survival = !h.IsLevel;
         run.LevelWon = run.HoldAfterWin = false;
         run.InputEnabled = h.InputEnabled;
         run.PausedBeforeFirstMove = h.PausedBeforeFirstMove;
         run.Phase = h.Phase;
+    }
+
+    /// <summary>
+    /// What a level button's click leaves for the run: the level played, its group's flag alone raised
+    /// and its goal set from the catalogue. The progress stands at the level, so a win opens the next
+    /// as it would for a player at that level; it touches nothing outside this session.
+    /// </summary>
+    private static void StartLevel(LevelState levels, int level)
+    {
+        levels.ClearFlags();
+        levels.LevelPlayed = level;
+        levels.SetFlag(LevelCatalogue.GroupOf(level), true);
+        levels.SetGoalOf(level);
+        MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(level);
     }
 
     internal static void Feed(GameEngine engine, in ReplayInput input, int w, int h)

@@ -66,6 +66,11 @@ public struct ReplayFrame
 /// <summary>Where a recorded run started: its dice, its screen, the player's choices it used, its clocks and the input before it.</summary>
 public sealed class ReplayHeader
 {
+    /// <summary><see cref="ReplayStream.SurvivalMode"/> or <see cref="ReplayStream.LevelMode"/>.</summary>
+    public byte Mode = ReplayStream.SurvivalMode;
+    /// <summary>The level a level run plays (1 to <see cref="LevelCatalogue.LevelCount"/>); 0 in survival. Its goal and group follow from the catalogue.</summary>
+    public int Level;
+    public bool IsLevel => Mode == ReplayStream.LevelMode;
     public int Seed;
     public int ScreenWidth, ScreenHeight;
     public int Car;
@@ -100,10 +105,10 @@ public sealed class ReplayResult : IEquatable<ReplayResult>
 }
 
 /// <summary>
-/// A recorded survival run as bytes, and the strict reading of them. Everything is little-endian;
+/// A recorded run (survival or a level) as bytes, and the strict reading of them. Everything is little-endian;
 /// "varint" is LEB128, "zz" a zigzag varint.
 /// <code>
-/// "NLRP" version=1 mode=1(survival)
+/// "NLRP" version=1 mode=1(survival) | mode=2(level) varint level (1 to 230)
 /// header: zz seed, varint w, varint h, varint car, byte controls(1 swipe, 2 touch, 4 tap),
 ///         u32 magnet/double/nitrous seconds (float bits), varint wallet wrenches,
 ///         byte phase, byte flags(1 input on, 2 paused before first move),
@@ -123,7 +128,7 @@ public sealed class ReplayResult : IEquatable<ReplayResult>
 public sealed class ReplayStream
 {
     public const byte Version = 1;
-    public const byte SurvivalMode = 1;
+    public const byte SurvivalMode = 1, LevelMode = 2;
     /// <summary>
     /// Frame times are kept in ticks of 1/600000 s, and the recorded run itself runs on the kept
     /// value. A time that is a whole number of ticks as the engine's float (1/60, 1/30, 1/120,
@@ -193,7 +198,14 @@ public sealed class ReplayStream
         var w = new ByteWriter(256 + frames.Length);
         w.Bytes(Magic);
         w.Byte(Version);
-        w.Byte(SurvivalMode);
+        if (h.Mode == LevelMode)
+        {
+            if (LevelCatalogue.GroupOf(h.Level) < 0) throw new ArgumentOutOfRangeException(nameof(h), $"level {h.Level} is not one of 1 to {LevelCatalogue.LevelCount}");
+            w.Byte(LevelMode);
+            w.VarInt((uint)h.Level);
+        }
+        else if (h.Mode == SurvivalMode) w.Byte(SurvivalMode);
+        else throw new ArgumentOutOfRangeException(nameof(h), $"replay mode {h.Mode} is unknown");
         w.ZigZag(h.Seed);
         w.VarInt((uint)h.ScreenWidth);
         w.VarInt((uint)h.ScreenHeight);
@@ -254,11 +266,21 @@ public sealed class ReplayStream
         byte version = r.Byte();
         if (version != Version) throw new ReplayFormatException($"replay version {version}: this game reads version {Version}");
         byte mode = r.Byte();
-        if (mode != SurvivalMode) throw new ReplayFormatException($"replay mode {mode} is unknown");
+        if (mode != SurvivalMode && mode != LevelMode) throw new ReplayFormatException($"replay mode {mode} is unknown");
         if (Fnv1a(bytes.AsSpan(0, bytes.Length - 4)) != sum) throw new ReplayFormatException("replay damaged: its checksum does not match (cut short or changed)");
 
+        int level = 0;
+        if (mode == LevelMode)
+        {
+            ulong n = r.VarLong();
+            if (n < 1 || n > LevelCatalogue.LevelCount)
+                throw new ReplayFormatException($"replay of level {n}: the game's levels are 1 to {LevelCatalogue.LevelCount}");
+            level = (int)n;
+        }
         var h = new ReplayHeader
         {
+            Mode = mode,
+            Level = level,
             Seed = r.ZigZag(),
             ScreenWidth = r.Bounded(1, MaxScreen, "screen width"),
             ScreenHeight = r.Bounded(1, MaxScreen, "screen height"),

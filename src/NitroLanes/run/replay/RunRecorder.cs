@@ -3,17 +3,20 @@ using NitroLanes.Platform.Engine;
 
 namespace NitroLanes.Replays;
 
-/// <summary>A survival run recorded to its end: the stream, what it came to, and whether a player played it.</summary>
-public sealed class RecordedRun(byte[] stream, ReplayResult result, bool byPlayer)
+/// <summary>A run recorded to its end: the stream, what it came to, and whether a player played it.</summary>
+public sealed class RecordedRun(byte[] stream, ReplayResult result, bool byPlayer, byte mode = ReplayStream.SurvivalMode)
 {
     public byte[] Stream { get; } = stream;
+    /// <summary><see cref="ReplayStream.SurvivalMode"/> or <see cref="ReplayStream.LevelMode"/>: only a survival run is a best run or a ghost.</summary>
+    public byte Mode { get; } = mode;
     public ReplayResult Result { get; } = result;
     /// <summary>No autopilot (the idle menu's demo or the tool's) drove any frame of it: it may be kept as the player's.</summary>
     public bool ByPlayer { get; } = byPlayer;
 }
 
 /// <summary>
-/// Records a survival run from its scene's first frame to the frame it is lost: the seed, the
+/// Records a run from its scene's first frame to the frame it is lost (or, in a level, won: the win
+/// holds the run, and what follows is the won screen's, not the road's): the seed, the level, the
 /// frame times and the input, as the engine gets them. It sits in the engine's frame start, so it
 /// also rounds what the run is given (an uneven frame time to 0.1 ms, the pointer to 1/16 of a canvas
 /// unit): the run recorded and its re-run are given the same numbers. A frame is appended to a
@@ -32,6 +35,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     private ReplayFrame _running;      // the frame the engine is running now, input still to come
     private int _asks, _answers;
     private bool _reward, _started, _piloted, _wasCrashed;
+    private int _level;                // the level played, 0 in survival
     // Room for every crash of a long run with its continues, so a crash frame never grows the list.
     private readonly List<int> _crashes = new(64);
     private IContinueAd? _ad;
@@ -40,7 +44,16 @@ public sealed class RunRecorder : Behaviour, IFrameTap
     protected override void Created()
     {
         var session = GameSession.Of(Engine);
-        if (!session.Run.Survival || !session.Replays.Record || Engine.Tap != null) return;
+        if (!session.Replays.Record || Engine.Tap != null) return;
+        if (!session.Run.Survival)
+        {
+            // A level run as the map or NEXT starts one: a level of the catalogue with its own group chosen.
+            // A run with no level (started straight in the run scene) has no start a re-run could make again.
+            var levels = session.Levels;
+            int group = LevelCatalogue.GroupOf(levels.LevelPlayed);
+            if (group < 0 || levels.ChosenGroup() != group || session.Run.HoldAfterWin) return;
+            _level = levels.LevelPlayed;
+        }
         _session = session;
         Engine.Tap = this;
         session.Replays.Recorder = this;
@@ -75,7 +88,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             Commit(engine.Input);
             if (run.Crashed && !_wasCrashed) _crashes.Add(_writer!.Count - 1);
             _wasCrashed = run.Crashed;
-            if (run.Phase == RunPhase.Lost) { Finish(session); return realDelta; }
+            if (run.Phase == RunPhase.Lost || (_level != 0 && run.HoldAfterWin)) { Finish(session); return realDelta; }
         }
         if (session.Autopilot.Active) _piloted = true;
 
@@ -104,6 +117,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         var clock = engine.Clock;
         var h = new ReplayHeader
         {
+            Mode = _level != 0 ? ReplayStream.LevelMode : ReplayStream.SurvivalMode,
+            Level = _level,
             Seed = session.Replays.Seed,
             ScreenWidth = engine.Camera.ScreenWidth,
             ScreenHeight = engine.Camera.ScreenHeight,
@@ -227,12 +242,16 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             Nitrous = run.Nitrous, Wrenches = run.Wrenches, AdsWatched = run.AdsWatched,
             Frames = writer.Count, CrashFrames = _crashes.ToArray(),
         };
-        var recorded = new RecordedRun(ReplayStream.Encode(_header!, writer, result), result, !_piloted);
+        var recorded = new RecordedRun(ReplayStream.Encode(_header!, writer, result), result, !_piloted, _header!.Mode);
         var replays = session.Replays;
         Stop();
-        replays.LastRun = recorded;
-        // A new best: its ghost is made now, ready for the next run.
-        if (recorded.ByPlayer && replays.Store?.KeepIfBest(recorded) == true) replays.PrepareGhost(session.Services.Log);
+        // The best run and the ghost are survival's: a level run's replay goes only with its posts.
+        if (recorded.Mode == ReplayStream.SurvivalMode)
+        {
+            replays.LastRun = recorded;
+            // A new best: its ghost is made now, ready for the next run.
+            if (recorded.ByPlayer && replays.Store?.KeepIfBest(recorded) == true) replays.PrepareGhost(session.Services.Log);
+        }
         replays.Finished?.Invoke(recorded);
     }
 

@@ -193,12 +193,14 @@ public sealed class SavedRecords
     }
 
     /// <summary>
-    /// A commit whose answer never came: the store names the commit that stored the version it opened
-    /// at, so when that is this one, it landed and becomes the base (its changes are not laid on again).
+    /// A commit whose answer never came: the store names its latest commits, so when this one is among
+    /// them it landed, at the version after its base, and becomes the base (its changes are not laid on
+    /// again); commits of another copy on top of it are then merged as any others.
     /// </summary>
     private static void Landed(RecordBase known, SavedGame game)
     {
-        if (known.Sent != null && known.SentId != null && game.LastCommitId == known.SentId) known.Set(game.Version, known.Sent);
+        if (known.Sent == null || known.SentId == null) return;
+        if (game.LastCommitId == known.SentId || game.RecentCommitIds.Contains(known.SentId)) known.Set(known.SentVersion + 1, known.Sent);
     }
 
     /// <summary>A read's completion for <paramref name="record"/> that came without a request of this queue (the stored version unchanged).</summary>
@@ -217,8 +219,8 @@ public sealed class SavedRecords
     private void TakeRead(string record, long version, string text)
     {
         var known = Held.BaseOf(record);
-        // A commit whose answer never came: a store that keeps no commit ids (the local one) shows it
-        // landed by holding exactly its text at the version after its base.
+        // A commit whose answer never came, stored before its store kept commit ids (a local store of an
+        // older game): it shows it landed by holding exactly its text at the version after its base.
         if (known.Sent != null && version == known.SentVersion + 1 && text == known.Sent)
         {
             known.Set(version, text);
