@@ -52,6 +52,10 @@ public static class StoredNames
     public const string RunBeforeKey = "Game has been run before";
     public static readonly IntSetting RunBefore = new(RunBeforeKey, 0);
 
+    /// <summary>The ghost of the best survival run drives beside the car: 1 on (a new installation), 0 off.</summary>
+    public const string GhostCarKey = "GhostCar";
+    public static readonly IntSetting GhostCar = new(GhostCarKey, 1);
+
     // The key and gamepad bindings are the engine's input's own ("Controls.SteerLeft.Key1" …), one
     // per changed slot: see ControlMap.StoreKeys, which the engine layer keeps beside the bindings.
 

@@ -18,7 +18,8 @@ public sealed class ToolStart : Behaviour
     public static readonly (string Name, string? Button)[] Screens =
     {
         ("mainmenu", null), ("levels", "LevelsButton"), ("shop", "ShopButton"), ("upgrades", "UpgradesButton"),
-        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"), ("controls", "SettingsButton ControlsButton"),
+        ("settings", "SettingsButton"), ("leaderboard", "LeaderboardButton"), ("controls", "SettingsButton ControlsButton"), ("survival", "SurvivalButton PlaySurvivalButton"),
+        ("watch", "LeaderboardButton WatchButton"),
     };
 
     public static bool IsScreen(string name)
@@ -32,21 +33,32 @@ public sealed class ToolStart : Behaviour
     public Action<string>? Log;
 
     private bool _opened, _typed;
+    // Buttons still to press; one that a screen builds later (a board row) is waited for a while.
+    private string[] _left = [];
+    private int _next, _waited;
+    private const int WaitFrames = 600;
 
     protected override void FrameStep()
     {
         if (Driver != null) AnswerFirstStart(Driver);
-        if (_opened || Screen == null || !MyGooglePlayServices.dataLoadedOnceOpen) return;
-        // Not while a first-start message still lies over the menu: its buttons are not reachable.
-        if (Find("Mainmenu") is not { ShownInScene: true } || Find("WelcomeMessage") is { ShownInScene: true }) return;
-        _opened = true;
-        string? button = null;
-        foreach (var (n, b) in Screens) if (n == Screen) button = b;
-        if (button == null) return;
-        foreach (var name in button.Split(' '))
+        if ((_opened && _next >= _left.Length) || Screen == null || !MyGooglePlayServices.dataLoadedOnceOpen) return;
+        if (!_opened)
         {
-            if (Find(name)?.Get<UiButton>() is { } found) found.Click();
-            else { Log?.Invoke($"--screen {Screen}: this build's menus have no {name}"); return; }
+            // Not while a first-start message still lies over the menu: its buttons are not reachable.
+            if (Find("Mainmenu") is not { ShownInScene: true } || Find("WelcomeMessage") is { ShownInScene: true }) return;
+            _opened = true;
+            string? button = null;
+            foreach (var (n, b) in Screens) if (n == Screen) button = b;
+            if (button == null) return;
+            _left = button.Split(' ');
+        }
+        while (_next < _left.Length)
+        {
+            string name = _left[_next];
+            if (Find(name)?.Get<UiButton>() is { Interactable: true } found) { found.Click(); _next++; _waited = 0; continue; }
+            if (++_waited < WaitFrames) return;
+            Log?.Invoke($"--screen {Screen}: this build's menus have no {name}");
+            _next = _left.Length;
         }
     }
 

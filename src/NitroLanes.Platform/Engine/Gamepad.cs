@@ -101,6 +101,9 @@ public sealed class GamepadState
     public void SetStick(Vector2 stick) =>
         _stickRaw = new Vector2(Clamp(stick.X), Clamp(stick.Y));
 
+    /// <summary>The button was reported down for the coming frame.</summary>
+    public bool IsReported(PadButton b) => _raw[(int)b];
+
     /// <summary>Nothing held any more (the window lost focus, the pad was pulled out).</summary>
     public void ReleaseAll()
     {

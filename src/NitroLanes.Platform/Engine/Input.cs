@@ -108,6 +108,35 @@ public sealed partial class InputState
     }
 
     public void SetKey(Key key, bool down) => _keyRaw[(int)key] = down;
+
+    /// <summary>The host reported the key down (or a short tap of it) for the coming frame.</summary>
+    public bool IsKeyReported(Key key) => _keyRaw[(int)key] || _keyTap[(int)key];
+
+    /// <summary>The host reported the pointer down (or a short tap of it) for the coming frame.</summary>
+    public bool IsPointerReported(int id)
+    {
+        for (int i = 0; i < _raw.Count; i++)
+            if (_raw[i].Id == id) return _raw[i].Down || _raw[i].Tap;
+        return false;
+    }
+
+    /// <summary>The host reported a back press, typed characters or the wheel for the coming frame.</summary>
+    public bool OthersReported => _backRaw || _typedRaw.Count > 0 || PointerScrollDelta != Vector2.Zero;
+
+    /// <summary>
+    /// Drops what the host reported for the coming frame (someone else drives it: a watched
+    /// replay): every key and pointer up where it is, no back, taps, characters, wheel or pad.
+    /// </summary>
+    public void ForgetReports()
+    {
+        Array.Clear(_keyRaw);
+        Array.Clear(_keyTap);
+        for (int i = 0; i < _raw.Count; i++) _raw[i] = _raw[i] with { Down = false, Tap = false, Cancel = false };
+        _backRaw = false;
+        _typedRaw.Clear();
+        PointerScrollDelta = Vector2.Zero;
+        Pad.ReleaseAll();
+    }
     public void PressBack() => _backRaw = true;
     /// <summary>The host reported a back press for the coming frame (beside the Esc key's own).</summary>
     public bool BackReported => _backRaw;

@@ -27,6 +27,7 @@ public static class GameSceneBuilder
         var road = RoadBuilder.Road(scene);
         var roadMove = road.Add(new RoadMove());
         RoadBuilder.Walls(scene);
+        RoadBuilder.Ghost(scene);
 
         var spawner = TrafficBuilder.Build(scene);
         PowerUpEffectsBuilder.Build(scene, overlay, spawner);

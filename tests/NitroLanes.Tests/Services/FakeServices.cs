@@ -99,8 +99,14 @@ internal sealed class FakeGamesService : IGamesService
         });
     }
 
-    public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion) =>
+    /// <summary>Every score reported, in order.</summary>
+    public List<long> Reports { get; } = new();
+
+    public void ReportScore(string leaderboardId, long score, Action<ServiceStatus> completion)
+    {
+        Reports.Add(score);
         Later(() => completion(ServiceStatus.Success));
+    }
 
     /// <summary>The scores posted with a replay, in order.</summary>
     public List<(long Score, byte[]? Replay)> PostedWithReplay { get; } = new();
@@ -108,11 +114,28 @@ internal sealed class FakeGamesService : IGamesService
     public void ReportScore(string leaderboardId, long score, byte[]? replay, Action<ServiceStatus> completion)
     {
         PostedWithReplay.Add((score, replay));
+        Reports.Add(score);
         Later(() => completion(ServiceStatus.Success));
     }
 
-    public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion) =>
-        Later(() => completion(ServiceStatus.Success, ScorePage.Empty));
+    /// <summary>The board's first page (empty unless a test fills it).</summary>
+    public List<ScoreEntry> Board { get; } = new();
+
+    public void LoadTopScores(string leaderboardId, int rowCount, Action<ServiceStatus, ScorePage> completion)
+    {
+        var page = Board.Count == 0 ? ScorePage.Empty : new ScorePage(Board.ToArray(), Board.Count, null, null);
+        Later(() => completion(ServiceStatus.Success, page));
+    }
+
+    /// <summary>The best runs' replays the service keeps, by player.</summary>
+    public Dictionary<string, byte[]> BestReplays { get; } = new();
+
+    public void LoadBestReplay(string leaderboardId, string userId, Action<ServiceStatus, BestReplay?> completion)
+    {
+        Calls.Add("replay " + userId);
+        var bytes = BestReplays.GetValueOrDefault(userId);
+        Later(() => completion(ServiceStatus.Success, bytes == null ? null : new BestReplay(userId, 0, bytes)));
+    }
 
     public void LoadMoreScores(string pageToken, int rowCount, Action<ServiceStatus, ScorePage> completion) =>
         Later(() => completion(ServiceStatus.Success, ScorePage.Empty));

@@ -515,23 +515,42 @@ public class SettingsMenuTests : GameTest
         Assert.Equal("Your progress stays on " + where + ".", SignInAgain.WhereProgressStays(games));
     }
 
+    [Theory]
+    [InlineData(null, true)] // a new installation: the ghost drives
+    [InlineData(0, false)]
+    [InlineData(1, true)]
+    public void The_ghost_car_switch_shows_the_stored_choice_and_each_press_turns_it_over_and_keeps_it(int? stored, bool on)
+    {
+        Launch();
+        if (stored is int v) StoredNames.GhostCar.Write(Host.Engine.Settings, v);
+        OpenSettings();
+        Assert.Equal(on, Shown("GhostTick"));
+        Host.Click("GhostCarButton");
+        Assert.Equal(!on, Shown("GhostTick"));
+        Assert.Equal(on ? 0 : 1, Host.Engine.Settings.GetInt(StoredNames.GhostCarKey, -1));
+        Host.Click("GhostCarButton");
+        Assert.Equal(on, Shown("GhostTick"));
+        Assert.Equal(on ? 1 : 0, StoredNames.GhostCar.Read(Host.Engine.Settings));
+    }
+
     [Fact]
     public void The_keyboard_reaches_every_control_of_the_screen()
     {
         Launch();
         OpenSettings();
         var seen = new List<string?>();
-        for (int i = 0; i < 10; i++)
+        for (int i = 0; i < 11; i++)
         {
             Tap(Key.Tab);
             seen.Add(Focused);
         }
         // As the screen reads: top to bottom, and along each row from the left.
-        Assert.Equal(["ControlsButton", "SwipeButton", "TouchButton", "TapButton", "SoundSlider", "Quieter", "Louder", "SignOutButton",
+        Assert.Equal(["ControlsButton", "SwipeButton", "TouchButton", "TapButton", "SoundSlider", "Quieter", "Louder", "GhostCarButton", "SignOutButton",
             "PrivacyLinkButton", "SettingsBackButton"], seen);
 
         Tap(Key.Up);
-        Tap(Key.Up); // from BACK up to the sign-out button, then to the sound buttons
+        Tap(Key.Up);
+        Tap(Key.Up); // from BACK up to the sign-out button, the ghost car's switch, then to the sound buttons
         Tap(Key.Right);
         Assert.Equal("Louder", Focused);
         Tap(Key.Enter);
@@ -562,6 +581,8 @@ public class SettingsMenuTests : GameTest
         Assert.Equal("SoundSlider", Focused);
         Tap(Key.Down);
         Assert.Contains(Focused, (string?[])["Quieter", "Louder"]);
+        Tap(Key.Down);
+        Assert.Equal("GhostCarButton", Focused);
         Tap(Key.Down);
         Assert.Equal("SignOutButton", Focused);
         Tap(Key.Enter);

@@ -15,19 +15,25 @@ public static class ReplayRunner
     private static readonly int KeyCount = Math.Min(Enum.GetValues<Key>().Length, ReplayStream.MaxKeys);
     private static readonly int PadButtonCount = Math.Min(Enum.GetValues<PadButton>().Length, 32);
 
-    public static ReplayResult Run(ReplayStream stream) => Run(stream, CancellationToken.None);
+    /// <summary>Told after each re-run frame: its index, the engine and the session that ran it.</summary>
+    public delegate void FrameSeen(int index, GameEngine engine, GameSession session);
+
+    public static ReplayResult Run(ReplayStream stream) => Run(stream, null, CancellationToken.None);
 
     /// <summary>As <see cref="Run(ReplayStream)"/>, giving up (<see cref="OperationCanceledException"/>) once <paramref name="cancel"/> fires.</summary>
-    public static ReplayResult Run(ReplayStream stream, CancellationToken cancel)
+    public static ReplayResult Run(ReplayStream stream, CancellationToken cancel) => Run(stream, null, cancel);
+
+    /// <summary>As <see cref="Run(ReplayStream, CancellationToken)"/>, telling <paramref name="seen"/> of every frame.</summary>
+    public static ReplayResult Run(ReplayStream stream, FrameSeen? seen, CancellationToken cancel = default)
     {
         ArgumentNullException.ThrowIfNull(stream);
         cancel.ThrowIfCancellationRequested();
         var before = GameSession.CurrentIfAny;
-        try { return RunAlone(stream, cancel); }
+        try { return RunAlone(stream, seen, cancel); }
         finally { GameSession.RestoreCurrent(before); }
     }
 
-    private static ReplayResult RunAlone(ReplayStream stream, CancellationToken cancel)
+    private static ReplayResult RunAlone(ReplayStream stream, FrameSeen? seen, CancellationToken cancel)
     {
         var h = stream.Header;
         var session = new GameSession();
@@ -38,37 +44,11 @@ public static class ReplayRunner
         session.Services.ContinueAd = ad;
 
         var settings = new SettingsStore();
-        settings.SetInt(session.Menu.LastCarKey, h.Car);
-        settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
-        settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
-        settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);
-        // The player's bindings, every slot written, so the engine loads the very map the run had.
-        for (int a = 0; a < h.Bindings.Length && a < ControlMap.Actions.Length; a++)
-        {
-            var action = ControlMap.Actions[a];
-            var slots = h.Bindings[a];
-            for (int s = 0; s < ControlMap.KeySlots && s < slots.Length; s++)
-                if (ControlMap.StoreKeys.KeySlot(action, s) is { } name) settings.SetInt(name, slots[s]);
-            if (slots.Length > ControlMap.KeySlots) settings.SetInt(ControlMap.StoreKeys.PadSlot(action), slots[ControlMap.KeySlots]);
-        }
+        WriteChoices(h, settings, session);
         var host = new HeadlessHost(GameSetup.Register, h.ScreenWidth, h.ScreenHeight, settings);
         var engine = host.Engine;
-        session.Controls.Swipe = h.Swipe;
-        session.Controls.Touch = h.Touch;
-        session.Controls.Tap = h.Tap;
-
-        // The run as the survival start, or the level map's click (or NEXT), left it.
+        PrepareRun(session, h);
         var run = session.Run;
-        if (h.IsLevel) StartLevel(session.Levels, h.Level);
-        MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(h.WalletWrenches);
-        run[PowerUpKind.Magnet].Seconds = h.MagnetSeconds;
-        run[PowerUpKind.Double].Seconds = h.DoubleSeconds;
-        run[PowerUpKind.Nitrous].Seconds = h.NitrousSeconds;
-        run.Survival = !h.IsLevel;
-        run.LevelWon = run.HoldAfterWin = false;
-        run.InputEnabled = h.InputEnabled;
-        run.PausedBeforeFirstMove = h.PausedBeforeFirstMove;
-        run.Phase = h.Phase;
 
         // The frame before the run: its input is what the first frame's presses are edges from.
         Feed(engine, h.Before, h.ScreenWidth, h.ScreenHeight);
@@ -92,6 +72,7 @@ public static class ReplayRunner
             engine.Frame(f.Delta);
             if (run.Crashed && !wasCrashed) crashes.Add(index);
             wasCrashed = run.Crashed;
+            seen?.Invoke(index, engine, session);
             index++;
         }
         return new ReplayResult
@@ -100,6 +81,43 @@ public static class ReplayRunner
             Nitrous = run.Nitrous, Wrenches = run.Wrenches, AdsWatched = run.AdsWatched,
             Frames = index, CrashFrames = crashes.ToArray(),
         };
+    }
+
+    /// <summary>The player's choices the run was played with (car, control mode, every binding slot), into <paramref name="settings"/>.</summary>
+    internal static void WriteChoices(ReplayHeader h, SettingsStore settings, GameSession session)
+    {
+        settings.SetInt(session.Menu.LastCarKey, h.Car);
+        settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
+        settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
+        settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);
+        // The player's bindings, every slot written, so the engine loads the very map the run had.
+        for (int a = 0; a < h.Bindings.Length && a < ControlMap.Actions.Length; a++)
+        {
+            var action = ControlMap.Actions[a];
+            var slots = h.Bindings[a];
+            for (int s = 0; s < ControlMap.KeySlots && s < slots.Length; s++)
+                if (ControlMap.StoreKeys.KeySlot(action, s) is { } name) settings.SetInt(name, slots[s]);
+            if (slots.Length > ControlMap.KeySlots) settings.SetInt(ControlMap.StoreKeys.PadSlot(action), slots[ControlMap.KeySlots]);
+        }
+    }
+
+    /// <summary>The run as the survival start, or the level map's click (or NEXT), left it, and the wallet's wrenches the continue offer saw.</summary>
+    internal static void PrepareRun(GameSession session, ReplayHeader h)
+    {
+        session.Controls.Swipe = h.Swipe;
+        session.Controls.Touch = h.Touch;
+        session.Controls.Tap = h.Tap;
+        var run = session.Run;
+        if (h.IsLevel) StartLevel(session.Levels, h.Level);
+        MyGooglePlayServices.WrenchesSavedData = DecimalText.Of(h.WalletWrenches);
+        run[PowerUpKind.Magnet].Seconds = h.MagnetSeconds;
+        run[PowerUpKind.Double].Seconds = h.DoubleSeconds;
+        run[PowerUpKind.Nitrous].Seconds = h.NitrousSeconds;
+        run.Survival = !h.IsLevel;
+        run.LevelWon = run.HoldAfterWin = false;
+        run.InputEnabled = h.InputEnabled;
+        run.PausedBeforeFirstMove = h.PausedBeforeFirstMove;
+        run.Phase = h.Phase;
     }
 
     /// <summary>
@@ -116,7 +134,7 @@ public static class ReplayRunner
         MyGooglePlayServices.LvlsActiveSavedData = DecimalText.Of(level);
     }
 
-    private static void Feed(GameEngine engine, in ReplayInput input, int w, int h)
+    internal static void Feed(GameEngine engine, in ReplayInput input, int w, int h)
     {
         var raw = engine.Input;
         raw.SetPointer(0, input.PointerDown, ReplayStream.ScreenOf(input.PointerX, input.PointerY, w, h));
@@ -131,13 +149,13 @@ public static class ReplayRunner
     }
 
     /// <summary>What the ad's reward does when it reaches the game, as the ad holder hands it on.</summary>
-    private static void EarnReward()
+    internal static void EarnReward()
     {
         if (Ads_Initalizer.Instance is { } holder) holder.HandleUserEarnedReward(new AdReward("", 0));
     }
 
     /// <summary>The continue offer's ad in a re-run: "ready?" gets the recorded answers; showing it shows nothing.</summary>
-    private sealed class ReplayedAd : IContinueAd
+    internal sealed class ReplayedAd : IContinueAd
     {
         private int _asks, _answers, _asked;
 

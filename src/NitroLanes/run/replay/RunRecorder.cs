@@ -249,7 +249,8 @@ public sealed class RunRecorder : Behaviour, IFrameTap
         if (recorded.Mode == ReplayStream.SurvivalMode)
         {
             replays.LastRun = recorded;
-            if (recorded.ByPlayer) replays.Store?.KeepIfBest(recorded);
+            // A new best: its ghost is made now, ready for the next run.
+            if (recorded.ByPlayer && replays.Store?.KeepIfBest(recorded) == true) replays.PrepareGhost(session.Services.Log);
         }
         replays.Finished?.Invoke(recorded);
     }

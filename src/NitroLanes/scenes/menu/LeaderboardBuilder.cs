@@ -32,7 +32,10 @@ public static class LeaderboardBuilder
     /// <summary>The rounded, marked edge of the row pictures, kept unscaled when a row stretches.</summary>
     private const float RowSliceBorder = 20f;
     private const float RankLeft = 8f, RankWidth = 76f;
-    public const float NameLeft = 96f, NameWidth = 400f;
+    public const float NameLeft = 96f, NameWidth = 262f;
+    // WATCH plays the row's best run; it sits between the name and the distance.
+    private const float WatchLeft = 366f;
+    private static readonly Vector2 WatchSize = new(132, 58);
     private const float DistanceLeft = 508f, DistanceWidth = 160f;
     private const float ColumnHeight = 60f;
     public const float NameSize = 26f;
@@ -96,7 +99,7 @@ public static class LeaderboardBuilder
         return board;
     }
 
-    /// <summary>A row: the plain row picture and its texts in the order the board fills them: name, rank, distance.</summary>
+    /// <summary>A row: the plain row picture, its texts in the order the board fills them (name, rank, distance) and its WATCH button.</summary>
     public static Template RowTemplate() => new("RankBar", SceneObject.Untagged, row =>
     {
         var scene = row.Scene;
@@ -105,6 +108,8 @@ public static class LeaderboardBuilder
         Column(scene, row, "RankName", NameLeft, NameWidth, "", NameSize, Rgba.White, TextAlign.Left);
         Column(scene, row, "RankNumber", RankLeft, RankWidth, "", RankSize, Theme.Gold, TextAlign.Center);
         Column(scene, row, "RankDistance", DistanceLeft, DistanceWidth, "", DistanceSize, Theme.Soft, TextAlign.Right);
+        UiKit.Button(scene, Custom_LeaderBoard.WatchButtonName, row,
+            UiRect.At(new Vector2(0, 0.5f), new Vector2(WatchLeft + WatchSize.X / 2f, 0), WatchSize), Custom_LeaderBoard.WatchText, Theme.Blue, Theme.SmallSize);
     });
 
     private static void Column(Scene scene, SceneObject row, string name, float left, float width, string text, float size, Rgba colour, TextAlign align) =>

@@ -16,13 +16,13 @@ public static class SettingsBuilder
 
     private static readonly Vector2 TitlePos = new(0, -112), TitleSize = new(660, 76);
     private static readonly Vector2 HeadingSize = new(620, 40);
-    private const float SteeringTop = 214f, SoundTop = 614f, AccountTop = 884f;
+    private const float SteeringTop = 214f, SoundTop = 584f, GhostTop = 818f, AccountTop = 918f;
     private const float HeadingToRow = 52f;
 
     // A steering choice: a wide button with the mode's name and how it steers, its tick at the right end.
-    private static readonly Vector2 ChoiceSize = new(620, 98);
-    private const float ChoiceStep = 110f, ChoiceTextLeft = 28f, ChoiceNameTop = 14f, ChoiceNameLine = 44f;
-    private const float ChoiceCaptionTop = 58f, ChoiceCaptionLine = 28f;
+    private static readonly Vector2 ChoiceSize = new(620, 92), GhostRowSize = new(620, 84);
+    private const float ChoiceStep = 102f, ChoiceTextLeft = 28f, ChoiceNameTop = 12f, ChoiceNameLine = 44f;
+    private const float ChoiceCaptionTop = 54f, ChoiceCaptionLine = 28f;
     private static readonly Vector2 TickBoxPos = new(-24, 0), TickBoxSize = new(62, 62), TickSize = new(50, 50);
 
     // The sound: the level in per cent at the end of its heading, the slider across the screen,
@@ -73,6 +73,9 @@ public static class SettingsBuilder
         // What the store holds, so opening the screen writes nothing.
         slider.SetWithoutNotify(SettingsNControls.ClampLevel(StoredNames.SoundLevel.Read(scene.Engine.Settings)));
         root.Add(look);
+
+        // ---- the ghost of the best run ----
+        settings.ghost_Button = GhostRow(scene, root, out settings.ghost_Checked_Img);
 
         // ---- account ----
         Heading(scene, root, "AccountHeading", AccountTop, "ACCOUNT");
@@ -134,6 +137,21 @@ public static class SettingsBuilder
         var boxObj = UiKit.Picture(scene, name + "TickBox", row, UiRect.At(new Vector2(1, 0.5f), TickBoxPos, TickBoxSize), "check_box").Object;
         tick = UiKit.Picture(scene, mode[0] + mode[1..].ToLowerInvariant() + "Tick", boxObj, UiRect.Centered(Vector2.Zero, TickSize), "check_mark", Theme.Gold).Object;
         tick.SetShown(shown);
+        return row;
+    }
+
+    /// <summary>The ghost's switch: a row like a steering choice, its tick on while the ghost drives.</summary>
+    private static SceneObject GhostRow(Scene scene, SceneObject root, out SceneObject tick)
+    {
+        var row = UiKit.Panel(scene, "GhostCarButton", root, UiKit.Top(new Vector2(0, -GhostTop), GhostRowSize), ChoiceColour);
+        row.Add(new UiButton());
+        float width = GhostRowSize.X - ChoiceTextLeft;
+        UiKit.Text(scene, "GhostCarLabel", row, UiRect.At(new Vector2(0, 1), new Vector2(ChoiceTextLeft, -8f), new Vector2(width, ChoiceNameLine)),
+            "GHOST CAR", Theme.ButtonSize, align: TextAlign.Left);
+        UiKit.Text(scene, "GhostCarCaption", row, UiRect.At(new Vector2(0, 1), new Vector2(ChoiceTextLeft, -48f), new Vector2(width, ChoiceCaptionLine)),
+            "Race the ghost of your best run", Theme.SmallSize, Theme.Soft, TextAlign.Left);
+        var boxObj = UiKit.Picture(scene, "GhostCarTickBox", row, UiRect.At(new Vector2(1, 0.5f), TickBoxPos, TickBoxSize), "check_box").Object;
+        tick = UiKit.Picture(scene, "GhostTick", boxObj, UiRect.Centered(Vector2.Zero, TickSize), "check_mark", Theme.Gold).Object;
         return row;
     }
 

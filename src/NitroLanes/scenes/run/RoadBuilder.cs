@@ -6,7 +6,7 @@ namespace NitroLanes;
 /// <summary>The run's road with its walls, its sounds and the 35 player cars.</summary>
 public static class RoadBuilder
 {
-    private const int RoadLayer = 0, CarLayer = 20;
+    private const int RoadLayer = 0, CarLayer = 20, GhostLayer = CarLayer - 1;
     /// <summary>A little shorter than the picture, so cars nose to tail do not touch.</summary>
     private const float CarColliderLength = 0.95f;
     /// <summary>Walls run well past both screen edges.</summary>
@@ -44,6 +44,16 @@ public static class RoadBuilder
         var right = scene.Create("Quad");
         right.Position = new Vector2(RoadLayout.RightWallInner + half, 0);
         right.Add(new Body(BodyKind.Static)).AddBox(RoadLayout.WallThickness, length);
+    }
+
+    /// <summary>The best run's ghost: a car picture under the player's car, with no collider.</summary>
+    public static GhostCar Ghost(Scene scene)
+    {
+        var ghost = scene.Create("GhostCar");
+        ghost.Position = new Vector2(RoadLayout.CameraCentre.X, RoadLayout.CarStartY);
+        ghost.Layer = GhostLayer;
+        var look = ghost.Add(new SpriteRenderer("car_0", RoadLayout.CarSize) { Color = Rgba.White.WithAlpha(GhostCar.Opacity), Enabled = false });
+        return ghost.Add(new GhostCar { Look = look });
     }
 
     /// <summary>Every car of the shop, in shop order (k = 5 × model + colour); the spawner keeps the selected one.</summary>

@@ -1,6 +1,7 @@
 using System.Numerics;
 using NitroLanes.Platform.Engine;
 using NitroLanes.Platform.Services;
+using NitroLanes.Replays;
 
 namespace NitroLanes;
 
@@ -18,6 +19,8 @@ public class Custom_LeaderBoard : Behaviour
     public const string SoonText = "Soon";
     /// <summary>A row whose driver has no profile (any more) gets this rather than an empty name.</summary>
     public const string MissingName = "DRIVER";
+    /// <summary>A row's button that plays the row's best run, and what it says.</summary>
+    public const string WatchButtonName = "WatchButton", WatchText = "WATCH", NoRunText = "NO RUN", AskingText = "...";
     /// <summary>Vertical position (0 bottom, 1 top) counted as the bottom of the list.</summary>
     public const float BottomEdge = 0.05f;
 
@@ -104,6 +107,7 @@ public class Custom_LeaderBoard : Behaviour
         newBar = Scene.Spawn(blankRank_Bar, Vector2.Zero, localuser_Position);
         Mark(newBar);
         local_User_newInstantiatedTexts = TextsOf(newBar);
+        WireWatch(newBar, MyGooglePlayServices.local_UserID);
         SetText(local_User_newInstantiatedTexts, 0, FitName(MyGooglePlayServices.local_UserName));
         SetText(local_User_newInstantiatedTexts, 1, MyGooglePlayServices.local_UserRank);
         SetText(local_User_newInstantiatedTexts, 2, MyGooglePlayServices.local_UserScore);
@@ -128,6 +132,7 @@ public class Custom_LeaderBoard : Behaviour
             PlaceInList(newBar);
             rows.Ids[i] = score.UserId;
             if (score.UserId == MyGooglePlayServices.local_UserID) Mark(newBar);
+            WireWatch(newBar, score.UserId);
             var texts = TextsOf(newBar);
             rows.NameTexts[i] = texts.Length > 0 ? texts[0] : null;
             SetText(texts, 1, DecimalText.Of(score.Rank));
@@ -207,6 +212,62 @@ public class Custom_LeaderBoard : Behaviour
         }
     }
 
+    // ---------------------------------------------------------------- watching a row's best run
+
+    /// <summary>
+    /// The row's WATCH: the player's own best comes from the kept replay, anyone else's (and the
+    /// player's when none is kept here) from the games service when pressed; none there: NO RUN.
+    /// </summary>
+    private void WireWatch(SceneObject bar, string userId)
+    {
+        if (bar.FindChild(WatchButtonName)?.Get<UiButton>() is not { } button) return;
+        button.OnClick(() => Watch(userId, button));
+    }
+
+    public void Watch(string userId, UiButton button)
+    {
+        if (!button.Interactable) return;
+        var session = GameSession.Of(Engine);
+        if (userId == MyGooglePlayServices.local_UserID && session.Replays.Store is { BestDistance: > 0 } store && store.Load() is { } kept)
+        {
+            Play(kept, button);
+            return;
+        }
+        var games = GameServices.Games;
+        if (games == null) { NoRun(button); return; }
+        button.Interactable = false;
+        SetCaption(button, AskingText);
+        games.LoadBestReplay(GameServices.Settings.LeaderboardDistance, userId, (status, best) =>
+        {
+            if (button.Object.IsDestroyed) return;
+            if (status != ServiceStatus.Success || best is not { Replay.Length: > 0 }) { NoRun(button); return; }
+            ReplayStream? stream = null;
+            try { stream = ReplayStream.Decode(best.Replay); }
+            catch (ReplayFormatException e) { session.Services.Log($"the best run of {userId} cannot be played: {e.Message}"); }
+            button.Interactable = true;
+            Play(stream, button);
+        });
+    }
+
+    private void Play(ReplayStream? stream, UiButton button)
+    {
+        if (stream == null) { NoRun(button); return; }
+        SetCaption(button, WatchText);
+        ReplayWatch.Start(Engine, stream);
+    }
+
+    private static void NoRun(UiButton button)
+    {
+        button.Interactable = false;
+        SetCaption(button, NoRunText);
+        if (button.Object.Get<UiImage>() is { } image) image.Color = Theme.Grey;
+    }
+
+    private static void SetCaption(UiButton button, string text)
+    {
+        if (button.Object.FindChild(WatchButtonName + "Label")?.Get<UiLabel>() is { } label) label.Text = text;
+    }
+
     // ---------------------------------------------------------------- rows
 
     private void Mark(SceneObject bar)
@@ -227,7 +288,7 @@ public class Custom_LeaderBoard : Behaviour
             content.SizeDelta = new Vector2(content.SizeDelta.X, RowCount * RowHeight);
     }
 
-    /// <summary>The texts under a row, in hierarchy order.</summary>
+    /// <summary>The texts under a row, in hierarchy order (not a button's caption).</summary>
     public static UiLabel?[] TextsOf(SceneObject bar)
     {
         var found = new List<UiLabel?>(4);
@@ -237,6 +298,7 @@ public class Custom_LeaderBoard : Behaviour
 
     private static void Collect(SceneObject o, List<UiLabel?> into, bool root)
     {
+        if (!root && o.Get<UiButton>() != null) return;
         if (!root && o.Get<UiLabel>() is { } label) into.Add(label);
         var children = o.Children;
         for (int i = 0; i < children.Count; i++) Collect(children[i], into, root: false);

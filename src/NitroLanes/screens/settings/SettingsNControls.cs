@@ -27,6 +27,9 @@ public class SettingsNControls : Behaviour
     public SceneObject? tap_Button;
     public SceneObject? touch_Button;
     public SceneObject? swipe_Button;
+    /// <summary>The ghost car's switch and its tick (on: the best run's ghost drives in survival).</summary>
+    public SceneObject? ghost_Button;
+    public SceneObject? ghost_Checked_Img;
     /// <summary>The sign-out dialog with the overlay that blocks the screen behind it.</summary>
     public SceneObject? pause_everything;
     public UiSlider? sound_Slider;
@@ -72,6 +75,8 @@ public class SettingsNControls : Behaviour
         touch_Button?.Get<UiButton>()?.OnClick(Touch_Button_Hit);
         swipe_Button?.Get<UiButton>()?.OnClick(Swipe_Button_Hit);
         sound_On_Button?.Get<UiButton>()?.OnClick(sound_On_Button_Hit);
+        ghost_Button?.Get<UiButton>()?.OnClick(Ghost_Button_Hit);
+        ghost_Checked_Img?.SetShown(StoredNames.GhostCar.Read(store) != 0);
         sound_Off_Button?.Get<UiButton>()?.OnClick(sound_Off_Button_Hit);
     }
 
@@ -107,6 +112,17 @@ public class SettingsNControls : Behaviour
     }
 
     private static bool Shown(SceneObject? tick) => tick != null && tick.ShownSelf;
+
+    // ---------------------------------------------------------------- the ghost car
+
+    /// <summary>Turns the best run's ghost on or off, and keeps the choice.</summary>
+    public void Ghost_Button_Hit()
+    {
+        var store = Engine.Settings;
+        bool on = StoredNames.GhostCar.Read(store) == 0;
+        StoredNames.GhostCar.Write(store, on ? 1 : 0);
+        ghost_Checked_Img?.SetShown(on);
+    }
 
     // ---------------------------------------------------------------- sound
 
