@@ -7,7 +7,7 @@ public class WalletDisplayTests : GameTest
 {
     private ScoreCounters _wallet = null!;
 
-    private void Open()
+    private void Open(bool step = true)
     {
         Host = MenuPieces.Host(new SettingsStore(), (s, canvas) =>
         {
@@ -18,7 +18,7 @@ public class WalletDisplayTests : GameTest
             _wallet.Diamonds = MenuPieces.Widget(s, wallet, "Diamonds").Add(new UiLabel());
             _wallet.Loading = MenuPieces.Widget(s, wallet, "Loading", shown: false);
         });
-        Host.Step();
+        if (step) Host.Step();
     }
 
     [Theory]
@@ -46,6 +46,19 @@ public class WalletDisplayTests : GameTest
     public void Balances_show_in_their_short_form(string held, string shown)
     {
         Assert.Equal(shown, ScoreCounters.CompactForm(held));
+    }
+
+    [Fact]
+    public void A_newly_loaded_screen_shows_the_balances_in_its_first_drawn_frame()
+    {
+        // A scene loads at the end of a frame and is drawn before any of its frame steps run.
+        G.CoinsSavedData = "4321";
+        G.WrenchesSavedData = "7";
+        G.DiamondsSavedData = "15";
+        Open(step: false);
+        Assert.Equal(" 4321", _wallet.Coins!.Text);
+        Assert.Equal(" 7", _wallet.Wrenches!.Text);
+        Assert.Equal(" 15", _wallet.Diamonds!.Text);
     }
 
     [Fact]

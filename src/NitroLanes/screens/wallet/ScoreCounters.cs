@@ -16,6 +16,9 @@ public class ScoreCounters : Behaviour
 
     private string? _coins, _wrenches, _diamonds;
 
+    // A scene that loads is drawn once before its first frame step: fill the labels as it is made.
+    protected override void Created() => FrameStep();
+
     // The moment the screen shows can be after this frame's step: fill the labels then too.
     protected override void ShownChanged(bool shown)
     {
