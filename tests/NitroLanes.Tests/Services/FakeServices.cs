@@ -26,7 +26,8 @@ internal sealed class FakeGamesService : IGamesService
     public string? Unusable { get; set; }
     public string UserId { get; set; } = "p1";
     public string LocalUserId => IsSignedIn ? UserId : "";
-    public string LocalUserName => IsSignedIn ? "Ann" : "";
+    public string UserName { get; set; } = "Ann";
+    public string LocalUserName => IsSignedIn ? UserName : "";
 
     /// <summary>A fake already signed in, as after a sign-in earlier in the process.</summary>
     public static FakeGamesService SignedIn() => new() { IsSignedIn = true };
