@@ -26,8 +26,10 @@ public static class UISceneBuilder
         // A level won in the run just ended is unlocked now, whether or not the map is opened.
         levels.LevelWon();
 
+        // The main menu ends the start-up (privacy screen, sign-in screen) in their place at the
+        // bottom of the screens; the back key does nothing on it.
         var mainmenu = MainMenuBuilder.Build(scene, out var buttons);
-        screens.Root(mainmenu.Object);
+        screens.Register(mainmenu.Object, MenuScreens.Stay);
 
         // ---- survival panel and leaderboard ----
         // SURVIVAL opens the survival panel; its PLAY SURVIVAL starts the run, LEADERBOARD swaps it for the board.
@@ -56,18 +58,17 @@ public static class UISceneBuilder
         MainMenuBuilder.SocialButton(scene, mainmenu);
         var wallet = MainMenuBuilder.WalletStrip(scene);
 
-        var signIn = SignInScreenBuilder.Build(scene, mainmenu);
+        var signIn = SignInScreenBuilder.Build(scene, mainmenu, screens);
         buttons.Quit.OnClick(signIn.CloseApp);
         // The privacy screen of a first launch holds the (hidden) sign-in screen back until accepted.
         PrivacyScreenBuilder.Build(scene, signIn.Object, screens);
-        // After the sign-in screen, so its step sees the back key while the name question is still open.
-        NamePanelBuilder.Build(scene);
+        NamePanelBuilder.Build(scene, screens);
 
         // Last on the main menu, so it lies over every button put there above.
         var welcome = PrivacyScreenBuilder.WelcomeMessage(scene, flow, mainmenu.Object, screens);
 
         // Each balance on the strip opens its currency panel, with the get-more ad, from the main
         // menu itself (not while a screen lies over it).
-        CurrencyPanelsBuilder.Build(scene, wallet, menu, map, survival.Shade, board.Object, welcome.WelcomeMsg_Holder);
+        CurrencyPanelsBuilder.Build(scene, screens, wallet, menu, map, survival.Shade, board.Object, welcome.WelcomeMsg_Holder);
     }
 }

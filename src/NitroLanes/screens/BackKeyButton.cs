@@ -3,10 +3,10 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// The back key (Esc) on a menu screen: it presses the first of the screen's buttons that is
-/// shown, so a prize panel's OK goes before the panel's own close. One press closes one screen:
-/// the screen that comes back up in the same frame does not take the same press. For the panels
-/// that are not on the menu's screen stack (<see cref="MenuScreens"/>), which shares the same mark.
+/// The back key (Esc) on a panel outside the menu's screen stack (<see cref="MenuScreens"/>, which
+/// shares the same mark), such as the run's result panels: it presses the first of the panel's
+/// buttons that is shown. One press closes one screen: the screen that comes back up in the same
+/// frame does not take the same press.
 /// </summary>
 public sealed class BackKeyButton : Behaviour
 {

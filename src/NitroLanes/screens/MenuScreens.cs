@@ -4,16 +4,13 @@ namespace NitroLanes;
 
 /// <summary>
 /// The menu scene's screens as a stack, and the one place the back key is read on the menus.
-/// The main menu lies at the bottom. A screen that opens in place of the one under it hides that
-/// one and shows it again when it closes; an overlay (a panel, a dialog) leaves what is under it
-/// as it is. Each screen says once, when the scene is built, what the back key does on it: by
-/// default it closes the screen, as its BACK does. The keyboard focus each screen keeps is the
-/// UI's: a screen shown again gets its focus back where it was.
-/// <para>
-/// Not on the stack: the sign-in screen and its name question (they read the back key
-/// themselves), the first-run privacy screen, and the currency panels with their prize panels
-/// (<see cref="BackKeyButton"/>).
-/// </para>
+/// The start-up screens lie at the bottom one after the other: the first-run privacy screen, the
+/// sign-in screen, then the main menu, each replacing the one before. A screen that opens in
+/// place of the one under it hides that one and shows it again when it closes; an overlay (a
+/// panel, a dialog, the name question) leaves what is under it as it is. Each screen says once,
+/// when the scene is built, what the back key does on it: by default it closes the screen, as its
+/// BACK does. The keyboard focus each screen keeps is the UI's: a screen shown again gets its
+/// focus back where it was.
 /// </summary>
 public sealed class MenuScreens : Behaviour
 {
@@ -33,10 +30,13 @@ public sealed class MenuScreens : Behaviour
     /// <summary>The stack of the scene's menus, if the scene has one.</summary>
     public static MenuScreens? Of(Scene scene) => scene.Find(ObjectName)?.Get<MenuScreens>();
 
-    /// <summary>The screen at the bottom, on which the back key does nothing; it is never closed.</summary>
+    /// <summary>
+    /// The screen at the bottom, which is never closed, only replaced. Unless it was registered
+    /// with a back of its own, the back key does nothing on it.
+    /// </summary>
     public void Root(SceneObject screen)
     {
-        var entry = Known(screen) ?? Add(screen, overlay: false, back: Nothing);
+        var entry = Known(screen) ?? Add(screen, overlay: false, back: Stay);
         _open.Clear();
         _open.Add(entry);
     }
@@ -58,7 +58,8 @@ public sealed class MenuScreens : Behaviour
         return entry;
     }
 
-    private static void Nothing() { }
+    /// <summary>A back key that does nothing, for a screen that is left only by its buttons.</summary>
+    public static readonly Action Stay = static () => { };
 
     public bool Knows(SceneObject screen) => Known(screen) != null;
 
@@ -106,9 +107,14 @@ public sealed class MenuScreens : Behaviour
         while (_open.Count > at) Pop();
     }
 
-    /// <summary>Opens a screen in place of the top one, which closes; the stack under them is as it was.</summary>
+    /// <summary>Opens a screen in place of the top one, which closes; the stack under them is as it was. The bottom one too is replaced so.</summary>
     public void Replace(SceneObject screen)
     {
+        if (_open.Count == 1 && !IsOpen(screen))
+        {
+            Replace(_open[0].Screen, screen);
+            return;
+        }
         if (_open.Count < 2 || IsOpen(screen))
         {
             Push(screen);
@@ -126,7 +132,31 @@ public sealed class MenuScreens : Behaviour
         _open.Add(entry);
     }
 
-    /// <summary>What the back key does on the top screen; nothing while that screen is not shown (the menus are still signing in).</summary>
+    /// <summary>
+    /// Puts <paramref name="next"/> where the open screen <paramref name="open"/> lies, whatever is
+    /// over it: a start-up screen gives way to the next one under a panel that opened meanwhile.
+    /// The new screen is shown unless a screen over it hides it. Not open: <paramref name="next"/> is opened over the top.
+    /// </summary>
+    public void Replace(SceneObject open, SceneObject next)
+    {
+        int at = IndexOf(open);
+        if (at < 0 || IsOpen(next))
+        {
+            Push(next);
+            return;
+        }
+        _open[at] = Known(next) ?? Add(next, overlay: false, back: null);
+        open.Hide();
+        // Each screen from the bottom up to the new one is shown unless one over it hides it.
+        bool covered = false;
+        for (int i = _open.Count - 1; i >= 0; i--)
+        {
+            if (i <= at) _open[i].Screen.SetShown(!covered);
+            if (!_open[i].Overlay) covered = true;
+        }
+    }
+
+    /// <summary>What the back key does on the top screen; nothing while that screen is not shown.</summary>
     public void Back()
     {
         if (_open.Count == 0) return;
@@ -145,9 +175,8 @@ public sealed class MenuScreens : Behaviour
     protected override void FrameStep()
     {
         if (!Input.BackPressed || BackKeyUsedInFrame == Time.FrameCount) return;
-        // The name question takes the back key as its Cancel; the screen under it stays.
-        if (GameServices.NamePrompt is { IsAsking: true }) return;
-        if (Top is not { ShownInScene: true } || _open.Count < 2) return;
+        // The press is left to others only where it does nothing: on the main menu.
+        if (_open.Count == 0 || _open[^1] is not { Screen.ShownInScene: true } top || top.Back == Stay) return;
         BackKeyUsedInFrame = Time.FrameCount;
         Back();
     }
@@ -196,6 +225,21 @@ public sealed class MenuScreens : Behaviour
         }
         screen.Hide();
         return false;
+    }
+
+    /// <summary>
+    /// Puts <paramref name="next"/> in place of <paramref name="open"/> through the stack of
+    /// <paramref name="from"/>'s scene if <paramref name="open"/> is open on it, else hides the one and shows the other.
+    /// </summary>
+    public static void ReplaceFrom(Component from, SceneObject? open, SceneObject? next)
+    {
+        if (open != null && StackOf(from, open) is { } stack && stack.IsOpen(open))
+        {
+            if (next != null) stack.Replace(open, next);
+            return;
+        }
+        open?.Hide();
+        next?.Show();
     }
 
     private static MenuScreens? StackOf(Component from, SceneObject screen) =>

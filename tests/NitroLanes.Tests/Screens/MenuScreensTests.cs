@@ -50,6 +50,7 @@ public sealed class MenuScreensTests : GameTest
                 case "pop": _stack.Pop(); break;
                 case "close": _stack.Close(screen!); break;
                 case "replace": _stack.Replace(screen!); break;
+                case "swap": _stack.Replace(screen!, Host.Find(parts[2])); break;
                 case "back": _stack.Back(); break;
                 default: throw new ArgumentException(step);
             }
@@ -75,6 +76,13 @@ public sealed class MenuScreensTests : GameTest
     [InlineData("push Shop, replace Settings, pop", "Menu", "Menu", 1)]
     [InlineData("push Panel, replace Shop", "Shop", "Shop", 2)]                  // in place of an overlay: the menu goes too
     [InlineData("push Shop, replace Panel", "Menu Panel", "Panel", 2)]           // an overlay in place of a screen: the menu comes back
+    [InlineData("replace Shop", "Shop", "Shop", 1)]                              // the bottom one is replaced, not covered
+    [InlineData("replace Shop, back", "Shop", "Shop", 1)]                        // and stays the bottom one
+    [InlineData("push Panel, swap Menu Shop", "Shop Panel", "Panel", 2)]          // in place under an overlay, which stays on top
+    [InlineData("push Panel, swap Menu Shop, pop", "Shop", "Shop", 1)]
+    [InlineData("push Settings, swap Menu Shop", "Settings", "Settings", 2)]      // under a screen that hides it: hidden until that closes
+    [InlineData("push Settings, swap Menu Shop, pop", "Shop", "Shop", 1)]
+    [InlineData("swap Shop Settings", "Settings", "Settings", 2)]                // in place of a screen not open: opened over the top
     [InlineData("push Shop, back", "Menu", "Menu", 1)]                           // by default the back key closes the screen
     [InlineData("push Settings, back", "Settings", "Settings", 2)]               // a screen's own back does what it says
     [InlineData("back", "Menu", "Menu", 1)]                                      // nothing on the bottom screen

@@ -6,7 +6,9 @@ namespace NitroLanes;
 /// <summary>
 /// The menu's three currency panels (wrenches, coins, diamonds), opened by tapping a balance of
 /// the wallet. They share one get-more button that shows a rewarded ad; an ad watched to the end
-/// pays the open panel's prize and puts up its prize panel (<see cref="MoreBtnAds"/>).
+/// pays the open panel's prize and puts up its prize panel (<see cref="MoreBtnAds"/>). The panels
+/// and the prize panels are overlays on the menu's screens: the back key presses a prize panel's
+/// OK, then the currency panel's CLOSE.
 /// </summary>
 public static class CurrencyPanelsBuilder
 {
@@ -50,7 +52,8 @@ public static class CurrencyPanelsBuilder
     /// The panels, hidden. Each of the wallet's balances in <paramref name="wallet"/> that is there
     /// gets a tap target that opens its panel.
     /// </summary>
-    public static MoreBtnAds Build(Scene scene, ScoreCounters? wallet, SceneObject? mainMenu = null, params SceneObject?[] coveringScreens)
+    public static MoreBtnAds Build(Scene scene, MenuScreens screens, ScoreCounters? wallet, SceneObject? mainMenu = null,
+        params SceneObject?[] coveringScreens)
     {
         var root = UiKit.Screen(scene, "CurrencyPanelsCanvas", SortOrder);
         var shade = UiKit.Shade(scene, "CurrencyPanel", root);
@@ -83,28 +86,31 @@ public static class CurrencyPanelsBuilder
             okBtnRnch = okWrench, okBtnCoin = okCoin, okBtnDiamond = okDiamond,
             wrenchesOn = wrenches, coinsOn = coins, diamondsOn = diamonds,
         });
-        root.Add(new BackKeyButton { Buttons = [okWrench, okCoin, okDiamond, close] });
+        screens.Register(shade, MenuScreens.Press(close), overlay: true);
+        screens.Register(prizeWrench, MenuScreens.Press(okWrench), overlay: true);
+        screens.Register(prizeCoin, MenuScreens.Press(okCoin), overlay: true);
+        screens.Register(prizeDiamond, MenuScreens.Press(okDiamond), overlay: true);
 
         SceneObject[] panels = [wrenches, coins, diamonds];
-        close.OnClick(shade.Hide);
+        close.OnClick(() => screens.Close(shade));
         if (wallet != null)
         {
             // The taps draw over the strip, so their "+" shows, and are there only while the main
             // menu is up and none of the screens that open over it (this panel too): elsewhere the strip only shows.
             var taps = wallet.Object.Add(new ShownWhile { Source = mainMenu, Unless = [.. coveringScreens, shade] });
-            taps.Add(WalletTap(scene, wallet.Wrenches, Wrenches, () => Open(shade, panels, wrenches)));
-            taps.Add(WalletTap(scene, wallet.Coins, Coins, () => Open(shade, panels, coins)));
-            taps.Add(WalletTap(scene, wallet.Diamonds, Diamonds, () => Open(shade, panels, diamonds)));
+            taps.Add(WalletTap(scene, wallet.Wrenches, Wrenches, () => Open(screens, shade, panels, wrenches)));
+            taps.Add(WalletTap(scene, wallet.Coins, Coins, () => Open(screens, shade, panels, coins)));
+            taps.Add(WalletTap(scene, wallet.Diamonds, Diamonds, () => Open(screens, shade, panels, diamonds)));
         }
         shade.Hide();
         return getMore;
     }
 
     /// <summary>Shows one panel and hides the others: the prize goes by which one is shown.</summary>
-    private static void Open(SceneObject shade, SceneObject[] panels, SceneObject panel)
+    private static void Open(MenuScreens screens, SceneObject shade, SceneObject[] panels, SceneObject panel)
     {
         for (int i = 0; i < panels.Length; i++) panels[i].SetShown(panels[i] == panel);
-        shade.Show();
+        screens.Push(shade);
     }
 
     private static SceneObject CurrencyPanel(Scene scene, SceneObject box, Kind kind, out ScoreCounters counter)

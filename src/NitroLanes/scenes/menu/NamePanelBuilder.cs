@@ -5,7 +5,10 @@ using NitroLanes.Protocol;
 
 namespace NitroLanes;
 
-/// <summary>The panel that asks a new player for a driver name during the first sign-in, under the logo.</summary>
+/// <summary>
+/// The panel that asks a new player for a driver name during the first sign-in, under the logo:
+/// an overlay on whichever screen asked (the sign-in screen, or the settings on signing in again).
+/// </summary>
 public static class NamePanelBuilder
 {
     private const int SortOrder = 30;
@@ -26,7 +29,7 @@ public static class NamePanelBuilder
     private static readonly Vector2 ButtonSize = new(250, 96);
     private const float ButtonsApart = 150f, ButtonsBottom = 30f;
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, MenuScreens screens)
     {
         var root = UiKit.Screen(scene, "NamePanelCanvas", SortOrder);
         var panelBehaviour = root.Add(new PlayerNamePanel());
@@ -46,6 +49,7 @@ public static class NamePanelBuilder
             UiKit.Bottom(new Vector2(-ButtonsApart, ButtonsBottom), ButtonSize), "CANCEL", Theme.Grey);
 
         panelBehaviour.Panel = shade;
+        screens.Register(shade, panelBehaviour.Cancel, overlay: true);
         shade.Hide();
     }
 }

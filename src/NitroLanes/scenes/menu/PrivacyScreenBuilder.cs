@@ -31,8 +31,9 @@ public static class PrivacyScreenBuilder
         "Read the policy to see what we keep and why.";
 
     /// <summary>
-    /// The privacy screen, shown when the scene is built; <paramref name="signInScreen"/> is built
-    /// hidden and comes up once the policy is accepted, or at once on a later launch.
+    /// The privacy screen, shown when the scene is built and the first of the menu's screens;
+    /// <paramref name="signInScreen"/> is built hidden and takes its place once the policy is
+    /// accepted, or at once on a later launch. The back key does nothing on it.
     /// </summary>
     public static Privacy_Policy_Accepted Build(Scene scene, SceneObject signInScreen, MenuScreens screens)
     {
@@ -69,6 +70,7 @@ public static class PrivacyScreenBuilder
 
         privacy.firstTime_Canvas = root;
         privacy.conxF_Canvas = signInScreen;
+        screens.Root(root);
         PolicyPanel(scene, screens);
         return privacy;
     }

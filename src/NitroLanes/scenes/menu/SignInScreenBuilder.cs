@@ -4,7 +4,7 @@ using NitroLanes.Platform.Engine;
 namespace NitroLanes;
 
 /// <summary>
-/// The sign-in screen over the main menu: the loading screen with its spinner, the no-connection
+/// The sign-in screen the main menu replaces: the loading screen with its spinner, the no-connection
 /// message with quit and retry, and the please-sign-in message with sign-in and quit. It waits,
 /// hidden, behind the first-run privacy screen.
 /// </summary>
@@ -23,7 +23,7 @@ public static class SignInScreenBuilder
     private static readonly Vector2 SmallButtonSize = new(250, 96);
     private const float ButtonsApart = 140f;
 
-    public static MyGooglePlayServices Build(Scene scene, Canvas mainmenu)
+    public static MyGooglePlayServices Build(Scene scene, Canvas mainmenu, MenuScreens screens)
     {
         var screen = UiKit.Screen(scene, ScreenName, SortOrder);
 
@@ -66,6 +66,7 @@ public static class SignInScreenBuilder
             pleaseSignInText = please.Object.FindChild("pleaseSignInBody")?.Get<UiLabel>(),
         });
         signInQuit.OnClick(services.CloseApp);
+        screens.Register(screen, services.BackKey);
 
         var status = screen.Add(new SignInScreenStatus());
         status.ConnectionMessage = conx.Object;

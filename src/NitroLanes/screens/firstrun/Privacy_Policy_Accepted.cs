@@ -47,11 +47,8 @@ public class Privacy_Policy_Accepted : Behaviour
         }
     }
 
-    private void GoOn()
-    {
-        firstTime_Canvas?.Hide();
-        conxF_Canvas?.Show();
-    }
+    // The next screen takes this one's place at the bottom of the menu's screens.
+    private void GoOn() => MenuScreens.ReplaceFrom(this, firstTime_Canvas, conxF_Canvas);
 
     /// <summary>Shows the must-accept message for three seconds of real time; a press while it is up does not restart the wait.</summary>
     public IEnumerator<Wait> Hide_Must_Accept_txt()

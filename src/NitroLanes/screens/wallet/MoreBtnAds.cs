@@ -37,9 +37,9 @@ public class MoreBtnAds : Behaviour
         if (ad is { IsLoaded: true }) ad.Show();
     }
 
-    public void Hide_Prize_Wrench() => prizeRnchHolder?.Hide();
-    public void Hide_Prize_Coin() => prizeCoinHolder?.Hide();
-    public void Hide_Prize_Diamond() => prizeDiamondHolder?.Hide();
+    public void Hide_Prize_Wrench() => MenuScreens.CloseFrom(this, prizeRnchHolder);
+    public void Hide_Prize_Coin() => MenuScreens.CloseFrom(this, prizeCoinHolder);
+    public void Hide_Prize_Diamond() => MenuScreens.CloseFrom(this, prizeDiamondHolder);
 
     private static bool Open(SceneObject? panel) => panel != null && panel.ShownInScene;
 
@@ -75,9 +75,9 @@ public class MoreBtnAds : Behaviour
         }
     }
 
-    private static void Paid(SceneObject? prizePanel)
+    private void Paid(SceneObject? prizePanel)
     {
         MyGooglePlayServices.OpenSaveScores(true);
-        prizePanel?.Show();
+        MenuScreens.OpenFrom(this, prizePanel);
     }
 }

@@ -4,7 +4,7 @@ namespace NitroLanes;
 
 /// <summary>
 /// The menu scene's sign-in screen: network check, sign-in, the first reads of the records, the
-/// loading screen, then the main menu.
+/// loading screen, then the main menu in its place at the bottom of the menu's screens.
 /// </summary>
 public class SignInScreen : Behaviour
 {
@@ -39,7 +39,7 @@ public class SignInScreen : Behaviour
         RunStartSequence();
     }
 
-    /// <summary>Network check, then an interactive sign-in. Runs at creation, on reload, on sign-in and on the back key.</summary>
+    /// <summary>Network check, then an interactive sign-in. Runs at creation, on reload, on sign-in and on the back key (<see cref="BackKey"/>).</summary>
     public void RunStartSequence()
     {
         if (!GameServices.IsNetworkReachable)
@@ -93,16 +93,19 @@ public class SignInScreen : Behaviour
         else Engine.RequestQuit();
     }
 
+    /// <summary>The back key on this screen: a new sign-in, unless the name question is still open (its Cancel takes the key then).</summary>
+    public void BackKey()
+    {
+        if (GameServices.NamePrompt is not { IsAsking: true }) RunStartSequence();
+    }
+
     protected override void FrameStep()
     {
         if (LoadingCircle != null) LoadingCircle.Rotation += -5f;
         if (GameSession.Current.dataLoadedOnceOpen)
         {
             LoadingScreen?.Object.Hide();
-            Object.Hide();
-            Mainmenu?.Object.Show();
+            MenuScreens.ReplaceFrom(this, Object, Mainmenu?.Object);
         }
-        // While the name panel is up the back key is its Cancel, not a new sign-in that would ask again.
-        if (Input.BackPressed && GameServices.NamePrompt is not { IsAsking: true }) RunStartSequence();
     }
 }

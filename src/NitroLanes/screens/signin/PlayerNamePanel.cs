@@ -9,7 +9,8 @@ namespace NitroLanes;
 /// The sign-in panel of the menu scene: asks a new player for a name. Typed characters go into
 /// the field, Backspace removes the last one (repeating while held), Enter or OK answers, Cancel or
 /// Esc gives up the sign-in.
-/// Sits on an object that stays shown; <see cref="Panel"/> is what opens and closes.
+/// Sits on an object that stays shown; <see cref="Panel"/> is what opens and closes, as an overlay
+/// on the menu's screens, whose back key is its Cancel.
 /// </summary>
 public class PlayerNamePanel : Behaviour
 {
@@ -51,20 +52,20 @@ public class PlayerNamePanel : Behaviour
         }
         _backspaceHeld = 0f;
         RefreshField();
-        Panel?.Show();
+        MenuScreens.OpenFrom(this, Panel);
     }
 
     public void Ok()
     {
         if (!IsOpen) return;
-        Panel?.Hide();
+        MenuScreens.CloseFrom(this, Panel);
         _prompt?.Answer(_typed.ToString());
     }
 
     public void Cancel()
     {
         if (!IsOpen) return;
-        Panel?.Hide();
+        MenuScreens.CloseFrom(this, Panel);
         _prompt?.Answer(null);
     }
 
@@ -89,7 +90,6 @@ public class PlayerNamePanel : Behaviour
         }
         if (changed) RefreshField();
         if (Input.WasKeyPressed(Key.Enter)) Ok();
-        else if (Input.BackPressed) Cancel();
     }
 
     /// <summary>Whether a Backspace press or its repeat falls in this frame (real time: the menu may be frozen).</summary>
