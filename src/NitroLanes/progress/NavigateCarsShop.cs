@@ -181,10 +181,13 @@ public class NavigateCarsShop : Behaviour
     /// second covers a purchase whose cars write has not come back (or cannot be made while
     /// signed out), so it is never charged a second time.
     /// </summary>
-    public static bool IsOwned(int k)
+    public static bool IsOwned(int k) => Owns(GameSession.Current.Progress, k);
+
+    /// <summary>Car <paramref name="k"/> is in <paramref name="progress"/>'s owned list or its held cars text.</summary>
+    internal static bool Owns(HeldProgress progress, int k)
     {
         string key = KeyOf(k);
-        return MyGooglePlayServices.BuyedCars.Contains(key) || HeldTextHolds(MyGooglePlayServices.CarsSavedData, key);
+        return progress.BuyedCars.Contains(key) || HeldTextHolds(progress.CarsSavedData, key);
     }
 
     private static bool HeldTextHolds(string? text, string key)

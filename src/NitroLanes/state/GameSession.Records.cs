@@ -40,6 +40,19 @@ public sealed partial class GameSession
         Records.LoadJournal();
     }
 
+    /// <summary>
+    /// Once a player's cars are read: the car chosen on this computer is kept for the next driver
+    /// too, so a driver who does not own it goes back to the first car rather than drive another's.
+    /// </summary>
+    internal void DriveAnOwnedCar()
+    {
+        var selected = StoredNames.LastSelectedCar;
+        if (Engine?.Settings is not { } store || !store.HasKey(selected.Key)) return;
+        int car = selected.Read(store);
+        if (car == selected.Default || NavigateCarsShop.Owns(Progress, car)) return;
+        selected.Write(store, selected.Default);
+    }
+
     /// <summary>The cars record text: held whole (cut when absurdly long), each car once in the owned list.</summary>
     internal void ReadCarsText(string text) => Progress.CarsSavedData = RecordTexts.ParseCars(text, Progress.BuyedCars);
 

@@ -48,6 +48,7 @@ public class WatchTests : GameTest, IDisposable
         if (ownBest != null) File.WriteAllBytes(Path.Combine(_dir.FullName, BestRunStore.FileName), ownBest.Stream);
         _player.Replays.Store = new BestRunStore(_dir.FullName);
         _games = FakeGamesService.SignedIn();
+        _games.Store(StoredNames.CarsRecord, "car0,car3"); // the car the player drives is theirs
         _games.Board.Add(new ScoreEntry(_games.UserId, 1, 100));
         int rank = 2;
         foreach (var (id, best) in others)

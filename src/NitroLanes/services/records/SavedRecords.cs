@@ -252,6 +252,7 @@ public sealed class SavedRecords
         {
             string cars = merge && Held.CarsSavedData != known.Text ? RecordTexts.MergeCars(text, Held.CarsSavedData) : text;
             _session.ReadCarsText(cars);
+            _session.DriveAnOwnedCar();
             known.Set(version, text);
         }
     }
