@@ -27,6 +27,9 @@ internal sealed class FakeGamesService : IGamesService
     public string UserId { get; set; } = "p1";
     public string LocalUserId => IsSignedIn ? UserId : "";
     public string LocalUserName => IsSignedIn ? "Ann" : "";
+    /// <summary>Who signed in on this machine before, as the service remembers it while signed out.</summary>
+    public string LastPlayer { get; set; } = "";
+    public string LastPlayerId => IsSignedIn ? UserId : LastPlayer;
 
     /// <summary>A fake already signed in, as after a sign-in earlier in the process.</summary>
     public static FakeGamesService SignedIn() => new() { IsSignedIn = true };
