@@ -38,7 +38,18 @@ public class MenuBalances : Behaviour
             _driver = driver;
             _notice = notice;
             DriverText.Text = notice.Length > 0 ? notice
-                : driver.Length == 0 ? "NOT SIGNED IN - PROGRESS IS NOT SAVED" : "DRIVER  " + driver;
+                : driver.Length == 0 ? "NOT SIGNED IN - PROGRESS IS NOT SAVED" : DriverPrefix + FitName(driver, DriverText);
         }
+    }
+
+    public const string DriverPrefix = "DRIVER  ";
+
+    // A long name (up to 24 wide letters) would run off the menu's edges: it is cut to the line's room.
+    private static string FitName(string driver, UiLabel line)
+    {
+        float width = line.Object.Get<UiRect>()?.SizeDelta.X ?? 0f;
+        if (width <= 0) return driver;
+        float room = width - Theme.DigitsWidth(DriverPrefix.Length, line.FontSize);
+        return UiKit.Ellipsize(driver, room, line.FontSize);
     }
 }

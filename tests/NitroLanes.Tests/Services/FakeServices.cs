@@ -26,7 +26,8 @@ internal sealed class FakeGamesService : IGamesService
     public string? Unusable { get; set; }
     public string UserId { get; set; } = "p1";
     public string LocalUserId => IsSignedIn ? UserId : "";
-    public string LocalUserName => IsSignedIn ? "Ann" : "";
+    public string UserName { get; set; } = "Ann";
+    public string LocalUserName => IsSignedIn ? UserName : "";
     /// <summary>Who signed in on this machine before, as the service remembers it while signed out.</summary>
     public string LastPlayer { get; set; } = "";
     public string LastPlayerId => IsSignedIn ? UserId : LastPlayer;

@@ -164,6 +164,20 @@ public class SignInScreenTests : GameTest
         Assert.Equal("DRIVER  Ann", Host.Get<Platform.Engine.UiLabel>("DriverName").Text);
     }
 
+    [Theory]
+    [InlineData("Ann", "DRIVER  Ann")]
+    [InlineData("Abcdefghijklmnopqrstu", "DRIVER  Abcdefghijklmnopqrstu")]
+    [InlineData("WWWWWWWWWWWWWWWWWWWWWWWW", "DRIVER  WWWWWWWWWWWWWWWWWWW...")]
+    public void The_driver_line_cuts_a_name_that_would_run_off_the_menu(string name, string shown)
+    {
+        _games.UserName = name;
+        OpenMenu();
+        Host.StepFrames(3);
+        var line = Host.Get<Platform.Engine.UiLabel>("DriverName");
+        Assert.Equal(shown, line.Text);
+        Assert.True(Theme.DigitsWidth(line.Text.Length - 1, line.FontSize) <= Host.Get<Platform.Engine.UiRect>("DriverName").SizeDelta.X);
+    }
+
     private Platform.Engine.RectF Rect(string name) => Host.Get<Platform.Engine.UiRect>(name).ScreenRect;
 
     private static bool Inside(Platform.Engine.RectF inner, Platform.Engine.RectF outer) =>
