@@ -18,6 +18,12 @@ public interface IGamesService
     /// <summary>The signed-in player's display name; empty while signed out.</summary>
     string LocalUserName { get; }
 
+    /// <summary>
+    /// The player a sign-in would be without asking: the one signed in now, or else the one last signed in
+    /// from this data folder and not signed out since; empty when the service cannot tell.
+    /// </summary>
+    string LastPlayerId => LocalUserId;
+
     /// <summary>Signs out at once; the next <see cref="SignIn"/> asks again.</summary>
     void SignOut();
 

@@ -73,7 +73,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         _firstBackOff = firstBackOff ?? TimeSpan.FromMilliseconds(250);
         Directory.CreateDirectory(dataDir);
         _tokens = new RemotePlayerTokens(dataDir, Server.AbsoluteUri);
-        try { _tokens.Current(); } // a damaged file is set aside now, so the log can say so at start
+        try { _lastPlayer = _tokens.Current()?.UserId ?? ""; } // a damaged file is set aside now, so the log can say so at start
         catch (IOException e) { _startupProblem = e.Message + " Sign-in will not work."; }
         _worker = Task.Run(RunJobs);
     }
@@ -91,6 +91,11 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     public bool IsSignedIn => _signedIn is not null;
     public string LocalUserId => _signedIn?.UserId ?? "";
     public string LocalUserName => _signedIn?.Name ?? "";
+
+    /// <summary>Kept on the main thread from the token file's current player, so asking never reads the file.</summary>
+    public string LastPlayerId => _signedIn?.UserId ?? _lastPlayer;
+
+    private string _lastPlayer = "";
 
     // --- sign-in ---
 
@@ -130,6 +135,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     {
         _signOuts++;
         _signedIn = null;
+        _lastPlayer = "";
         Submit(_ => { _tokens.ForgetCurrent(); return Task.FromResult(true); }, failed: false, _ => { });
     }
 
@@ -196,7 +202,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     private void Finish(KnownPlayer player, int signOuts, List<Action<bool>> completions)
     {
         bool ok = signOuts == _signOuts; // a sign-out after this sign-in was asked for wins
-        if (ok) _signedIn = player;
+        if (ok) (_signedIn, _lastPlayer) = (player, player.UserId);
         foreach (var completion in completions) completion(ok);
     }
 

@@ -39,6 +39,7 @@ public sealed class RemoteOrLocalGamesService : IGamesService, IDisposable
     public bool IsSignedIn => _inner.IsSignedIn;
     public string LocalUserId => _inner.LocalUserId;
     public string LocalUserName => _inner.LocalUserName;
+    public string LastPlayerId => _inner.LastPlayerId;
     public void SignIn(Action<bool> completion) => _inner.SignIn(completion);
     public void SignOut() => _inner.SignOut();
     public bool DataKeptAside => _inner.DataKeptAside;

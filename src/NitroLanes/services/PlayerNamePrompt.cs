@@ -14,6 +14,9 @@ public sealed class PlayerNamePrompt : IPlayerNamePrompt
 
     public bool IsAsking => _answer != null;
 
+    /// <summary>How many questions have been asked: a sign-in that asked one and failed was the player's own Cancel.</summary>
+    public int Asked { get; private set; }
+
     /// <summary>What was wrong with the last answer; null on the first question.</summary>
     public string? Problem { get; private set; }
 
@@ -21,6 +24,7 @@ public sealed class PlayerNamePrompt : IPlayerNamePrompt
     {
         ArgumentNullException.ThrowIfNull(answer);
         _answer = answer;
+        Asked++;
         Problem = problem;
         _panel?.Open(problem);
     }

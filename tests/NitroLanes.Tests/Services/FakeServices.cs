@@ -28,6 +28,9 @@ internal sealed class FakeGamesService : IGamesService
     public string LocalUserId => IsSignedIn ? UserId : "";
     public string UserName { get; set; } = "Ann";
     public string LocalUserName => IsSignedIn ? UserName : "";
+    /// <summary>Who signed in on this machine before, as the service remembers it while signed out.</summary>
+    public string LastPlayer { get; set; } = "";
+    public string LastPlayerId => IsSignedIn ? UserId : LastPlayer;
 
     /// <summary>A fake already signed in, as after a sign-in earlier in the process.</summary>
     public static FakeGamesService SignedIn() => new() { IsSignedIn = true };

@@ -5,7 +5,8 @@ namespace NitroLanes;
 
 /// <summary>
 /// The sign-in screen the main menu replaces: the loading screen with its spinner, the no-connection
-/// message with quit and retry, and the please-sign-in message with sign-in and quit. It waits,
+/// message with quit and retry, the please-sign-in message with sign-in and quit, and under them what
+/// waits to be saved while the sign-in cannot be made. It waits,
 /// hidden, behind the first-run privacy screen.
 /// </summary>
 public static class SignInScreenBuilder
@@ -21,6 +22,8 @@ public static class SignInScreenBuilder
     private static readonly Vector2 MessagePos = new(0, -(LogoBuilder.Bottom + Theme.Gap));
     private static readonly Vector2 RetryResultPos = new(0, -140), RetryResultSize = new(580, 34);
     private static readonly Vector2 SmallButtonSize = new(250, 96);
+    // Under the messages: three lines of the notice, the longest amounts wrapped.
+    private static readonly Vector2 PendingPos = new(0, MessagePos.Y - MessageSize.Y - Theme.Gap), PendingSize = new(620, 110);
     private const float ButtonsApart = 140f;
 
     public static MyGooglePlayServices Build(Scene scene, Canvas mainmenu, MenuScreens screens)
@@ -52,8 +55,12 @@ public static class SignInScreenBuilder
         var signInQuit = PanelButton(scene, "signinQuit", please.Object, -1, "QUIT", Theme.Red);
         var signin = PanelButton(scene, "signin", please.Object, +1, "SIGN IN", Theme.Green);
 
+        var pending = UiKit.Text(scene, "SignInPending", screen, UiKit.Top(PendingPos, PendingSize), "", Theme.CaptionSize, Theme.Problem);
+        pending.Object.Hide();
+
         var services = screen.Add(new MyGooglePlayServices
         {
+            pendingNotice = pending,
             close = close,
             reload = reload,
             signin = signin,

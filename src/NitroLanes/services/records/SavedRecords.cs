@@ -400,21 +400,14 @@ public sealed class SavedRecords
     {
         var held = Held;
         if (held.LastFailure is not { } failure) { PendingNotice = ""; return; }
-        var unsaved = Unsaved();
-        string coins = unsaved.Coins + (unsaved.Coins == 1 ? " COIN" : " COINS");
-        string wrenches = unsaved.Wrenches + (unsaved.Wrenches == 1 ? " WRENCH" : " WRENCHES");
-        string what = unsaved.Coins > 0 && unsaved.Wrenches > 0 ? coins + " AND " + wrenches
-            : unsaved.Coins > 0 ? coins
-            : unsaved.Wrenches > 0 ? wrenches
-            : HasUnsaved(RecordNames.Scores) || HasUnsaved(RecordNames.Upgrades) || HasUnsaved(RecordNames.Cars) ? "PROGRESS" : "";
-        if (what.Length == 0) { PendingNotice = ""; return; }
         string why = failure switch
         {
-            ServiceStatus.StorageFull => "THE DISK IS FULL",
-            ServiceStatus.AuthenticationError => "SIGN IN AGAIN",
-            _ => "THE SERVER IS AWAY",
+            ServiceStatus.StorageFull => PendingSaveNotice.DiskFull,
+            ServiceStatus.AuthenticationError => PendingSaveNotice.SignedOut,
+            _ => PendingSaveNotice.ServerAway,
         };
-        PendingNotice = $"{what} WAITING TO BE SAVED - {why}";
+        PendingNotice = PendingSaveNotice.Compose(Unsaved(),
+            HasUnsaved(RecordNames.Scores) || HasUnsaved(RecordNames.Upgrades) || HasUnsaved(RecordNames.Cars), why);
     }
 
     private sealed class Line(string name)

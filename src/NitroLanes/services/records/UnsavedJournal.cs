@@ -70,5 +70,64 @@ public sealed class UnsavedJournal(string folder)
         return null;
     }
 
+    /// <summary>
+    /// What waits in the data folder for <paramref name="player"/>, read without taking it into any held
+    /// progress or setting a damaged file aside (signing in does both); null when nothing readable waits.
+    /// Without a player (none is known to have signed in here), only a lone journal counts: with two
+    /// players' journals nothing tells whose this machine's player is.
+    /// </summary>
+    public Contents? Peek(string? player)
+    {
+        try
+        {
+            string? path = null;
+            if (!string.IsNullOrEmpty(player)) path = PathFor(player);
+            else if (Directory.Exists(Folder))
+            {
+                foreach (string file in Directory.EnumerateFiles(Folder, "unsaved-*.json"))
+                {
+                    if (!IsJournalName(Path.GetFileName(file))) continue;
+                    if (path != null) return null;
+                    path = file;
+                }
+            }
+            if (path == null || !File.Exists(path)) return null;
+            byte[] bytes = File.ReadAllBytes(path);
+            int start = bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0;
+            var contents = JsonSerializer.Deserialize<Contents>(bytes.AsSpan(start), Json);
+            bool whole = contents is { Player: { Length: > 0 } owner, Records: not null } && contents.Records.All(e => e is { Name: not null, Read: not null, Held: not null })
+                && PathFor(owner) == path && (string.IsNullOrEmpty(player) || owner == player);
+            return whole ? contents : null;
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>"unsaved-" and sixteen hex digits: the journal's own name, not its temporary file nor one kept aside.</summary>
+    private static bool IsJournalName(string name) =>
+        name.Length == 8 + 16 + 5 && name.StartsWith("unsaved-", StringComparison.Ordinal) && name.EndsWith(".json", StringComparison.Ordinal)
+        && name.AsSpan(8, 16).ContainsAnyExcept("0123456789abcdef") == false;
+
+    /// <summary>
+    /// Coins and wrenches a journal holds that the store does not have: the run earnings not yet laid on,
+    /// and the held wallet above the one last read (measured only once a read or a commit's open gave one).
+    /// </summary>
+    public static RunCredit Unsaved(Contents contents)
+    {
+        var credit = new RunCredit(contents.CreditCoins, contents.CreditWrenches);
+        foreach (var e in contents.Records)
+        {
+            if (e.Name != RecordNames.Scores || !e.Known) continue;
+            var read = RecordTexts.ParseScores(e.Read, ScoresFields.NewPlayer);
+            var held = RecordTexts.ParseScores(e.Held, read);
+            credit = credit.Plus(new RunCredit(
+                DecimalText.ToInt(held.Coins) - DecimalText.ToInt(read.Coins),
+                DecimalText.ToInt(held.Wrenches) - DecimalText.ToInt(read.Wrenches)));
+        }
+        return credit;
+    }
+
     private static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web);
 }
