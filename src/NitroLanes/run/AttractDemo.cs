@@ -36,6 +36,11 @@ public sealed class AttractDemo : Behaviour
 
     private double _startedAt = -1;
 
+    /// <summary>Said on the road while the demo drives, so nobody takes it for their own run.</summary>
+    public const string BannerName = "DemoBanner", BannerText = "DEMO  -  PRESS ANY KEY TO PLAY";
+    // Under the HUD's bars, clear of the tap-mode buttons at the bottom; a label takes no pointer.
+    private static readonly System.Numerics.Vector2 BannerPos = new(0, -450), BannerSize = new(700, 40);
+
     /// <summary>
     /// The idle menu's demo, from inside a frame of the menu: the rest of that frame stays the
     /// player's; the menu is built again on the copy at the end of it, and the autopilot plays.
@@ -90,6 +95,14 @@ public sealed class AttractDemo : Behaviour
         var holder = scene.Create(ObjectName);
         holder.KeepAcrossScenes();
         holder.Add(this);
+        scene.Engine.SceneLoaded += SayDemo;
+    }
+
+    private void SayDemo(Scene scene)
+    {
+        if (HandedBack) { scene.Engine.SceneLoaded -= SayDemo; return; }
+        if (scene.Name == SceneNames.Run && scene.FindWithTag("Canvas") is { } hud)
+            UiKit.Text(scene, BannerName, hud, UiKit.Top(BannerPos, BannerSize), BannerText, Theme.CaptionSize, Theme.Gold);
     }
 
     protected override void FrameStep()
@@ -114,6 +127,7 @@ public sealed class AttractDemo : Behaviour
         var player = Player;
         var demo = Demo;
         Games.Close();
+        engine.SceneLoaded -= SayDemo;
         demo.Autopilot.Disengage(engine.Input);
         demo.WhenEntered(() =>
         {

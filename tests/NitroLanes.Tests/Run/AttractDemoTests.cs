@@ -122,6 +122,7 @@ public sealed class AttractDemoTests : GameTest, IDisposable
         // It wins level 1 (coins and the level prize go to its wallet, the next level opens) ...
         FramesUntil(() => demo.Progress.Scores.Level != "1" && Host.Engine.ActiveSceneName == SceneNames.Run && demo.Run.Phase == RunPhase.Driving,
             60 * 90, "level 1 won and level 2 under way");
+        Assert.True(Host.TryFind(AttractDemo.BannerName) is { ShownInScene: true }, "the road says it is a demo");
         // ... and crashes after a while on the road: the distance is posted, the run's coins saved.
         int sinceDrop = 0;
         FramesUntil(() =>
@@ -158,6 +159,7 @@ public sealed class AttractDemoTests : GameTest, IDisposable
         Frame();
         FramesUntil(() => Shown("Mainmenu") && !G.HasRequestsInFlight, 200, "the player's main menu");
         Assert.False(Shown("NamePanel"));
+        Assert.Null(Host.TryFind(AttractDemo.BannerName));
         Assert.True(Service.IsSignedIn);
         Assert.Equal(" 50000", Host.Get<UiLabel>("CoinsText").Text);
         Assert.Null(Host.TryFind(AttractDemo.ObjectName));
