@@ -20,9 +20,9 @@ public class ReplayRerunBench
     [GlobalSetup]
     public void Setup()
     {
-        var steady = ReplayStream.Decode(RecordRun(seed: 7, pilotMinutes: 4f, wobble: 0f).Stream);
+        var steady = ReplayStream.Decode(AutopilotRun.Record(seed: 7, pilotMinutes: 4f, wobble: 0f).Stream);
         Report("fixed 1/60 s frames", steady);
-        _stream = ReplayStream.Decode(RecordRun(seed: 7, pilotMinutes: 4f).Stream);
+        _stream = ReplayStream.Decode(AutopilotRun.Record(seed: 7, pilotMinutes: 4f).Stream);
         Report("frames wobbling by up to 2 ms", _stream);
     }
 
@@ -37,32 +37,6 @@ public class ReplayRerunBench
 
     [Benchmark]
     public ReplayResult Rerun() => ReplayRunner.Run(_stream);
-
-    internal static RecordedRun RecordRun(int seed, float pilotMinutes, float wobble = 0.004f)
-    {
-        var session = new GameSession();
-        session.MakeCurrent();
-        session.Replays.Record = true;
-        session.Replays.Seeds = () => seed;
-        RecordedRun? done = null;
-        session.Replays.Finished = r => done = r;
-        var host = new HeadlessHost(GameSetup.Register);
-        SurvivorMode.survival_Mode_On = true;
-        session.Run.Phase = RunPhase.WaitingForFirstMove;
-        session.Run.Reset(RunReset.NewRun);
-        host.Load(SceneNames.Run);
-        session.Autopilot.Engage();
-        var jitter = new Random(seed);
-        int pilotFrames = (int)(pilotMinutes * 3600);
-        for (int frame = 0; done == null; frame++)
-        {
-            if (frame == pilotFrames) session.Autopilot.Disengage(host.Input);
-            if (frame > pilotFrames + 3600 * 30) throw new InvalidOperationException("the run did not end");
-            session.Autopilot.Drive(host.Engine);
-            host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * wobble);
-        }
-        return done;
-    }
 }
 
 /// <summary>

@@ -17,7 +17,7 @@ internal static class ReplayVerifyBench
 {
     public static async Task Run(string connection)
     {
-        var run = RecordRun(seed: 7, pilotMinutes: 4f);
+        var run = NitroLanes.Bench.AutopilotRun.Record(seed: 7, pilotMinutes: 4f);
         var stream = ReplayStream.Decode(run.Stream);
         double minutes = 0;
         var frames = stream.Frames();
@@ -78,31 +78,5 @@ internal static class ReplayVerifyBench
         {
             await app.StopAsync();
         }
-    }
-
-    private static RecordedRun RecordRun(int seed, float pilotMinutes)
-    {
-        var session = new GameSession();
-        session.MakeCurrent();
-        session.Replays.Record = true;
-        session.Replays.Seeds = () => seed;
-        RecordedRun? done = null;
-        session.Replays.Finished = r => done = r;
-        var host = new HeadlessHost(GameSetup.Register);
-        SurvivorMode.survival_Mode_On = true;
-        session.Run.Phase = RunPhase.WaitingForFirstMove;
-        session.Run.Reset(RunReset.NewRun);
-        host.Load(SceneNames.Run);
-        session.Autopilot.Engage();
-        var jitter = new Random(seed);
-        int pilotFrames = (int)(pilotMinutes * 3600);
-        for (int frame = 0; done == null; frame++)
-        {
-            if (frame == pilotFrames) session.Autopilot.Disengage(host.Input);
-            if (frame > pilotFrames + 3600 * 30) throw new InvalidOperationException("the run did not end");
-            session.Autopilot.Drive(host.Engine);
-            host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f);
-        }
-        return done;
     }
 }
