@@ -318,7 +318,7 @@ public class Score : Behaviour
         for (int i = 0; i < touches.Count; i++)
         {
             var touch = touches[i];
-            if (touch.Phase != TouchPhase.Began) continue;
+            if (touch.Phase != TouchPhase.Began || OnTapArrow(touch.Position)) continue;
             float y = touch.Position.Y;
             if (y < low || y > high)
             {
@@ -327,6 +327,15 @@ public class Score : Behaviour
             }
         }
     }
+
+    // In tap mode the arrows sit in the bottom strip: a press on one is the player still steering
+    // just after the crash, not a wish to give up the continue.
+    private SceneObject? _tapLeft, _tapRight;
+
+    private bool OnTapArrow(System.Numerics.Vector2 at) => Over(_tapLeft ??= Find("goLeft"), at) || Over(_tapRight ??= Find("goRight"), at);
+
+    private static bool Over(SceneObject? arrow, System.Numerics.Vector2 at) =>
+        arrow is { ShownInScene: true } && arrow.Get<UiRect>() is { } rect && rect.ScreenRect.Contains(at);
 
     private void SkipContinueOffer()
     {

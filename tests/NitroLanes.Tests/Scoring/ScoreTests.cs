@@ -88,6 +88,28 @@ public class ScoreTests : GameTest
         Assert.Equal(ends ? 0f : 0.25f, Clock.TimeScale);
     }
 
+    [Theory]
+    [InlineData("goLeft", false)]
+    [InlineData("goRight", false)]
+    [InlineData("", true)] // the strip beside them still skips
+    public void In_tap_mode_a_press_on_an_arrow_is_steering_and_does_not_skip_the_offer(string arrow, bool ends)
+    {
+        StartRun(() => { SettingsNControls.tap_Selected = true; SettingsNControls.swipe_Selected = SettingsNControls.touch_Selected = false; });
+        Host.Step();
+        var offer = TheScore.ResultScreens[Score.ContinueOfferScreen]!;
+        offer.Show();
+        var at = arrow == "" ? new Vector2(360, 5) : Host.Find(arrow).Get<UiRect>()!.ScreenRect.Center;
+        Assert.True(at.Y < Host.Camera.ScreenHeight * 0.15f, "the arrows sit in the skip strip");
+        if (arrow == "") Assert.False(Host.Find("goLeft").Get<UiRect>()!.ScreenRect.Contains(at) || Host.Find("goRight").Get<UiRect>()!.ScreenRect.Contains(at));
+        Host.TouchDown(1, at);
+        Host.Step();
+
+        TheScore.CancelAd_ShowResult();
+
+        Assert.Equal(!ends, offer.ShownSelf);
+        Assert.Equal(ends, Score.showResult);
+    }
+
     [Fact]
     public void A_held_touch_never_ends_the_offer()
     {
