@@ -26,6 +26,21 @@ public abstract class GameTest
     }
 
     protected HeadlessHost Host { get; set; } = null!;
+
+    /// <summary>
+    /// Frames, each after the games service has finished what it was given (<paramref name="waitUntilIdle"/>),
+    /// until <paramref name="done"/>; fails naming <paramref name="what"/> after <paramref name="frames"/>.
+    /// </summary>
+    protected void SettleWith(Func<TimeSpan, bool> waitUntilIdle, Func<bool> done, string what, int frames, int idleSeconds)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            if (done()) return;
+            Assert.True(waitUntilIdle(TimeSpan.FromSeconds(idleSeconds)), "the games service did not finish its work");
+            Host.Step();
+        }
+        Assert.Fail("Never reached: " + what);
+    }
     protected GameClock Clock => Host.Engine.Clock;
 
     /// <summary>

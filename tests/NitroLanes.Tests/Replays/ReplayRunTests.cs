@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using NitroLanes.Platform.Engine;
+using NitroLanes.Platform.Headless;
 using NitroLanes.Replays;
 using NitroLanes.Tests.Services;
 using Xunit.Abstractions;
@@ -15,12 +16,10 @@ public class ReplayRunTests : GameTest
     public ReplayRunTests(ITestOutputHelper output) => _out = output;
 
     /// <summary>
-    /// From the menu to the end of one survival run with the autopilot at the wheel, on frame times
-    /// that wobble like a real window's. The run's seed is <paramref name="seed"/>; the wallet holds
-    /// <paramref name="wrenches"/> for the continue offers. After <paramref name="pilotMinutes"/> the autopilot lets go.
+    /// The menu started and signed in with the recorder on and the run's dice from <paramref name="seed"/>;
+    /// <c>Finished</c> gives the recorded run once it has ended.
     /// </summary>
-    internal static RecordedRun PlayOneSurvivalRun(int seed, int wrenches, HeadlessPlay play, float pilotMinutes, int maxFrames = 60 * 60 * 30,
-        float menuMinutes = 0f, FakeGamesService? games = null)
+    private static (HeadlessHost Host, Func<RecordedRun?> Finished) StartRecording(int seed, HeadlessPlay play, FakeGamesService? games)
     {
         games ??= FakeGamesService.SignedIn();
         var session = GameSession.Current;
@@ -34,6 +33,19 @@ public class ReplayRunTests : GameTest
             GameSetup.UseServices(games, new FakeDevice());
         });
         host.StepFrames(3);
+        return (host, () => done);
+    }
+
+    /// <summary>
+    /// From the menu to the end of one survival run with the autopilot at the wheel, on frame times
+    /// that wobble like a real window's. The run's seed is <paramref name="seed"/>; the wallet holds
+    /// <paramref name="wrenches"/> for the continue offers. After <paramref name="pilotMinutes"/> the autopilot lets go.
+    /// </summary>
+    internal static RecordedRun PlayOneSurvivalRun(int seed, int wrenches, HeadlessPlay play, float pilotMinutes, int maxFrames = 60 * 60 * 30,
+        float menuMinutes = 0f, FakeGamesService? games = null)
+    {
+        var (host, finished) = StartRecording(seed, play, games);
+        var session = GameSession.Current;
         // Time on the menus first: the run's clocks start wherever the engine's stood.
         var menuJitter = new Random(seed + 1);
         for (int f = 0; f < (int)(menuMinutes * 3600); f++)
@@ -48,14 +60,14 @@ public class ReplayRunTests : GameTest
         pilot.Engage();
         var jitter = new Random(seed);
         int pilotFrames = (int)(pilotMinutes * 60 * 60);
-        for (int frame = 0; frame < maxFrames && done == null; frame++)
+        for (int frame = 0; frame < maxFrames && finished() == null; frame++)
         {
             // It drives too well to end on its own: then nobody steers, and the traffic ends the run.
             if (frame == pilotFrames) pilot.Disengage(host.Input);
             pilot.Drive(host.Engine);
             host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f);
         }
-        return done ?? throw new InvalidOperationException($"the run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
+        return finished() ?? throw new InvalidOperationException($"the run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
     }
 
     /// <summary>
@@ -67,18 +79,8 @@ public class ReplayRunTests : GameTest
     internal static RecordedRun PlayOneLevelRun(int level, int seed, int wrenches, HeadlessPlay play, int letGoAt, int maxFrames = 60 * 60 * 20,
         FakeGamesService? games = null)
     {
-        games ??= FakeGamesService.SignedIn();
+        var (host, finished) = StartRecording(seed, play, games);
         var session = GameSession.Current;
-        session.Replays.Record = true;
-        session.Replays.Seeds = () => seed;
-        RecordedRun? done = null;
-        session.Replays.Finished = r => done ??= r;
-        var host = play.Start(() =>
-        {
-            games.Queue = play.Host!.Engine.MainThread;
-            GameSetup.UseServices(games, new FakeDevice());
-        });
-        host.StepFrames(3);
         G.LvlsActiveSavedData = DecimalText.Of(level);
         G.WrenchesSavedData = DecimalText.Of(wrenches);
         var pilot = session.Autopilot;
@@ -87,14 +89,14 @@ public class ReplayRunTests : GameTest
         if (pause.Level_num_Clicked != level) throw new InvalidOperationException($"the map started level {pause.Level_num_Clicked}, not {level}");
         var jitter = new Random(seed);
         bool letGo = false;
-        for (int frame = 0; frame < maxFrames && done == null; frame++)
+        for (int frame = 0; frame < maxFrames && finished() == null; frame++)
         {
             if (frame == letGoAt) { pilot.Disengage(host.Input); letGo = true; }
             if (letGo && Game.car_Crashed) { pilot.Engage(); letGo = false; }
             if (pilot.Active) pilot.Drive(host.Engine);
             host.Step(1f / 60f + (float)(jitter.NextDouble() - 0.5) * 0.004f);
         }
-        return done ?? throw new InvalidOperationException($"the level run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
+        return finished() ?? throw new InvalidOperationException($"the level run did not end within {maxFrames} frames (distance {Score.Distance_counter})");
     }
 
     /// <summary>Level runs with a crash: lost when the continue offer runs out, continued and won, continued and lost at a second crash.</summary>

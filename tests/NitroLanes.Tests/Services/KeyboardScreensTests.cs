@@ -190,14 +190,5 @@ public sealed class KeyboardScreensTests : GameTest, IDisposable
         Assert.Equal("Cy", _service!.LocalUserName);
     }
 
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            if (done()) return;
-            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => _service!.WaitUntilIdle(t), done, what, 100, 10);
 }

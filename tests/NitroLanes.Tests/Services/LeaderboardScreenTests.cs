@@ -48,16 +48,7 @@ public sealed class LeaderboardScreenTests : GameTest, IDisposable
         Settle(() => Host.Find("Mainmenu").ShownInScene && G.local_UserRank != "", "the main menu with Ann's entry");
     }
 
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 200; i++)
-        {
-            if (done()) return;
-            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => _service!.WaitUntilIdle(t), done, what, 200, 10);
 
     private SceneObject Screen => Host.Find(LeaderboardBuilder.ScreenName);
     private SceneObject Content => Host.Find("LeaderboardContent");

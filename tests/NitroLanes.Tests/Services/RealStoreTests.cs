@@ -38,16 +38,7 @@ public sealed class RealStoreTests : GameTest, IDisposable
     }
 
     /// <summary>Lets the store finish what it was given and steps a frame, until <paramref name="done"/>.</summary>
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            if (done()) return;
-            Assert.True(Service.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => Service.WaitUntilIdle(t), done, what, 100, 10);
 
     /// <summary>Quits as the desktop does: the record requests finish, then the store closes.</summary>
     private void Quit()

@@ -315,16 +315,7 @@ public sealed class NamePanelOnTheRealStoreTests : GameTest, IDisposable
 
     private bool Shown(string name) => Host.Find(name).ShownInScene;
 
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            if (done()) return;
-            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => _service!.WaitUntilIdle(t), done, what, 100, 10);
 
     [Fact]
     public void Esc_on_the_name_panel_is_a_cancelled_sign_in_that_offers_sign_in_and_quit()

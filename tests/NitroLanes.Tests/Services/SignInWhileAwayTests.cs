@@ -220,16 +220,7 @@ public sealed class SignInCancelledTests : GameTest, IDisposable
 
     private bool Shown(string name) => Host.Find(name).ShownInScene;
 
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 100; i++)
-        {
-            if (done()) return;
-            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(10)), "the games store did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => _service!.WaitUntilIdle(t), done, what, 100, 10);
 
     [Fact]
     public void After_a_cancelled_name_question_the_screen_waits_for_the_player()
@@ -271,16 +262,7 @@ public sealed class SignInWhileServerAwayTests(GamesServerFixture server) : Game
     private bool Shown(string name) => Host.Find(name).ShownInScene;
 
     /// <summary>Frames, each after the service has finished what it was given, until <paramref name="done"/>.</summary>
-    private void Settle(Func<bool> done, string what)
-    {
-        for (int i = 0; i < 200; i++)
-        {
-            if (done()) return;
-            Assert.True(_service!.WaitUntilIdle(TimeSpan.FromSeconds(20)), "the games service did not finish its work");
-            Host.Step();
-        }
-        Assert.Fail("Never reached: " + what);
-    }
+    private void Settle(Func<bool> done, string what) => SettleWith(t => _service!.WaitUntilIdle(t), done, what, 200, 20);
 
     [Fact]
     public void What_waited_is_shown_on_the_sign_in_screen_and_stored_once_the_server_is_back()
