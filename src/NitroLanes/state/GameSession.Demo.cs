@@ -58,7 +58,6 @@ public sealed partial class GameSession
         copy.Menu.SelectedCar = Menu.SelectedCar;
         copy.Menu.CarOnShow = Menu.CarOnShow;
         copy.Menu.ModelFirstCar = Menu.ModelFirstCar;
-        copy.Menu.LastCarKey = Menu.LastCarKey;
 
         copy.Replays.Record = false;
         return copy;

@@ -14,7 +14,6 @@ public sealed class MenuState
 
     // the car shop
     public int CarOnShow, ModelFirstCar, SelectedCar;
-    public string LastCarKey = "LoadLastSelectedCar";
 
     // the upgrade shop: levels bought since the upgrades record was last read, and the wallet seen
     public int WalletSeen;

@@ -86,7 +86,7 @@ public static class ReplayRunner
     /// <summary>The player's choices the run was played with (car, control mode, every binding slot), into <paramref name="settings"/>.</summary>
     internal static void WriteChoices(ReplayHeader h, SettingsStore settings, GameSession session)
     {
-        settings.SetInt(session.Menu.LastCarKey, h.Car);
+        StoredNames.LastSelectedCar.Write(settings, h.Car);
         settings.SetInt(RunStart.SwipeKey, h.Swipe ? 1 : 0);
         settings.SetInt(RunStart.TouchKey, h.Touch ? 1 : 0);
         settings.SetInt(RunStart.TapKey, h.Tap ? 1 : 0);

@@ -122,7 +122,7 @@ public sealed class RunRecorder : Behaviour, IFrameTap
             Seed = session.Replays.Seed,
             ScreenWidth = engine.Camera.ScreenWidth,
             ScreenHeight = engine.Camera.ScreenHeight,
-            Car = Math.Clamp(engine.Settings.GetInt(session.Menu.LastCarKey, 0), 0, 1023),
+            Car = Math.Clamp(StoredNames.LastSelectedCar.Read(engine.Settings), 0, 1023),
             Swipe = session.Controls.Swipe,
             Touch = session.Controls.Touch,
             Tap = session.Controls.Tap,
