@@ -1,0 +1,32 @@
+using System.Text.Json;
+using Microsoft.AspNetCore.Diagnostics.HealthChecks;
+using Microsoft.Extensions.Diagnostics.HealthChecks;
+using NitroLanes.Protocol;
+using NitroLanes.Server.Replays;
+using static NitroLanes.Server.Replies;
+using static NitroLanes.Server.PlayerAuth;
+
+namespace NitroLanes.Server;
+
+/// <summary>
+/// Live: the process answers. Ready: the database answers too, and the check itself answers within a
+/// second however the database is doing. /health is the ready check under its older name.
+/// </summary>
+internal static class HealthEndpoints
+{
+    public const string ReadyTag = "ready";
+
+    public static void Map(WebApplication app)
+    {
+        app.MapHealthChecks("/health/live", new HealthCheckOptions { Predicate = _ => false, ResponseWriter = WriteHealth });
+        var ready = new HealthCheckOptions { Predicate = c => c.Tags.Contains(ReadyTag), ResponseWriter = WriteHealth };
+        app.MapHealthChecks("/health/ready", ready);
+        app.MapHealthChecks("/health", ready);
+    }
+
+    private static Task WriteHealth(HttpContext http, HealthReport report)
+    {
+        string status = report.Status == HealthStatus.Healthy ? "ok" : "database unavailable";
+        return Results.Json(new { status }, Wire.Json, statusCode: http.Response.StatusCode).ExecuteAsync(http);
+    }
+}
