@@ -131,7 +131,7 @@ public static class GamesServer
             Anonymous: Number(builder.Configuration, "new-player-limit", 1),
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
-        var proxies = TrustedProxies(args, builder.Configuration);
+        var proxies = TrustedProxies.Read(args, builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");

@@ -25,6 +25,13 @@ internal sealed class PlayerCache
         return false;
     }
 
+    /// <summary>Drops whatever is remembered of the player (renamed, banned, deleted or given a new token).</summary>
+    public void Forget(long playerId)
+    {
+        foreach (var (token, entry) in _byToken)
+            if (entry.Player.Id == playerId) _byToken.TryRemove(token, out _);
+    }
+
     public void Put(string token, Player player)
     {
         if (_byToken.Count >= MaxEntries) _byToken.Clear(); // crude, but bounded; the database still knows everyone
