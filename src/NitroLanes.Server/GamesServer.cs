@@ -138,6 +138,7 @@ public static class GamesServer
         // The framework's own per-request lines repeat ours; keep its warnings and errors.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        Observability.Add(builder);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
@@ -170,7 +171,7 @@ public static class GamesServer
         var app = builder.Build();
         // First, so the limits and the log see the client's address rather than the proxy's.
         if (proxies.Count > 0) app.UseForwardedHeaders();
-        app.Use(RequestLog.LogAndCatch);
+        app.UseMiddleware<RequestLog>();
         app.UseStatusCodePages(async status =>
         {
             var http = status.HttpContext;
@@ -182,6 +183,7 @@ public static class GamesServer
         });
         app.UseRateLimiter();
         MapEndpoints(app);
+        app.UseObservability();
         return app;
     }
 
