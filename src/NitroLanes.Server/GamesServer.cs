@@ -103,7 +103,9 @@ public static class GamesServer
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
             conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
-            source = NpgsqlDataSource.Create(conn);
+            if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
+            // Named, so the pool's metrics carry a short label rather than the whole connection string.
+            source = new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = DatabasePool.Name }.Build();
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {

@@ -84,3 +84,23 @@ internal static class Observability
 
     private static bool IsScrape(PathString path) => path.StartsWithSegments(ScrapePath);
 }
+
+/// <summary>
+/// How many database connections one server keeps at most, when the connection string does not say.
+/// A connection is held only while a request's statements run, so the requests a server can usefully
+/// have at the database at once follow its processors, not its clients: past that, more connections
+/// only move the queue from the pool (cheap, in order, measured by Npgsql's pending-requests metric)
+/// into PostgreSQL, where hundreds of backends contend for the same cores and locks. The sum over every
+/// instance must also stay under PostgreSQL's max_connections (100 by default), which Npgsql's own
+/// default of 100 per instance breaks with the second instance.
+/// </summary>
+internal static class DatabasePool
+{
+    public const string Name = "games";
+
+    public const int PerProcessor = 4, Least = 16, Most = 100;
+
+    public static int DefaultSize => Size(Environment.ProcessorCount);
+
+    public static int Size(int processors) => Math.Clamp(PerProcessor * processors, Least, Most);
+}

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
 using NitroLanes.Protocol;
+using NitroLanes.Server;
 
 namespace NitroLanes.Tests.Server;
 
@@ -91,15 +92,19 @@ public sealed partial class MetricsTests(GamesServerFixture server)
         Assert.DoesNotContain(RequestCounts(scrape), c => c.Key.Route == "/metrics" || c.Key.Status == 404);
     }
 
-    [Fact]
-    public async Task The_scrape_reports_the_database_pool_and_the_replay_queue()
+    [Theory]
+    [InlineData("", -1)]
+    [InlineData(";Maximum Pool Size=7", 7)]
+    [InlineData(";MaxPoolSize=9", 9)]
+    public async Task The_scrape_reports_the_pool_sized_to_the_servers_processors_unless_the_operator_says_and_the_replay_queue(string given, int size)
     {
-        using var api = new Api(await server.StartServer("--Metrics:Prometheus", "true"));
+        if (size < 0) size = DatabasePool.DefaultSize;
+        using var api = new Api(await server.StartServer(server.ConnectionString + given, logging: null, "--Metrics:Prometheus", "true"));
         Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "health/ready", null)).Status);
         string scrape = (await api.Send(HttpMethod.Get, "metrics", null)).Body;
-        Assert.Contains("\ndb_client_connection_max{", scrape);
-        Assert.Contains("\ndb_client_connection_count{", scrape);
-        Assert.Contains("\nnitrolanes_replay_verify_queued{", scrape);
+        Assert.Equal(size, Sum(scrape, "db_client_connection_max", l => l.GetValueOrDefault("db_client_connection_pool_name") == DatabasePool.Name));
+        Assert.Contains(Series(scrape, "db_client_connection_count"), s => s.Labels.GetValueOrDefault("db_client_connection_state") == "used");
+        Assert.Single(Series(scrape, "nitrolanes_replay_verify_queued"));
     }
 
     /// <summary>The scrape's request counts by method, route and status, read until they reach <paramref name="expected"/> or stop moving.</summary>
