@@ -37,6 +37,7 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
         WebApplication app;
         try
         {
@@ -132,6 +133,7 @@ public static class GamesServer
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
         var proxies = TrustedProxies.Read(args, builder.Configuration);
+        var adminKey = AdminKey.Read(builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -182,6 +184,7 @@ public static class GamesServer
         });
         app.UseRateLimiter();
         MapEndpoints(app);
+        AdminEndpoints.Map(app, adminKey);
         return app;
     }
 
