@@ -152,10 +152,10 @@ public static class AdminCommand
         return action switch
         {
             "ban" => d?["alreadyBanned"]?.GetValue<bool>() == true
-                ? $"{userId} was banned already; {Count("removedScores")} scores removed"
-                : $"banned {userId}; {Count("removedScores")} scores and {Count("removedReplays")} kept runs removed",
+                ? $"{userId} was banned already; scores removed: {Count("removedScores")}"
+                : $"banned {userId}; scores removed: {Count("removedScores")}, kept runs removed: {Count("removedReplays")}",
             "unban" => d?["wasBanned"]?.GetValue<bool>() == true ? $"unbanned {userId}" : $"{userId} was not banned",
-            "delete" => $"deleted {userId}: {d?["records"]} saved games, {Count("removedScores")} scores, {Count("removedReplays")} kept runs, {d?["history"]} beaten bests",
+            "delete" => $"deleted {userId}; saved games: {d?["records"]}, scores: {Count("removedScores")}, kept runs: {Count("removedReplays")}, beaten bests: {d?["history"]}",
             "remove-score" => $"removed {userId}'s best of {d?["removed"]?["score"]} on {d?["board"]}",
             _ => $"new token for {userId} (shown once, hand it to the player): {reply["token"]}",
         };

@@ -10,7 +10,7 @@ namespace NitroLanes.Server;
 internal sealed record AdminCaller(string KeyId, IPAddress? Client);
 
 /// <summary>What an admin action did to the player, as written to the audit table; null when there is no such player.</summary>
-internal sealed record AdminOutcome(long PlayerId, string UserId, JsonObject Details, string? NewToken = null);
+internal sealed record AdminOutcome(long PlayerId, string UserId, JsonObject Details, string? NewToken = null, bool Done = true);
 
 internal sealed record AuditRow(long Id, DateTime At, string KeyId, string Action, string? UserId, string? Client, JsonElement Details);
 
@@ -40,7 +40,7 @@ internal sealed partial class GamesDb
             // Off the boards (the counting trigger keeps every rank right), kept in the audit row.
             details["removedScores"] = await RemoveScores(conn, id, null, c);
             details["removedReplays"] = await RemoveReplays(conn, id, null, c);
-            return null;
+            return (true, null);
         }, cancel);
 
     public Task<AdminOutcome?> UnbanAsync(string userId, AdminCaller who, CancellationToken cancel) =>
@@ -49,7 +49,7 @@ internal sealed partial class GamesDb
             await using var unban = new NpgsqlCommand("UPDATE players SET banned_at = NULL, ban_reason = NULL WHERE id = $1 AND banned_at IS NOT NULL", conn);
             unban.Parameters.Add(new() { Value = id });
             details["wasBanned"] = await unban.ExecuteNonQueryAsync(c) > 0;
-            return null;
+            return (true, null);
         }, cancel);
 
     /// <summary>The player and everything kept of them: saved games, scores, kept runs, beaten bests.</summary>
@@ -62,7 +62,7 @@ internal sealed partial class GamesDb
             // After the scores: their delete wrote the removed bests here too.
             details["history"] = await Exec(conn, "DELETE FROM score_history WHERE player_id = $1", id, c);
             await Exec(conn, "DELETE FROM players WHERE id = $1", id, c);
-            return null;
+            return (true, null);
         }, cancel);
 
     /// <summary>The player's best on one board, and its kept run. Null outcome: no such player; no "removed" score: none on that board.</summary>
@@ -71,9 +71,10 @@ internal sealed partial class GamesDb
         {
             details["board"] = board;
             var removed = await RemoveScores(conn, id, board, c);
-            details["removed"] = removed.Count > 0 ? removed[0]!.DeepClone() : null;
+            if (removed.Count == 0) return (false, null);
+            details["removed"] = removed[0]!.DeepClone();
             details["removedReplays"] = await RemoveReplays(conn, id, board, c);
-            return null;
+            return (true, null);
         }, cancel);
 
     /// <summary>A new token for the player; the old one stops working. Only its hash is kept.</summary>
@@ -85,7 +86,7 @@ internal sealed partial class GamesDb
             set.Parameters.Add(new() { Value = id });
             set.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
             await set.ExecuteNonQueryAsync(c);
-            return token;
+            return (true, token);
         }, cancel);
 
     /// <summary>Everything kept of the player, as JSON; the export itself is in the audit rows it holds.</summary>
@@ -96,7 +97,7 @@ internal sealed partial class GamesDb
             var outcome = await AdminActionCore(userId, "export", who, notify: false, async (conn, id, details, c2) =>
             {
                 export = await ReadExport(conn, id, c2);
-                return null;
+                return (true, null);
             }, c);
             if (outcome is null || export is null) return null;
             // Read after the commit so it holds its own audit row too.
@@ -113,7 +114,8 @@ internal sealed partial class GamesDb
             return await ReadAudit(conn, userId, limit, c);
         }, cancel);
 
-    private delegate Task<string?> AdminWork(NpgsqlConnection conn, long playerId, JsonObject details, CancellationToken cancel);
+    /// <summary>An action's work inside its transaction. <c>Done</c> false: nothing to do, no audit row, nothing kept.</summary>
+    private delegate Task<(bool Done, string? Token)> AdminWork(NpgsqlConnection conn, long playerId, JsonObject details, CancellationToken cancel);
 
     private Task<AdminOutcome?> AdminAction(string userId, string action, AdminCaller who, bool notify, AdminWork work, CancellationToken cancel) =>
         Within(c => AdminActionCore(userId, action, who, notify, work, c), cancel);
@@ -132,7 +134,8 @@ internal sealed partial class GamesDb
             id = found;
         }
         var details = new JsonObject();
-        string? token = await work(conn, id, details, cancel);
+        var (done, token) = await work(conn, id, details, cancel);
+        if (!done) return new AdminOutcome(id, userId, details, Done: false);
         await using (var audit = new NpgsqlCommand(
             "INSERT INTO admin_audit (key_id, action, player_id, user_id, client, details) VALUES ($1, $2, $3, $4, $5, $6)", conn))
         {

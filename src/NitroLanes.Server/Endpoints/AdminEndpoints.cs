@@ -108,7 +108,7 @@ internal static class AdminEndpoints
             if (BadUserId(userId) is { } bad) return bad;
             if (!Wire.IsBoardId(board)) return Error(400, ErrorCodes.BadRequest, "That is not a leaderboard id.");
             var outcome = await db.RemoveScoreAsync(userId, board, Caller(http, key), cancel);
-            if (outcome is not null && outcome.Details["removed"] is null)
+            if (outcome is { Done: false })
                 return Error(404, ErrorCodes.NotFound, $"Player {userId} has no score on {board}.");
             return Done(http, log, cache, key, "remove-score", outcome);
         });
