@@ -7,6 +7,8 @@ using System.Text.Json.Nodes;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
 using Npgsql;
+using NitroLanes.Platform.Services;
+using NitroLanes.Platform.Services.Remote;
 using NitroLanes.Protocol;
 using NitroLanes.Server;
 
@@ -483,6 +485,37 @@ public sealed class AdminTests(GamesServerFixture server) : IAsyncLifetime
         var fresh = await _api.Get<PageReply>($"v1/top?board={_board}&rows=10", viewer);
         Assert.Equal([.. others, cheat], fresh.Scores.Select(s => s.UserId));
         await AssertCountsMatchRecount(_board);
+    }
+
+    // --- the game's side ---
+
+    [Fact]
+    public async Task The_game_of_a_banned_player_says_so_keeps_their_token_and_makes_no_new_account()
+    {
+        string name = "Zed" + Guid.NewGuid().ToString("N")[..6];
+        using var game = new RemoteHarness(_address, _board);
+        Assert.True(game.SignIn(name));
+        string me = game.Service.LocalUserId;
+        await AdminOk(HttpMethod.Post, $"admin/v1/players/{me}/ban");
+
+        // The next launch, and a sign-in under the same name after signing out: both refused, with the reason.
+        game.Restart();
+        int asked = game.Prompt.Problems.Count;
+        Assert.False(game.SignIn(name));
+        Assert.Equal(asked, game.Prompt.Problems.Count);
+        Assert.Equal(RemoteGamesService.BannedNotice, game.Service.Unusable);
+        game.Service.SignOut();
+        Assert.False(game.SignIn(name));
+        Assert.Equal(RemoteGamesService.BannedNotice, game.Service.Unusable);
+        Assert.Equal(1, await Scalar("SELECT count(*) FROM players WHERE name = $1", name));
+        var tokens = new RemotePlayerTokens(game.DataDir, game.Remote.Server.AbsoluteUri);
+        Assert.Equal(me, tokens.Named(name)!.UserId);
+        Assert.Empty(tokens.Rejected());
+
+        await AdminOk(HttpMethod.Post, $"admin/v1/players/{me}/unban");
+        Assert.True(game.SignIn());
+        Assert.Equal(me, game.Service.LocalUserId);
+        Assert.Null(game.Service.Unusable);
     }
 
     // --- every server told ---
