@@ -78,6 +78,8 @@ internal static class AdminEndpoints
         var admin = app.MapGroup("/admin/v1").AddEndpointFilter(async (context, next) =>
         {
             var http = context.HttpContext;
+            // Exports and new tokens are nobody's to keep on the way.
+            http.Response.Headers.CacheControl = "no-store";
             if (!key.Matches(PlayerTokens.FromHeader(http.Request.Headers.Authorization)))
             {
                 // Never the key given: a typo of the real one is nearly the real one.
