@@ -89,7 +89,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     private readonly string? _startupProblem;
 
     /// <summary>What the sign-in window says while the server refuses this player's token as banned.</summary>
-    public const string BannedNotice = "The games server's operator has banned this player: nothing can be saved or posted. Ask them why.";
+    public const string BannedNotice = "The games server has banned this player. Ask its operator why.";
 
     /// <summary>Set (on the main thread) while the last sign-in was refused because the player is banned; null otherwise.</summary>
     public string? Unusable => _banned ? BannedNotice : null;
