@@ -91,6 +91,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     /// <summary>What the sign-in window says while the server refuses this player's token as banned.</summary>
     public const string BannedNotice = "The games server has banned this player. Ask its operator why.";
 
+    /// <summary>Above the name question when the server refused the token this machine kept for the player.</summary>
+    public const string TokenRefusedNotice = "The server no longer takes this player's token (kept aside in server-players.json). A name makes a new player.";
+
     /// <summary>Set (on the main thread) while the last sign-in was refused because the player is banned; null otherwise.</summary>
     public string? Unusable => _banned ? BannedNotice : null;
 
@@ -126,8 +129,9 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                 return status switch
                 {
                     ServiceStatus.Success => new Lookup(false, player),
-                    // The server does not know the token (a new database): ask who the player is.
-                    ServiceStatus.AuthenticationError => new Lookup(true, null),
+                    // The server does not know the token (a new database, or its operator gave the player a new
+                    // one): ask who the player is, saying why, since a name now makes a new player.
+                    ServiceStatus.AuthenticationError => new Lookup(true, null, TokenRefused: true),
                     _ => null,
                 };
             },
@@ -136,7 +140,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
             {
                 _banned = lookup?.IsBanned == true;
                 if (lookup is null || lookup.IsBanned) completion(false);
-                else if (lookup.NeedsName) _nameQuestion.Wait(completion);
+                else if (lookup.NeedsName) _nameQuestion.Wait(completion, lookup.TokenRefused ? TokenRefusedNotice : null);
                 else Finish(lookup.Player!, signOuts, [completion]);
             });
     }
@@ -464,7 +468,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     // --- plumbing ---
 
-    private sealed record Lookup(bool NeedsName, KnownPlayer? Player, bool IsBanned = false);
+    private sealed record Lookup(bool NeedsName, KnownPlayer? Player, bool IsBanned = false, bool TokenRefused = false);
 
     private sealed record HealthReply(string? Status);
 

@@ -518,6 +518,30 @@ public sealed class AdminTests(GamesServerFixture server) : IAsyncLifetime
         Assert.Null(game.Service.Unusable);
     }
 
+    [Fact]
+    public async Task The_game_of_a_revoked_player_says_why_it_asks_again_and_takes_the_new_token_put_in_its_file()
+    {
+        string name = "Rev" + Guid.NewGuid().ToString("N")[..6];
+        using var game = new RemoteHarness(_address, _board);
+        Assert.True(game.SignIn(name));
+        string me = game.Service.LocalUserId;
+        string newToken = (await AdminOk(HttpMethod.Post, $"admin/v1/players/{me}/token"))["token"]!.GetValue<string>();
+
+        // Cancel the question: no new player, and the refused token is kept aside.
+        game.Restart();
+        Assert.False(game.SignIn([null]));
+        Assert.Equal(RemoteGamesService.TokenRefusedNotice, game.Prompt.Problems[^1]);
+        var tokens = new RemotePlayerTokens(game.DataDir, game.Remote.Server.AbsoluteUri);
+        Assert.Equal(me, Assert.Single(tokens.Rejected()).UserId);
+        Assert.Equal(1, await Scalar("SELECT count(*) FROM players WHERE name = $1", name));
+
+        // The operator's new token, put in the file by hand, is the same player again.
+        tokens.Remember(new KnownPlayer(me, name, newToken));
+        game.Restart();
+        Assert.True(game.SignIn());
+        Assert.Equal(me, game.Service.LocalUserId);
+    }
+
     // --- every server told ---
 
     [Theory]
