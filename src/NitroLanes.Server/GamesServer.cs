@@ -37,6 +37,7 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
         WebApplication app;
         try
         {
@@ -134,6 +135,7 @@ public static class GamesServer
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
         var proxies = TrustedProxies.Read(args, builder.Configuration);
+        var adminKey = AdminKey.Read(builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -185,6 +187,7 @@ public static class GamesServer
         });
         app.UseRateLimiter();
         MapEndpoints(app);
+        AdminEndpoints.Map(app, adminKey);
         app.UseObservability();
         return app;
     }
