@@ -129,7 +129,8 @@ public static class GamesServer
             PerAddress: Number(builder.Configuration, "ip-rate-limit", 500),
             AddressBurst: Number(builder.Configuration, "ip-rate-burst", 2000),
             Anonymous: Number(builder.Configuration, "new-player-limit", 1),
-            AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
+            AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10),
+            Instances: (int)Long(config, "instances", 1, min: 1, max: 1000), IdleSeconds: Seconds(config, "rate-idle-seconds", ClientLimiter.DefaultIdleSeconds));
 
         var proxies = TrustedProxies.Read(args, builder.Configuration);
 
@@ -152,19 +153,12 @@ public static class GamesServer
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [HealthEndpoints.ReadyTag]);
         builder.Services.AddSingleton<PlayerCache>();
         builder.Services.AddSingleton<PageTokenKey>();
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits));
+        RateLimits.Add(builder.Services, limits);
         builder.Services.AddHostedService<HistoryPruner>();
 
         if (proxies.Count > 0)
         {
-            builder.Services.Configure<ForwardedHeadersOptions>(o =>
-            {
-                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
-                // Only the proxies named: by default the middleware also believes the loopback network.
-                o.KnownIPNetworks.Clear();
-                o.KnownProxies.Clear();
-                foreach (var proxy in proxies) o.KnownProxies.Add(proxy);
-            });
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
 
         var app = builder.Build();
@@ -181,6 +175,7 @@ public static class GamesServer
             await Replies.Error(code, code == 404 ? ErrorCodes.NotFound : ErrorCodes.BadRequest, message).ExecuteAsync(http);
         });
         app.UseRateLimiter();
+        app.Use(RateLimits.SharedCreationLimit);
         MapEndpoints(app);
         return app;
     }

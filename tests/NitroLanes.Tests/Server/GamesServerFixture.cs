@@ -60,9 +60,11 @@ public sealed class GamesServerFixture : IAsyncLifetime
     /// <summary>Starts another server on <paramref name="connectionString"/>, with more log providers.</summary>
     public async Task<Uri> StartServer(string connectionString, Action<ILoggingBuilder>? logging, params string[] options)
     {
+        // Creating players is limited per address for every server on a database, and every test server
+        // is reached from 127.0.0.1: off unless the test sets it, or the tests would share one allowance.
         var app = GamesServer.Build([
             "--db", connectionString, "--urls", "http://127.0.0.1:0",
-            "--Logging:LogLevel:Default", "Warning", .. options], logging);
+            "--Logging:LogLevel:Default", "Warning", "--new-player-limit", "0", .. options], logging);
         await GamesServer.PrepareAsync(app);
         await app.StartAsync();
         lock (_servers) _servers.Add(app);
