@@ -52,7 +52,7 @@ internal sealed partial class GamesDb
     private async Task<List<ProfileReply>> ProfilesCore(IReadOnlyList<string> userIds, CancellationToken cancel)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
+        await using (var cmd = ReadSource.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
         {
             cmd.Parameters.Add(new() { Value = userIds.Distinct().ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             await using var r = await cmd.ExecuteReaderAsync(cancel);

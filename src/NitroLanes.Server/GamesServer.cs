@@ -103,6 +103,8 @@ public static class GamesServer
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
             conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
+            // With a host list (failover), a standby promoted is found within a second rather than ten.
+            if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
             source = NpgsqlDataSource.Create(conn);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
@@ -145,7 +147,9 @@ public static class GamesServer
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(source);
-        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
+        var replica = ReadReplica.From(config, DefaultConnectSeconds, DefaultCommandSeconds);
+        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)) { Replica = replica });
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(replays);
         builder.Services.AddSingleton(services => new VerifyQueue(verifyQueue, verifyWorkers, TimeSpan.FromSeconds(verifySeconds), maxWallet,
