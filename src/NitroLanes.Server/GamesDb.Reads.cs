@@ -80,8 +80,21 @@ internal sealed partial class GamesDb
         return fromPrimary;
     }
 
-    /// <summary>Reads with no read-your-writes need (other players' names): the read connection when there is one.</summary>
-    private NpgsqlDataSource ReadSource => Replica?.Source ?? db;
+    /// <summary>A read with no read-your-writes need (other players' names): on the read connection when there is one and it answers.</summary>
+    private async Task<T> AnyRead<T>(Func<NpgsqlDataSource, Task<T>> read, CancellationToken cancel)
+    {
+        if (Replica is { } replica)
+        {
+            try
+            {
+                return await read(replica.Source);
+            }
+            catch (NpgsqlException) when (!cancel.IsCancellationRequested)
+            {
+            }
+        }
+        return await read(db);
+    }
 }
 
 /// <summary>
@@ -144,11 +157,14 @@ internal sealed class ReadReplica(NpgsqlDataSource source)
     /// </summary>
     public async Task WatchAsync(NpgsqlDataSource primary, CancellationToken cancel)
     {
-        if (_posts.IsEmpty) return;
-        long asked = Stopwatch.GetTimestamp();
-        long primaryAt = await ScalarAsync(primary, "SELECT (pg_current_wal_insert_lsn() - '0/0')::bigint", cancel);
-        foreach (var (id, post) in _posts)
-            if (post.Lsn == 0 && post.At < asked) Learn(id, post, primaryAt);
+        if (!_posts.IsEmpty)
+        {
+            long asked = Stopwatch.GetTimestamp();
+            long primaryAt = await ScalarAsync(primary, "SELECT (pg_current_wal_insert_lsn() - '0/0')::bigint", cancel);
+            foreach (var (id, post) in _posts)
+                if (post.Lsn == 0 && post.At < asked) Learn(id, post, primaryAt);
+        }
+        // Asked even with no posts waiting: walks begun on the primary need to know when a standby caught up.
         Saw(await ScalarAsync(source,
             "SELECT (CASE WHEN pg_is_in_recovery() THEN pg_last_wal_replay_lsn() ELSE pg_current_wal_insert_lsn() END - '0/0')::bigint", cancel));
         long replayed = Replayed;
@@ -193,7 +209,7 @@ internal sealed class ReplicaWatch(GamesDb db, ILogger<ReplicaWatch> log) : Back
     {
         if (db.Replica is not { } replica) return;
         using var timer = new PeriodicTimer(TimeSpan.FromSeconds(1));
-        var quiet = Stopwatch.StartNew();
+        Stopwatch? quiet = null;
         while (await timer.WaitForNextTickAsync(stopping))
         {
             try
@@ -202,11 +218,11 @@ internal sealed class ReplicaWatch(GamesDb db, ILogger<ReplicaWatch> log) : Back
             }
             catch (Exception e) when (e is NpgsqlException or TimeoutException)
             {
-                // Reads go to the primary meanwhile; said once a minute, not every second.
-                if (quiet.Elapsed >= TimeSpan.FromMinutes(1))
+                // Reads that need it go to the primary meanwhile; said once a minute, not every second.
+                if (quiet is null || quiet.Elapsed >= TimeSpan.FromMinutes(1))
                 {
-                    quiet.Restart();
-                    log.LogWarning("Cannot follow the read connection's position ({Problem}); posts' own ranks are read from the primary", e.Message);
+                    quiet = Stopwatch.StartNew();
+                    log.LogWarning("Cannot follow the read connection's position ({Problem}); reads that need it go to the primary", e.Message);
                 }
             }
         }

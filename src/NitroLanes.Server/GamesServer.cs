@@ -69,7 +69,11 @@ public static class GamesServer
     /// <c>--ip-rate-limit</c> and <c>--ip-rate-burst</c> the same per client address; <c>--new-player-limit</c> and
     /// <c>--new-player-burst</c> those for requests without a token (creating players) per address;
     /// <c>--trusted-proxy</c> (repeatable, or a comma list, or the NITROLANES_TRUSTED_PROXY variable) the
-    /// reverse proxies whose X-Forwarded-For names the client address. Nobody else's is believed.
+    /// reverse proxies (addresses or networks such as 10.0.0.0/8) whose X-Forwarded-For names the client address.
+    /// Nobody else's is believed. <c>--instances</c> the servers sharing the load: the per-token and per-address
+    /// limits are kept by each server and divided by it; creating players is limited once for all, in the
+    /// database. <c>--rate-idle-seconds</c> how long an unused limit entry is kept. <c>ConnectionStrings:GamesRead</c>,
+    /// when set, is where board pages, own ranks and profiles are read (a hot standby or several).
     /// <c>--db-connect-timeout</c> and <c>--db-command-timeout</c> are the seconds a request waits for a
     /// database connection and for each statement. <c>--boards</c> and <c>--records</c> list the leaderboard
     /// ids and saved-game names kept (the game's own by default), <c>--player-bytes</c> the room one player's

@@ -24,8 +24,13 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
         var primaryOnly = new Api(await server.StartServer(primary.ConnectionString, logging: null,
             "--rate-limit", "0", "--ip-rate-limit", "0", "--boards", "board-*"));
         var standby = await server.StartReplica(primary);
+        // The read string an operator would write: the standbys, then the primary for when none answers.
+        var a = new NpgsqlConnectionStringBuilder(primary.ConnectionString);
+        var b = new NpgsqlConnectionStringBuilder(standby.ConnectionString);
+        string read = $"Host=127.0.0.1:{b.Port},127.0.0.1:{a.Port};Username=postgres;Password={a.Password};Database=nitrolanes;"
+            + "Target Session Attributes=prefer-standby;Load Balance Hosts=true";
         var api = new Api(await server.StartServer(primary.ConnectionString, logging: null,
-            "--rate-limit", "0", "--ip-rate-limit", "0", "--boards", "board-*", "--ConnectionStrings:GamesRead", standby.ConnectionString));
+            "--rate-limit", "0", "--ip-rate-limit", "0", "--boards", "board-*", "--ConnectionStrings:GamesRead", read));
         return new Pair(primary, standby, api, primaryOnly);
     }
 
