@@ -23,13 +23,15 @@ internal sealed partial class GamesDb
     // On a standby the moment is the commit time of the last transaction it replayed, never its own
     // clock: a later page on a node further on must not take rows committed after it for the walk's board.
     // A moment older than a few minutes (a standby with nothing to replay, or stuck) is not used for a walk.
+    // The last column tells the nodes of a multi-host read connection apart.
     internal const string PositionSql = """
         SELECT CASE WHEN pg_is_in_recovery() THEN pg_last_xact_replay_timestamp() ELSE now() END,
                (CASE WHEN pg_is_in_recovery() THEN pg_last_wal_replay_lsn() ELSE pg_current_wal_insert_lsn() END - '0/0')::bigint,
-               pg_is_in_recovery() AND coalesce(pg_last_xact_replay_timestamp() < now() - interval '5 minutes', true)
+               pg_is_in_recovery() AND coalesce(pg_last_xact_replay_timestamp() < now() - interval '5 minutes', true),
+               hashtextextended(coalesce(host(inet_server_addr()), '') || ':' || coalesce(inet_server_port(), 0), 0)
         """;
 
-    internal readonly record struct NodePosition(DateTime Moment, long Lsn, bool Stale);
+    internal readonly record struct NodePosition(DateTime Moment, long Lsn, bool Stale, long Node);
 
     /// <summary>How often a multi-host connection's hosts are asked again whether they are the primary (Npgsql's default: 10 s).</summary>
     internal const int HostRecheckSeconds = 1;
@@ -42,8 +44,9 @@ internal sealed partial class GamesDb
         bool stale = r.GetBoolean(2);
         var moment = r.IsDBNull(0) ? DateTime.UnixEpoch : r.GetDateTime(0);
         long lsn = r.IsDBNull(1) ? 0 : r.GetInt64(1);
+        long node = r.GetInt64(3);
         await r.NextResultAsync(cancel);
-        return new NodePosition(moment, lsn, stale);
+        return new NodePosition(moment, lsn, stale, node);
     }
 
     /// <summary>
@@ -62,10 +65,10 @@ internal sealed partial class GamesDb
             try
             {
                 var (result, at) = await read(replica.Source, cancel);
-                replica.Saw(at.Lsn);
+                replica.Saw(at.Node, at.Lsn);
                 if (at.Lsn >= needs && !(newWalk && at.Stale))
                 {
-                    if (mark is not null) replica.Covered(player!.Id, mark, at.Lsn);
+                    if (mark is not null) replica.Covered(player!.Id, mark);
                     return result;
                 }
             }
@@ -98,31 +101,52 @@ internal sealed partial class GamesDb
 }
 
 /// <summary>
-/// The read connection and what this server knows of it: the furthest WAL position an answer from it showed,
+/// The read connection and what this server knows of it: the WAL position each of its nodes was seen at,
 /// and the players whose posts it may not have replayed yet (only the posts this server took: another
 /// server's post is not known here, so behind a balancer the own rank shows the post as soon as the standby
 /// has it, or at once with requests kept to one server per player).
 /// </summary>
-internal sealed class ReadReplica(NpgsqlDataSource source)
+internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts = null)
 {
-    /// <summary>A post is remembered at least this long, so a standby further behind than the one seen last is not asked too early.</summary>
-    public static readonly TimeSpan KeepPosts = TimeSpan.FromSeconds(5);
+    /// <summary>A post is remembered at least this long, so a standby not seen yet has had time to be.</summary>
+    public static readonly TimeSpan DefaultKeepPosts = TimeSpan.FromSeconds(5);
+
+    private readonly TimeSpan _keepPosts = keepPosts ?? DefaultKeepPosts;
 
     public NpgsqlDataSource Source => source;
 
     private long _replayed;
 
-    /// <summary>The furthest position any node of the read connection was seen at.</summary>
+    /// <summary>The furthest position any node of the read connection was seen at: worth asking it for as much.</summary>
     public long Replayed => Volatile.Read(ref _replayed);
 
-    public void Saw(long lsn)
+    /// <summary>A node not seen for this long no longer holds back forgetting posts (it is down, or gone).</summary>
+    public static readonly TimeSpan NodeSeenWithin = TimeSpan.FromSeconds(30);
+
+    // Each node's furthest position, and when it was last seen.
+    private readonly ConcurrentDictionary<long, (long Lsn, long At)> _nodes = new();
+
+    public void Saw(long node, long lsn)
     {
-        long seen = Volatile.Read(ref _replayed);
-        while (lsn > seen)
+        _nodes.AddOrUpdate(node, static (_, seen) => seen, static (_, old, seen) => (Math.Max(old.Lsn, seen.Lsn), seen.At), (Lsn: lsn, At: Stopwatch.GetTimestamp()));
+        long furthest = Volatile.Read(ref _replayed);
+        while (lsn > furthest)
         {
-            long was = Interlocked.CompareExchange(ref _replayed, lsn, seen);
-            if (was == seen) return;
-            seen = was;
+            long was = Interlocked.CompareExchange(ref _replayed, lsn, furthest);
+            if (was == furthest) return;
+            furthest = was;
+        }
+    }
+
+    /// <summary>The position every node seen lately has replayed: a post before it shows on whichever node answers.</summary>
+    public long Trailing
+    {
+        get
+        {
+            long least = long.MaxValue;
+            foreach (var (_, seen) in _nodes)
+                if (Stopwatch.GetElapsedTime(seen.At) < NodeSeenWithin) least = Math.Min(least, seen.Lsn);
+            return least == long.MaxValue ? 0 : least;
         }
     }
 
@@ -144,10 +168,10 @@ internal sealed class ReadReplica(NpgsqlDataSource source)
     internal void Learn(long playerId, Post post, long lsn) =>
         _posts.TryUpdate(playerId, new Post(lsn, post.At), post);
 
-    /// <summary>Forgets the post once a node replayed past it, and it is old enough for the others to have too.</summary>
-    internal void Covered(long playerId, Post post, long lsn)
+    /// <summary>Forgets the post once every node seen lately replayed past it.</summary>
+    internal void Covered(long playerId, Post post)
     {
-        if (lsn >= post.Lsn && post.Lsn != 0 && Stopwatch.GetElapsedTime(post.At) >= KeepPosts)
+        if (post.Lsn != 0 && Stopwatch.GetElapsedTime(post.At) >= _keepPosts && Trailing >= post.Lsn)
             _posts.TryRemove(new KeyValuePair<long, Post>(playerId, post));
     }
 
@@ -165,10 +189,13 @@ internal sealed class ReadReplica(NpgsqlDataSource source)
                 if (post.Lsn == 0 && post.At < asked) Learn(id, post, primaryAt);
         }
         // Asked even with no posts waiting: walks begun on the primary need to know when a standby caught up.
-        Saw(await ScalarAsync(source,
-            "SELECT (CASE WHEN pg_is_in_recovery() THEN pg_last_wal_replay_lsn() ELSE pg_current_wal_insert_lsn() END - '0/0')::bigint", cancel));
-        long replayed = Replayed;
-        foreach (var (id, post) in _posts) Covered(id, post, replayed);
+        await using (var cmd = source.CreateCommand(GamesDb.PositionSql))
+        {
+            await using var r = await cmd.ExecuteReaderAsync(cancel);
+            var at = await GamesDb.ReadPositionAsync(r, cancel);
+            Saw(at.Node, at.Lsn);
+        }
+        foreach (var (id, post) in _posts) Covered(id, post);
     }
 
     private static async Task<long> ScalarAsync(NpgsqlDataSource on, string sql, CancellationToken cancel)

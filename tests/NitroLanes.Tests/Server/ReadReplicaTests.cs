@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using Npgsql;
+using NitroLanes.Server;
 using NitroLanes.Protocol;
 using Xunit.Abstractions;
 
@@ -234,5 +235,39 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
         foreach (string a in new[] { Path.Combine(GamesServerFixture.RepoRoot(), "tools", "dev-postgres"), verb, dir }) start.ArgumentList.Add(a);
         var (code, _, errors) = await GamesServerFixture.Run(start);
         Assert.True(code == 0, $"dev-postgres {verb}: {errors}");
+    }
+}
+
+/// <summary>What a server remembers of the posts a standby may not have replayed yet.</summary>
+public sealed class ReadReplicaPostsTests
+{
+    private static ReadReplica Replica() => new(NpgsqlDataSource.Create("Host=127.0.0.1;Database=none"), keepPosts: TimeSpan.Zero);
+
+    [Fact]
+    public void A_post_is_forgotten_only_once_every_node_seen_lately_has_replayed_it()
+    {
+        var replica = Replica();
+        replica.Posted(7);
+        replica.Learn(7, replica.PostedBy(7)!, 100);
+        replica.Saw(node: 1, lsn: 200);
+        replica.Saw(node: 2, lsn: 50);
+        replica.Covered(7, replica.PostedBy(7)!);
+        Assert.Equal(100, replica.PostedBy(7)?.Lsn);
+        Assert.Equal(200, replica.Replayed);
+
+        replica.Saw(node: 2, lsn: 150);
+        replica.Covered(7, replica.PostedBy(7)!);
+        Assert.Null(replica.PostedBy(7));
+    }
+
+    [Fact]
+    public void A_position_learned_by_a_read_begun_before_a_newer_post_does_not_cover_it()
+    {
+        var replica = Replica();
+        replica.Posted(7);
+        var before = replica.PostedBy(7)!;
+        replica.Posted(7); // a second post while the read that saw the first ran
+        replica.Learn(7, before, 100);
+        Assert.Equal(0, replica.PostedBy(7)!.Lsn);
     }
 }
