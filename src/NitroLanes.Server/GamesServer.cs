@@ -37,6 +37,7 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
         WebApplication app;
         try
         {
@@ -139,6 +140,7 @@ public static class GamesServer
             Instances: (int)Long(config, "instances", 1, min: 1, max: 1000), IdleSeconds: Seconds(config, "rate-idle-seconds", ClientLimiter.DefaultIdleSeconds));
 
         var proxies = TrustedProxies.Read(args, builder.Configuration);
+        var adminKey = AdminKey.Read(builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -185,6 +187,7 @@ public static class GamesServer
         app.UseRateLimiter();
         app.Use(RateLimits.SharedCreationLimit);
         MapEndpoints(app);
+        AdminEndpoints.Map(app, adminKey);
         return app;
     }
 

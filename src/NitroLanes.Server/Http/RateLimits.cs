@@ -130,6 +130,8 @@ internal sealed class ClientLimiter : PartitionedRateLimiter<HttpContext>
         long now = Stopwatch.GetTimestamp();
         var (a, b) = ClientAddress.Key(http.Connection.RemoteIpAddress);
         if (!Take(new BucketKey(a, b, Kind.Address), permitCount, now)) return Refused;
+        // The admin API answers to its own key, not a player's: only the per-address limit holds for it.
+        if (http.Request.Path.StartsWithSegments("/admin")) return Granted;
         if (PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token)
             return Take(TokenKey(token), permitCount, now) ? Granted : Refused;
         // Requests without a token (creating a player) get a much smaller allowance per address.

@@ -43,10 +43,12 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
         return await cmd.ExecuteScalarAsync();
     }
 
-    private static async Task CaughtUp(Pair pair)
+    private static Task CaughtUp(Pair pair) => CaughtUp(pair.Primary, pair.Standby);
+
+    private static async Task CaughtUp(TestDatabase primary, TestDatabase standby)
     {
-        string lsn = (string)(await Scalar(pair.Primary, "SELECT pg_current_wal_insert_lsn()::text"))!;
-        for (int i = 0; i < 200 && !(bool)(await Scalar(pair.Standby, $"SELECT pg_last_wal_replay_lsn() >= '{lsn}'"))!; i++)
+        string lsn = (string)(await Scalar(primary, "SELECT pg_current_wal_insert_lsn()::text"))!;
+        for (int i = 0; i < 200 && !(bool)(await Scalar(standby, $"SELECT pg_last_wal_replay_lsn() >= '{lsn}'"))!; i++)
             await Task.Delay(50);
     }
 
@@ -201,6 +203,9 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
         await Post(api, token, 1);
         // Busy before the failure, so the pool holds connections to the primary that now go dead.
         for (int i = 0; i < 20; i++) await Post(api, token, 2 + i);
+        // The test's databases acknowledge commits before they reach the standby: a halt at once could lose
+        // the player, which is not what is measured here.
+        await CaughtUp(primary, standby);
 
         await Dev("--halt", primary.Dir);
         var sinceHalt = Stopwatch.StartNew();
