@@ -164,14 +164,18 @@ internal sealed partial class GamesDb
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
     public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
-        Within(c => RoutedRead(player, from.Lsn, newWalk: from.SinceUs == 0, (source, c2) => PageCore(source, from, rows, player, c2), c), cancel);
+        Within(async c => Replica is null ? (await PageCore(db, from, rows, player, withPosition: false, c)).Item1
+            // A walk begun where no position was kept (a server without a read connection) is followed on the primary.
+            : await RoutedRead(player, from.SinceUs == 0 ? 0 : from.Lsn == 0 ? long.MaxValue : from.Lsn, newWalk: from.SinceUs == 0,
+                (source, c2) => PageCore(source, from, rows, player, withPosition: true, c2), c), cancel);
 
-    private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player, CancellationToken cancel)
+    private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player,
+        bool withPosition, CancellationToken cancel)
     {
         // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
         bool first = from.Score is null && from.SinceUs == 0;
         await using var batch = source.CreateBatch();
-        batch.BatchCommands.Add(PositionCommand());
+        if (withPosition) batch.BatchCommands.Add(PositionCommand());
         var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);
         page.Parameters.Add(new() { Value = from.Board });
         if (first)
@@ -199,7 +203,7 @@ internal sealed partial class GamesDb
         var list = new List<EntryReply>(rows);
         var next = from;
         await using var r = await batch.ExecuteReaderAsync(cancel);
-        var node = await ReadPositionAsync(r, cancel);
+        var node = withPosition ? await ReadPositionAsync(r, cancel) : default;
         long position = from.Position, rank = from.Rank;
         long? lastScore = from.Score;
         while (await r.ReadAsync(cancel))
@@ -216,9 +220,10 @@ internal sealed partial class GamesDb
         await r.NextResultAsync(cancel);
         await r.ReadAsync(cancel);
         long total = r.GetInt64(0);
-        // A walk's moment is fixed by its first page: where the node answering it stood (on the primary,
-        // the time of this batch's transaction), with that node's WAL position for the later pages.
-        if (first) next = next with { SinceUs = PageCursor.ToMicros(node.Moment), Lsn = node.Lsn };
+        // A walk's moment is fixed by its first page: the time of this batch's transaction, or with a read
+        // connection where the node answering stood, with its WAL position for the later pages.
+        if (first) next = withPosition ? next with { SinceUs = PageCursor.ToMicros(node.Moment), Lsn = node.Lsn }
+            : next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
         await r.NextResultAsync(cancel);
         EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
         return (new LeaderboardPage(list, next, total, own), node);

@@ -16,7 +16,8 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
 {
     private const string Board = "board-replica";
 
-    private sealed record Pair(TestDatabase Primary, TestDatabase Standby, Api Api, Api PrimaryOnly);
+    /// <summary><see cref="Other"/>: another server with the same read connection.</summary>
+    private sealed record Pair(TestDatabase Primary, TestDatabase Standby, Api Api, Api Other, Api PrimaryOnly);
 
     /// <summary>A primary (schema made by a server on it alone), a standby of it, and a server reading from the standby.</summary>
     private async Task<Pair> StartPair()
@@ -30,9 +31,10 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
         var b = new NpgsqlConnectionStringBuilder(standby.ConnectionString);
         string read = $"Host=127.0.0.1:{b.Port},127.0.0.1:{a.Port};Username=postgres;Password={a.Password};Database=nitrolanes;"
             + "Target Session Attributes=prefer-standby;Load Balance Hosts=true";
-        var api = new Api(await server.StartServer(primary.ConnectionString, logging: null,
-            "--rate-limit", "0", "--ip-rate-limit", "0", "--boards", "board-*", "--ConnectionStrings:GamesRead", read));
-        return new Pair(primary, standby, api, primaryOnly);
+        string[] options = ["--rate-limit", "0", "--ip-rate-limit", "0", "--boards", "board-*", "--ConnectionStrings:GamesRead", read];
+        var api = new Api(await server.StartServer(primary.ConnectionString, logging: null, options));
+        var other = new Api(await server.StartServer(primary.ConnectionString, logging: null, options));
+        return new Pair(primary, standby, api, other, primaryOnly);
     }
 
     private static async Task<object?> Scalar(TestDatabase on, string sql)
@@ -171,19 +173,23 @@ public sealed class ReadReplicaTests(GamesServerFixture server, ITestOutputHelpe
     {
         var (pair, players, _) = await Board30();
         var (_, walkerToken) = await pair.Api.NewPlayer("Walker");
-        // The board as the primary has it when the walk begins, on a server without a read connection.
-        var board = await pair.PrimaryOnly.Get<PageReply>($"v1/top?board={Board}&rows=100", walkerToken);
-        var expected = board.Scores.Select(e => (e.UserId, e.Value)).ToList();
-        Assert.Equal(34, expected.Count);
-        var walk = await Walk(pair.PrimaryOnly, pair.Api, walkerToken, Churn(pair, players));
+        // The walker posts through the other server, so their first page there comes from the primary;
+        // this server knows nothing of the post, and only the walk's own position keeps it off the standby.
+        await Post(pair.Other, walkerToken, 1);
+        var expected = await BoardNow(pair.Other, walkerToken);
+        Assert.Equal(35, expected.Count);
+        var walk = await Walk(pair.Other, pair.Api, walkerToken, Churn(pair, players));
         Assert.Equal(expected, walk.Select(e => (e.UserId, e.Value)).ToList());
 
-        // Once the standby has replayed that far it answers such a walk's pages itself.
+        // A walk begun on a server without a read connection carries no position: followed on the primary.
+        expected = await BoardNow(pair.PrimaryOnly, walkerToken);
+        walk = await Walk(pair.PrimaryOnly, pair.Api, walkerToken, Churn(pair, players));
+        Assert.Equal(expected, walk.Select(e => (e.UserId, e.Value)).ToList());
         await ResumeReplay(pair);
-        await CaughtUp(pair);
-        var again = await Walk(pair.PrimaryOnly, pair.Api, walkerToken);
-        Assert.Equal(34, again.Count);
     }
+
+    private static async Task<List<(string, long)>> BoardNow(Api api, string token) =>
+        (await api.Get<PageReply>($"v1/top?board={Board}&rows=100", token)).Scores.Select(e => (e.UserId, e.Value)).ToList();
 
     [Theory]
     [InlineData(null)] // the server's own: rechecked each second
