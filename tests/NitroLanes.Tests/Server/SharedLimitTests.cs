@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Net;
 using System.Net.Http.Json;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 using NitroLanes.Server;
 
 namespace NitroLanes.Tests.Server;
@@ -96,6 +97,31 @@ public sealed class SharedLimitTests(GamesServerFixture server)
 
         // The table is used again after the sweep gave its room back.
         Assert.Equal(5, Granted(limiter, Request("token-1"), 5));
+    }
+
+    [Fact]
+    public async Task A_running_server_sweeps_the_entries_of_tokens_gone_idle()
+    {
+        var app = GamesServer.Build(["--db", server.ConnectionString, "--urls", "http://127.0.0.1:0", "--Logging:LogLevel:Default", "Warning",
+            "--rate-idle-seconds", "1"]);
+        await GamesServer.PrepareAsync(app);
+        await app.StartAsync();
+        try
+        {
+            using var api = new Api(new Uri(GamesServer.Addresses(app).First().TrimEnd('/') + "/"));
+            // Tokens of nobody: refused, but each passed the limiter, as a flood of made-up tokens would.
+            for (int i = 0; i < 300; i++)
+                Assert.Equal(HttpStatusCode.Unauthorized, (await api.Send(HttpMethod.Post, "v1/session", "made-up-" + i)).Status);
+            var limiter = app.Services.GetRequiredService<ClientLimiter>();
+            Assert.True(limiter.Count >= 300);
+            for (int i = 0; i < 100 && limiter.Count > 0; i++) await Task.Delay(100);
+            Assert.Equal(0, limiter.Count);
+        }
+        finally
+        {
+            await app.StopAsync();
+            await app.DisposeAsync();
+        }
     }
 
     [Theory]
