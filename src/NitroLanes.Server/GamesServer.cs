@@ -132,22 +132,11 @@ public static class GamesServer
     }
 
     /// <summary>
-    /// Builds the server from command-line arguments: <c>--db</c> (or the NITROLANES_DB variable) is the
-    /// PostgreSQL connection string; <c>--urls</c> where to listen (default 127.0.0.1:5080); <c>--rate-limit</c>
-    /// and <c>--rate-burst</c> the requests per second and burst allowed per player token (0: no limit);
-    /// <c>--ip-rate-limit</c> and <c>--ip-rate-burst</c> the same per client address; <c>--new-player-limit</c> and
-    /// <c>--new-player-burst</c> those for requests without a token (creating players) per address;
-    /// <c>--trusted-proxy</c> (repeatable, or a comma list, or the NITROLANES_TRUSTED_PROXY variable) the
-    /// reverse proxies whose X-Forwarded-For names the client address. Nobody else's is believed.
-    /// <c>--db-connect-timeout</c> and <c>--db-command-timeout</c> are the seconds a request waits for a
-    /// database connection and for each statement. <c>--boards</c> and <c>--records</c> list the leaderboard
-    /// ids and saved-game names kept (the game's own by default), <c>--player-bytes</c> the room one player's
-    /// saved games may take, <c>--max-score</c> the highest score believed. <c>--replay-boards</c> lists the boards
-    /// that take a distance only with the replay of its run, played again here (the game's distance board by
-    /// default; "" for none), <c>--replay-bytes</c> the largest replay, <c>--verify-queue</c> the posts that may wait
-    /// for a check, <c>--verify-workers</c> the checks at once, <c>--verify-seconds</c> the time one check may take,
-    /// <c>--max-wallet-wrenches</c> the most wrenches a run may start with. Every option is ASP.NET Core
-    /// configuration, so appsettings.json or environment variables may give it too.
+    /// Builds the server from command-line arguments and ASP.NET Core's usual configuration sources (see
+    /// <see cref="Settings.Help"/> for every option): the connection string under ConnectionStrings:Games
+    /// (<c>--db</c> and NITROLANES_DB its older names), its password from <c>--db-password-file</c>; where to
+    /// listen from urls, http_ports or Kestrel:Endpoints (127.0.0.1:5080 when none says); <c>--no-migrate</c> to
+    /// leave the schema alone. An option it does not know, or a value it cannot use, is a <see cref="ServerSetupException"/>.
     /// </summary>
     public static WebApplication Build(string[] args) => Build(args, null);
 
