@@ -37,7 +37,7 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
-        if (args.Any(a => a is "--help" or "-h" or "-?" or "/?" or "help")) { Console.Out.Write(Help); return 0; }
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "/?") || args is ["help", ..]) { Console.Out.Write(Help); return 0; }
         // The first word, when it is not an option, names what to do; serving is the default.
         bool named = args is [var first, ..] && !first.StartsWith('-') && !first.StartsWith('/') && !first.Contains('=');
         string command = named ? args[0] : "serve";

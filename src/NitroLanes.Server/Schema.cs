@@ -215,13 +215,18 @@ internal static class Schema
         return found;
     }
 
-    /// <summary>The schema's version in the database, 0 before the first step; reads only.</summary>
+    /// <summary>The schema's version in the database, 0 before the first step; one read, no lock (the ready check asks it).</summary>
     public static async Task<int> VersionAsync(NpgsqlDataSource db, CancellationToken cancel = default)
     {
-        await using (var exists = db.CreateCommand("SELECT to_regclass('schema_version') IS NOT NULL"))
-            if (await exists.ExecuteScalarAsync(cancel) is not true) return 0;
         await using var read = db.CreateCommand("SELECT max(version) FROM schema_version");
-        return await read.ExecuteScalarAsync(cancel) is int v ? v : 0;
+        try
+        {
+            return await read.ExecuteScalarAsync(cancel) is int v ? v : 0;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UndefinedTable)
+        {
+            return 0;
+        }
     }
 
     /// <summary>For a server that may not change the schema: refuses to go on unless it is the one this server needs.</summary>
