@@ -25,6 +25,7 @@ internal static class Settings
         "rate-limit", "rate-burst", "ip-rate-limit", "ip-rate-burst", "new-player-limit", "new-player-burst", "trusted-proxy",
         "boards", "records", "player-bytes", "max-score",
         "replay-boards", "replay-bytes", "verify-queue", "verify-workers", "verify-seconds", "max-wallet-wrenches",
+        "instances", "rate-idle-seconds",
         // ASP.NET Core's own host settings.
         "urls", "http_ports", "https_ports", "environment", "contentRoot", "applicationName", "webroot", "AllowedHosts",
         "detailedErrors", "captureStartupErrors", "suppressStatusMessages", "shutdownTimeoutSeconds", "preventHostingStartup",
@@ -125,6 +126,8 @@ internal static class Settings
     private static bool IsKnown(string key)
     {
         if (Known.Contains(key) || key.Equals("db-password-file", StringComparison.OrdinalIgnoreCase)) return true;
+        // OpenTelemetry's own settings (OTEL_EXPORTER_OTLP_ENDPOINT and the like).
+        if (key.StartsWith("OTEL_", StringComparison.OrdinalIgnoreCase)) return true;
         int colon = key.IndexOf(':');
         return colon > 0 && colon < key.Length - 1 && KnownSections.Contains(key[..colon]);
     }
