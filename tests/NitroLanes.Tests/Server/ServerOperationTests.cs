@@ -146,6 +146,23 @@ public sealed class ServerOperationTests(GamesServerFixture server)
         }
     }
 
+    [Theory]
+    [InlineData("--environment", "Staging")]
+    [InlineData("--AllowedHosts", "*")]
+    [InlineData("--shutdownTimeoutSeconds", "5")]
+    [InlineData("--Kestrel:Limits:MaxConcurrentConnections", "100")]
+    [InlineData("--Logging:Console:FormatterName", "json")]
+    [InlineData("--DB-COMMAND-TIMEOUT", "4")]
+    [InlineData("/rate-limit", "4")]
+    [InlineData("rate-limit=4", null)]
+    [InlineData("--rate-limit=4", null)]
+    public async Task ASP_NET_Core_own_settings_and_every_form_of_an_option_pass_the_check(string key, string? value)
+    {
+        string[] option = value is null ? [key] : [key, value];
+        var app = GamesServer.Build(["--db", server.ConnectionString, "--urls", "http://127.0.0.1:0", .. option]);
+        await app.DisposeAsync();
+    }
+
     [Fact]
     public void A_password_given_twice_is_refused_without_showing_either()
     {
