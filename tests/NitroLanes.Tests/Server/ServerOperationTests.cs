@@ -73,6 +73,37 @@ public sealed class ServerOperationTests(GamesServerFixture server)
             Assert.Equal((HttpStatusCode.OK, """{"status":"ok"}"""), await api.Send(HttpMethod.Get, path, null));
     }
 
+    /// <summary>
+    /// The environment ('|' between variables; {db} the tests' database, {bare} it without its password,
+    /// {file} a file holding the password, {port} a free port) and the arguments of a start that must answer on {port}.
+    /// </summary>
+    public static TheoryData<string, string[]> Environments => new()
+    {
+        { "NITROLANES_DB={db}|ASPNETCORE_URLS=http://127.0.0.1:{port}", [] },
+        { "ConnectionStrings__Games={db}|NITROLANES_DB=Host=nowhere.invalid|URLS=http://127.0.0.1:{port}", [] },
+        { "ConnectionStrings__Games={bare}|Database__PasswordFile={file}|ASPNETCORE_HTTP_PORTS={port}", [] },
+        { "ConnectionStrings__Games=Host=nowhere.invalid|ASPNETCORE_URLS=http://127.0.0.1:1", ["--db", "{db}", "--urls", "http://127.0.0.1:{port}"] },
+        { "ConnectionStrings__Games={db}", ["--http_ports", "{port}"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Environments))]
+    public async Task The_environment_names_the_database_and_the_address_under_the_usual_names_and_the_older_one(string variables, string[] args)
+    {
+        int port = ServerProcess.FreePort();
+        var bare = new NpgsqlConnectionStringBuilder(server.ConnectionString) { Password = null };
+        string file = Secret(TempDir(), "db", Password(server.ConnectionString));
+        string Fill(string text) => text.Replace("{db}", server.ConnectionString).Replace("{bare}", bare.ConnectionString)
+            .Replace("{file}", file).Replace("{port}", port.ToString());
+        var environment = variables.Split('|').Select(v => v.Split('=', 2)).ToDictionary(v => v[0], v => Fill(v[1]));
+
+        await using var process = ServerProcess.Start(args.Select(Fill), environment);
+        var address = new Uri($"http://127.0.0.1:{port}/");
+        await process.WaitUntilLive(address);
+        using var api = new Api(address);
+        Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "health/ready", null)).Status);
+    }
+
     [Fact]
     public async Task Settings_come_from_the_binary_folder_then_the_working_folder_then_the_environment_then_the_command_line()
     {
