@@ -254,6 +254,11 @@ public sealed class ServerOperationTests(GamesServerFixture server)
         var more = await api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(top.NextPageToken!)}&rows=1", token);
         Assert.Equal([500L], more.Scores.Select(s => s.Value));
         Assert.DoesNotContain(File.ReadAllText(appFile).Trim(), process.Output + process.Errors);
+
+        // Started the default way, it sees the schema current and asks no more of the role than --no-migrate does.
+        var plain = GamesServer.Build(["--db", As(app), "--db-password-file", appFile, "--urls", "http://127.0.0.1:0"]);
+        await GamesServer.PrepareAsync(plain);
+        await plain.DisposeAsync();
     }
 
     [Theory]
