@@ -195,6 +195,19 @@ public sealed class ServerOperationTests(GamesServerFixture server)
     }
 
     [Fact]
+    public void Every_option_the_help_names_passes_the_check()
+    {
+        var named = System.Text.RegularExpressions.Regex.Matches(Settings.Help, @"(?<![\w-])--[A-Za-z][\w:-]*").Select(m => m.Value).Distinct().ToArray();
+        Assert.Contains("--db-password-file", named);
+        foreach (string option in named.Where(o => o is not ("--help" or "--key"))) // --key: the help's example of the form
+        {
+            string[] given = option == Settings.NoMigrateFlag ? [option] : [option, "1"];
+            var (args, noMigrate) = Settings.ReadCommandLine(given);
+            Assert.True(noMigrate ? args.Length == 0 : args.Length == 2, option); // the flag is taken out, an option kept with its value
+        }
+    }
+
+    [Fact]
     public void A_password_given_twice_is_refused_without_showing_either()
     {
         string file = Path.Combine(TempDir(), "db-password");
