@@ -162,7 +162,7 @@ public static class GamesServer
             var conn = new NpgsqlConnectionStringBuilder(db) { ApplicationName = "nitrolanes-server" };
             if (password is not null)
             {
-                if (Given(given, "Password")) throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: keep the file's.");
+                if (Given(given, "Password")) throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: take Password out of the connection string.");
                 conn.Password = password;
             }
             // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
