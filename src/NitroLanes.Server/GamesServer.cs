@@ -37,6 +37,7 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
+        if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
         if (args.Any(a => a is "--help" or "-h" or "-?" or "/?") || args is ["help", ..]) { Console.Out.Write(Help); return 0; }
         // The first word, when it is not an option, names what to do; serving is the default.
         bool named = args is [var first, ..] && !first.StartsWith('-') && !first.StartsWith('/') && !first.Contains('=');
@@ -47,7 +48,7 @@ public static class GamesServer
             case "serve": return await ServeAsync(rest);
             case "migrate": return await MigrateAsync(rest);
             default:
-                Console.Error.WriteLine($"nitrolanes-server: unknown command \"{command}\" (serve, migrate; see --help).");
+                Console.Error.WriteLine($"nitrolanes-server: unknown command \"{command}\" (serve, migrate, admin; see --help).");
                 return 2;
         }
     }
@@ -203,6 +204,7 @@ public static class GamesServer
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
         var proxies = TrustedProxies.Read(configArgs, builder.Configuration);
+        var adminKey = AdminKey.Read(builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -254,6 +256,7 @@ public static class GamesServer
         });
         app.UseRateLimiter();
         MapEndpoints(app);
+        AdminEndpoints.Map(app, adminKey);
         return app;
     }
 
