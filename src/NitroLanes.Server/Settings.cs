@@ -45,6 +45,7 @@ internal static class Settings
           nitrolanes-server [options]            create or upgrade the schema if needed, then serve
           nitrolanes-server --no-migrate [opts]  serve; refuse to start unless the schema is current
           nitrolanes-server migrate [options]    create or upgrade the schema, then exit
+          nitrolanes-server admin ACTION ...     the admin API from a shell (admin --help)
           nitrolanes-server --help               this text
 
         Every option is ASP.NET Core configuration: --key value on the command line, Key__Sub=value in the
