@@ -207,14 +207,16 @@ internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts =
     /// <summary>
     /// The read connection from <c>ConnectionStrings:GamesRead</c>, or null when none is set. The same
     /// timeouts as the primary's; a host list is checked again each second, so a standby promoted or back is used soon.
+    /// Without a password of its own it takes the one from the password file, if one was given.
     /// </summary>
-    public static ReadReplica? From(IConfiguration config, int defaultConnectSeconds, int defaultCommandSeconds)
+    public static ReadReplica? From(IConfiguration config, string? password, int defaultConnectSeconds, int defaultCommandSeconds)
     {
         if (config.GetConnectionString("GamesRead") is not { Length: > 0 } text) return null;
         try
         {
             var given = new DbConnectionStringBuilder { ConnectionString = text };
             var conn = new NpgsqlConnectionStringBuilder(text) { ApplicationName = "nitrolanes-server" };
+            if (password is not null && !Given(given, "Password")) conn.Password = password;
             if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
             if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : defaultConnectSeconds);
@@ -224,6 +226,7 @@ internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts =
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
+            // The driver's message names the keyword or the value at fault, never the whole string with its password.
             throw new ServerSetupException($"ConnectionStrings:GamesRead is not a usable connection string: {e.Message}");
         }
     }
