@@ -96,7 +96,8 @@ internal static class Observability
 /// </summary>
 internal static class DatabasePool
 {
-    public const string Name = "games";
+    /// <summary>The pools' names in their metrics: the primary's, and the read connection's when there is one.</summary>
+    public const string Name = "games", ReadName = "games-read";
 
     public const int PerProcessor = 4, Least = 16, Most = 100;
 

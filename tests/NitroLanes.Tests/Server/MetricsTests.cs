@@ -1,6 +1,8 @@
 using System.Globalization;
 using System.Net;
 using System.Text.RegularExpressions;
+using Microsoft.Extensions.DependencyInjection;
+using Npgsql;
 using NitroLanes.Protocol;
 using NitroLanes.Server;
 
@@ -92,19 +94,28 @@ public sealed partial class MetricsTests(GamesServerFixture server)
         Assert.DoesNotContain(RequestCounts(scrape), c => c.Key.Route == "/metrics" || c.Key.Status == 404);
     }
 
+    [Fact]
+    public async Task The_scrape_reports_the_database_pool_by_its_name_and_the_replay_queue()
+    {
+        using var api = new Api(await server.StartServer("--Metrics:Prometheus", "true"));
+        Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "health/ready", null)).Status);
+        string scrape = (await api.Send(HttpMethod.Get, "metrics", null)).Body;
+        // Npgsql's meter is one for the whole process: other servers of these tests show their pools here too.
+        Assert.Contains(Series(scrape, "db_client_connection_max"), s => s.Labels.GetValueOrDefault("db_client_connection_pool_name") == DatabasePool.Name);
+        Assert.Contains(Series(scrape, "db_client_connection_count"), s => s.Labels.GetValueOrDefault("db_client_connection_state") == "used");
+        Assert.Single(Series(scrape, "nitrolanes_replay_verify_queued"));
+    }
+
     [Theory]
     [InlineData("", -1)]
     [InlineData(";Maximum Pool Size=7", 7)]
     [InlineData(";MaxPoolSize=9", 9)]
-    public async Task The_scrape_reports_the_pool_sized_to_the_servers_processors_unless_the_operator_says_and_the_replay_queue(string given, int size)
+    public async Task The_pool_is_sized_by_the_servers_processors_unless_the_connection_string_says(string given, int size)
     {
         if (size < 0) size = DatabasePool.DefaultSize;
-        using var api = new Api(await server.StartServer(server.ConnectionString + given, logging: null, "--Metrics:Prometheus", "true"));
-        Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "health/ready", null)).Status);
-        string scrape = (await api.Send(HttpMethod.Get, "metrics", null)).Body;
-        Assert.Equal(size, Sum(scrape, "db_client_connection_max", l => l.GetValueOrDefault("db_client_connection_pool_name") == DatabasePool.Name));
-        Assert.Contains(Series(scrape, "db_client_connection_count"), s => s.Labels.GetValueOrDefault("db_client_connection_state") == "used");
-        Assert.Single(Series(scrape, "nitrolanes_replay_verify_queued"));
+        await using var app = GamesServer.Build(["--db", server.ConnectionString + given, "--urls", "http://127.0.0.1:0"]);
+        var pool = new NpgsqlConnectionStringBuilder(app.Services.GetRequiredService<NpgsqlDataSource>().ConnectionString);
+        Assert.Equal(size, pool.MaxPoolSize);
     }
 
     /// <summary>The scrape's request counts by method, route and status, read until they reach <paramref name="expected"/> or stop moving.</summary>
