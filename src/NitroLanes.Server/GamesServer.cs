@@ -150,7 +150,8 @@ public static class GamesServer
         builder.Services.AddSingleton(services => new VerifyQueue(verifyQueue, verifyWorkers, TimeSpan.FromSeconds(verifySeconds), maxWallet,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("NitroLanes.Server.Replays")));
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [HealthEndpoints.ReadyTag]);
-        builder.Services.AddSingleton<PlayerCache>();
+        builder.Services.AddSingleton(new PlayerCache(PlayerCache.BudgetFrom(config)));
+        builder.Services.AddHostedService<PlayerChanges>();
         builder.Services.AddSingleton<PageTokenKey>();
         builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits));
         builder.Services.AddHostedService<HistoryPruner>();
