@@ -13,6 +13,9 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
 {
     public const string Channel = "nitrolanes_players";
 
+    /// <summary>The listening connection's application_name.</summary>
+    public const string ListenerName = "nitrolanes-server listener";
+
     /// <summary>
     /// How long the connection may stay silent before it is asked whether it is still there: a connection
     /// cut without a word (a dead peer, a dropped route) is noticed within this and a command timeout.
@@ -34,7 +37,8 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
             {
                 await using var conn = await primary.OpenConnectionAsync(stopping);
                 conn.Notification += Heard;
-                await using (var listen = new NpgsqlCommand("LISTEN " + Channel, conn))
+                // Named, so an operator can tell it in pg_stat_activity.
+                await using (var listen = new NpgsqlCommand($"SET application_name = '{ListenerName}'; LISTEN {Channel}", conn))
                     await listen.ExecuteNonQueryAsync(stopping);
                 // Listening from here on; whatever changed before (or while nobody listened) is dropped.
                 cache.Clear();
