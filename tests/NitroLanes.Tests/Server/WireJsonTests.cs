@@ -62,6 +62,37 @@ public sealed class WireJsonTests
         Assert.Equal(written, JsonSerializer.SerializeToUtf8Bytes(read, type, Wire.Json));
     }
 
+    public static TheoryData<RecordReply> Records => new()
+    {
+        new RecordReply("VXScoresLvl_filename", 7, 1_700_000_000_123, Bytes, "c-1", ["c-1", "c-0"]),
+        new RecordReply("VXCars_filename", 0, null, []),
+        new RecordReply("VXCars_filename", 2, 5, new byte[70_000], null, []),
+    };
+
+    [Theory]
+    [MemberData(nameof(Records))]
+    public void A_record_written_from_a_pooled_array_reads_as_the_wire_record(RecordReply record)
+    {
+        using var pooled = new PooledCopy(record.Data!);
+        var reply = new RecordDataReply(record.Name, record.Version, record.ModifiedMs, pooled.Memory, record.CommitId, record.RecentCommitIds, record.CurrentVersion);
+        Assert.Equal(JsonSerializer.Serialize(record, ByReflection), JsonSerializer.Serialize(reply, ServerJson.All));
+    }
+
+    // A rented array is longer than asked: only the asked part may show.
+    private sealed class PooledCopy : IDisposable
+    {
+        private readonly byte[] _array;
+        public PooledCopy(byte[] data)
+        {
+            _array = System.Buffers.ArrayPool<byte>.Shared.Rent(data.Length + 1);
+            Array.Fill(_array, (byte)0xEE);
+            data.CopyTo(_array, 0);
+            Memory = _array.AsMemory(0, data.Length);
+        }
+        public ReadOnlyMemory<byte> Memory { get; }
+        public void Dispose() => System.Buffers.ArrayPool<byte>.Shared.Return(_array);
+    }
+
     public static TheoryData<Type, string> Bodies => new()
     {
         { typeof(NewPlayerRequest), """{"NAME":"Ann","extra":[1,{"x":2}]}""" },
