@@ -37,7 +37,9 @@ internal sealed class PlayerCache
 
     private readonly ConcurrentDictionary<string, Entry> _byToken;
     private readonly ConcurrentDictionary<long, Entry> _byPlayer;
-    private readonly Entry?[] _slots;
+    // The clock's slots, in chunks made as the hand first reaches them: a server with few players takes little.
+    private const int ChunkBits = 13;
+    private readonly Entry?[]?[] _chunks;
     private readonly TimeProvider _clock;
     private long _hand = -1;
     private int _count;
@@ -51,9 +53,8 @@ internal sealed class PlayerCache
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
         _clock = clock;
-        _slots = new Entry?[capacity];
-        // Sized once: a dictionary that never grows never rehashes under load.
-        int initial = Math.Min(capacity, 1 << 16);
+        _chunks = new Entry?[]?[(capacity + (1 << ChunkBits) - 1) >> ChunkBits];
+        int initial = Math.Min(capacity, 4096);
         _byToken = new ConcurrentDictionary<string, Entry>(Environment.ProcessorCount, initial, StringComparer.Ordinal);
         _byPlayer = new ConcurrentDictionary<long, Entry>(Environment.ProcessorCount, initial);
     }
@@ -179,17 +180,28 @@ internal sealed class PlayerCache
     {
         for (int passed = 0; ; passed++)
         {
-            long index = (long)((ulong)Interlocked.Increment(ref _hand) % (ulong)_slots.Length);
-            var there = Volatile.Read(ref _slots[index]);
+            ref var slot = ref Slot((long)((ulong)Interlocked.Increment(ref _hand) % (ulong)Capacity));
+            var there = Volatile.Read(ref slot);
             if (there is { Gone: false, Read: true } && passed < MaxSecondChances)
             {
                 there.Read = false;
                 continue;
             }
-            if (Interlocked.CompareExchange(ref _slots[index], entry, there) != there) continue; // another insert took it first
+            if (Interlocked.CompareExchange(ref slot, entry, there) != there) continue; // another insert took it first
             if (there is not null) Remove(there);
             return;
         }
+    }
+
+    private ref Entry? Slot(long index)
+    {
+        ref var chunk = ref _chunks[index >> ChunkBits];
+        if (Volatile.Read(ref chunk) is null)
+        {
+            int size = (int)Math.Min(1L << ChunkBits, Capacity - (index >> ChunkBits << ChunkBits));
+            Interlocked.CompareExchange(ref chunk, new Entry?[size], null);
+        }
+        return ref chunk![index & ((1 << ChunkBits) - 1)];
     }
 
     private void Remove(Entry entry)

@@ -26,13 +26,16 @@ public sealed class PlayerCacheTests
     private static long[] Held(PlayerCache cache, IEnumerable<long> ids) =>
         ids.Where(id => cache.TryGet(TokenOf(id), out var p) && p.Id == id).ToArray();
 
-    [Fact]
-    public void Past_its_size_the_oldest_go_and_never_everyone()
+    [Theory]
+    [InlineData(8, 4)]
+    [InlineData(20_000, 5_000)] // across the clock's chunks, the last one part-filled
+    public void Past_its_size_the_oldest_go_and_never_everyone(int capacity, int more)
     {
-        var cache = Filled(8, Enumerable.Range(1, 12).Select(i => (long)i).ToArray());
-        Assert.Equal(8, cache.Count);
-        Assert.Equal(Enumerable.Range(5, 8).Select(i => (long)i), Held(cache, Enumerable.Range(1, 12).Select(i => (long)i)));
-        Assert.Equal((8, 8), cache.Indexed);
+        var ids = Enumerable.Range(1, capacity + more).Select(i => (long)i).ToArray();
+        var cache = Filled(capacity, ids);
+        Assert.Equal(capacity, cache.Count);
+        Assert.Equal(ids[more..], Held(cache, ids));
+        Assert.Equal((capacity, capacity), cache.Indexed);
     }
 
     [Fact]
