@@ -118,28 +118,33 @@ internal sealed class PlayerCache
     public void Put(string token, Player player, long stamp)
     {
         if (Stamp != stamp) return; // the next request looks again
-        Put(token, player);
+        var entry = Remember(token, player);
+        // Forgotten between the check and the write: undone, as if the check had seen it.
+        if (Stamp != stamp) Remove(entry);
     }
 
     /// <summary>Remembers a player known to be current (the answer of the change just made).</summary>
-    public void Put(string token, Player player)
+    public void Put(string token, Player player) => Remember(token, player);
+
+    private Entry Remember(string token, Player player)
     {
         var held = new Held(player, _clock.GetTimestamp() + (long)((_listening ? ListeningLifetime : Lifetime).TotalSeconds * _clock.TimestampFrequency));
         if (_byToken.TryGetValue(token, out var known) && !known.Gone)
         {
             known.Held = held;
             IndexByPlayer(known);
-            return;
+            return known;
         }
         var entry = new Entry(token, held);
         if (!_byToken.TryAdd(token, entry))
         {
-            if (_byToken.TryGetValue(token, out known)) { known.Held = held; IndexByPlayer(known); }
-            return;
+            if (_byToken.TryGetValue(token, out known)) { known.Held = held; IndexByPlayer(known); return known; }
+            return entry;
         }
         Interlocked.Increment(ref _count);
         IndexByPlayer(entry);
         TakeSlot(entry);
+        return entry;
     }
 
     /// <summary>Drops whatever is remembered of the player (renamed, banned, deleted or given a new token).</summary>
