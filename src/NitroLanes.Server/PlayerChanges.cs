@@ -57,12 +57,16 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
             {
                 break;
             }
-            catch (Exception e) when (e is NpgsqlException or TimeoutException or IOException or InvalidOperationException or OperationCanceledException)
+            catch (Exception e)
             {
-                bool was = cache.Listening;
-                cache.Listening = false;
-                // Changes from now until listening again go unheard: entries already held may miss them.
-                cache.Clear();
+                // Whatever went wrong, this service keeps trying: a failed listener must not stop the server.
+                // Changes from now until listening again go unheard: what is held may miss them. Entries put
+                // while not listening keep the short lifetime, and the cache is emptied again once back.
+                if (cache.Listening)
+                {
+                    cache.Listening = false;
+                    cache.Clear();
+                }
                 if (!warned)
                 {
                     // Once per outage, not per retry.
@@ -70,7 +74,6 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
                         e.Message, (int)PlayerCache.Lifetime.TotalSeconds);
                     warned = true;
                 }
-                else if (was) log.LogWarning("Lost the changes of players again: {Problem}", e.Message);
             }
             try
             {

@@ -31,11 +31,21 @@ public sealed class PlayerChangesTests(GamesServerFixture server, ITestOutputHel
         return clock.Elapsed;
     }
 
+    private static async Task<long> Listeners(NpgsqlDataSource source)
+    {
+        await using var cmd = source.CreateCommand("SELECT count(*) FROM pg_stat_activity WHERE datname = current_database() AND application_name = 'nitrolanes-server listener'");
+        return (long)(await cmd.ExecuteScalarAsync())!;
+    }
+
     [Fact]
     public async Task A_rename_through_one_server_shows_on_another_at_once()
     {
+        await using var source = NpgsqlDataSource.Create(server.ConnectionString);
+        long listening = await Listeners(source);
         using var a = new Api(await server.StartServer("--new-player-limit", "0"));
         using var b = new Api(await server.StartServer("--new-player-limit", "0"));
+        // Both listening before anything changes: what B then shows it heard, not found on connecting.
+        await Until(async () => await Listeners(source) >= listening + 2);
         var (_, token) = await a.NewPlayer("Before");
         // B remembers the player now, for far longer than the test waits.
         Assert.Equal("Before", await SessionName(b, token));
