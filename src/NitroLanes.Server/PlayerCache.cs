@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.Metrics;
 
 namespace NitroLanes.Server;
 
@@ -45,10 +46,15 @@ internal sealed class PlayerCache
     private int _count;
     private long _changes;
     private volatile bool _listening;
+    private readonly Counter<long>? _misses;
+    private readonly Counter<long>? _evictions;
 
-    public PlayerCache(long budgetBytes) : this(CapacityFor(budgetBytes), TimeProvider.System) { }
+    /// <summary>The meter of the cache's counts, for an operator sizing <c>--player-cache-mb</c>.</summary>
+    public const string MeterName = "NitroLanes.Server.PlayerCache";
 
-    internal PlayerCache(int capacity, TimeProvider clock)
+    public PlayerCache(long budgetBytes, IMeterFactory? meters = null) : this(CapacityFor(budgetBytes), TimeProvider.System, meters) { }
+
+    internal PlayerCache(int capacity, TimeProvider clock, IMeterFactory? meters = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(capacity, 1);
         Capacity = capacity;
@@ -57,6 +63,13 @@ internal sealed class PlayerCache
         int initial = Math.Min(capacity, 4096);
         _byToken = new ConcurrentDictionary<string, Entry>(Environment.ProcessorCount, initial, StringComparer.Ordinal);
         _byPlayer = new ConcurrentDictionary<long, Entry>(Environment.ProcessorCount, initial);
+        if (meters is null) return;
+        // Misses and evictions only, both off the path of a hit: hits are the signed-in requests less the misses.
+        var meter = meters.Create(MeterName);
+        _misses = meter.CreateCounter<long>("nitrolanes.player_cache.misses", "{lookup}", "Token lookups the cache could not answer (each read from the database)");
+        _evictions = meter.CreateCounter<long>("nitrolanes.player_cache.evictions", "{player}", "Players dropped to make room for others");
+        meter.CreateObservableUpDownCounter("nitrolanes.player_cache.entries", () => Count, "{player}", "Players remembered");
+        meter.CreateObservableUpDownCounter("nitrolanes.player_cache.capacity", () => Capacity, "{player}", "Players that fit in the budget");
     }
 
     /// <summary>How many players fit.</summary>
@@ -110,6 +123,7 @@ internal sealed class PlayerCache
                 return true;
             }
         }
+        _misses?.Add(1);
         player = null!;
         return false;
     }
@@ -193,7 +207,9 @@ internal sealed class PlayerCache
                 continue;
             }
             if (Interlocked.CompareExchange(ref slot, entry, there) != there) continue; // another insert took it first
-            if (there is not null) Remove(there);
+            if (there is null) return;
+            if (!there.Gone) _evictions?.Add(1);
+            Remove(there);
             return;
         }
     }

@@ -1,3 +1,5 @@
+using System.Diagnostics.Metrics;
+using Microsoft.Extensions.DependencyInjection;
 using NitroLanes.Server;
 
 namespace NitroLanes.Tests.Server;
@@ -181,6 +183,32 @@ public sealed class PlayerCacheTests
         long perEntry = (GC.GetAllocatedBytesForCurrentThread() - before) / Entries;
         Assert.InRange(perEntry, 1, PlayerCache.EntryBytes);
         Assert.Equal(Entries, cache.Count);
+    }
+
+    [Fact]
+    public void Misses_evictions_and_entries_are_measured()
+    {
+        using var services = new ServiceCollection().AddMetrics().BuildServiceProvider();
+        var meters = services.GetRequiredService<IMeterFactory>();
+        var seen = new Dictionary<string, long>();
+        using var listener = new MeterListener();
+        // This cache's meter alone: other tests' caches count too, at the same time.
+        listener.InstrumentPublished = (instrument, l) => { if (instrument.Meter.Scope == meters) l.EnableMeasurementEvents(instrument); };
+        listener.SetMeasurementEventCallback<long>((instrument, value, _, _) => { lock (seen) seen[instrument.Name] = seen.GetValueOrDefault(instrument.Name) + value; });
+        listener.SetMeasurementEventCallback<int>((instrument, value, _, _) => { lock (seen) seen[instrument.Name] = value; });
+        listener.Start();
+
+        var cache = new PlayerCache(4, new StepClock(), meters);
+        foreach (long id in new long[] { 1, 2, 3, 4, 5, 6 })
+            if (!cache.TryGet(TokenOf(id), out _)) cache.Put(TokenOf(id), PlayerOf(id));
+        cache.Forget(6); // forgotten, not evicted
+        Assert.True(cache.TryGet(TokenOf(5), out _));
+        listener.RecordObservableInstruments();
+
+        Assert.Equal(6, seen["nitrolanes.player_cache.misses"]);
+        Assert.Equal(2, seen["nitrolanes.player_cache.evictions"]);
+        Assert.Equal(3, seen["nitrolanes.player_cache.entries"]);
+        Assert.Equal(4, seen["nitrolanes.player_cache.capacity"]);
     }
 
     [Theory]
