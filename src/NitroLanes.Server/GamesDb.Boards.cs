@@ -9,7 +9,12 @@ internal sealed partial class GamesDb
 {
     /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
     public Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel) =>
-        Within(c => ReportScoreCore(board, playerId, score, c), cancel);
+        Within(async c =>
+        {
+            long best = await ReportScoreCore(board, playerId, score, c);
+            Replica?.Posted(playerId); // their own rank is read where the post is seen
+            return best;
+        }, cancel);
 
     private async Task<long> ReportScoreCore(string board, long playerId, long score, CancellationToken cancel)
     {
@@ -80,7 +85,8 @@ internal sealed partial class GamesDb
     private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
 
     public Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel) =>
-        Within(c => PlayerEntryCore(board, player, c), cancel);
+        Within(c => Replica is null ? PlayerEntryCore(board, player, c)
+            : RoutedRead(player, 0, newWalk: false, (source, c2) => PlayerEntryAt(source, board, player, c2), c), cancel);
 
     private async Task<EntryReply?> PlayerEntryCore(string board, Player player, CancellationToken cancel)
     {
@@ -89,6 +95,21 @@ internal sealed partial class GamesDb
         cmd.Parameters.Add(new() { Value = player.Id });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         return await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+    }
+
+    // The same, with where the answering node stands.
+    private static async Task<(EntryReply?, NodePosition)> PlayerEntryAt(NpgsqlDataSource source, string board, Player player, CancellationToken cancel)
+    {
+        await using var batch = source.CreateBatch();
+        batch.BatchCommands.Add(PositionCommand());
+        var rank = new NpgsqlBatchCommand(RankSql);
+        rank.Parameters.Add(new() { Value = board });
+        rank.Parameters.Add(new() { Value = player.Id });
+        batch.BatchCommands.Add(rank);
+        await using var r = await batch.ExecuteReaderAsync(cancel);
+        var at = await ReadPositionAsync(r, cancel);
+        var entry = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+        return (entry, at);
     }
 
     // The first page: the board as it is now, best first, ties by earlier time then by id.
@@ -143,13 +164,18 @@ internal sealed partial class GamesDb
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
     public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
-        Within(c => PageCore(from, rows, player, c), cancel);
+        Within(async c => Replica is null ? (await PageCore(db, from, rows, player, withPosition: false, c)).Item1
+            // A walk begun where no position was kept (a server without a read connection) is followed on the primary.
+            : await RoutedRead(player, from.SinceUs == 0 ? 0 : from.Lsn == 0 ? long.MaxValue : from.Lsn, newWalk: from.SinceUs == 0,
+                (source, c2) => PageCore(source, from, rows, player, withPosition: true, c2), c), cancel);
 
-    private async Task<LeaderboardPage> PageCore(PageCursor from, int rows, Player player, CancellationToken cancel)
+    private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player,
+        bool withPosition, CancellationToken cancel)
     {
         // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
         bool first = from.Score is null && from.SinceUs == 0;
-        await using var batch = db.CreateBatch();
+        await using var batch = source.CreateBatch();
+        if (withPosition) batch.BatchCommands.Add(PositionCommand());
         var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);
         page.Parameters.Add(new() { Value = from.Board });
         if (first)
@@ -177,6 +203,7 @@ internal sealed partial class GamesDb
         var list = new List<EntryReply>(rows);
         var next = from;
         await using var r = await batch.ExecuteReaderAsync(cancel);
+        var node = withPosition ? await ReadPositionAsync(r, cancel) : default;
         long position = from.Position, rank = from.Rank;
         long? lastScore = from.Score;
         while (await r.ReadAsync(cancel))
@@ -193,10 +220,12 @@ internal sealed partial class GamesDb
         await r.NextResultAsync(cancel);
         await r.ReadAsync(cancel);
         long total = r.GetInt64(0);
-        // A walk's moment is fixed by its first page: the time of this batch's transaction.
-        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
+        // A walk's moment is fixed by its first page: the time of this batch's transaction, or with a read
+        // connection where the node answering stood, with its WAL position for the later pages.
+        if (first) next = withPosition ? next with { SinceUs = PageCursor.ToMicros(node.Moment), Lsn = node.Lsn }
+            : next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
         await r.NextResultAsync(cancel);
         EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
-        return new LeaderboardPage(list, next, total, own);
+        return (new LeaderboardPage(list, next, total, own), node);
     }
 }

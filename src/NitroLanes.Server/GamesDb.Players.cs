@@ -52,12 +52,12 @@ internal sealed partial class GamesDb
 
     /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
     public Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel) =>
-        Within(c => ProfilesCore(userIds, c), cancel);
+        Within(c => AnyRead(source => ProfilesCore(source, userIds, c), c), cancel);
 
-    private async Task<List<ProfileReply>> ProfilesCore(IReadOnlyList<string> userIds, CancellationToken cancel)
+    private static async Task<List<ProfileReply>> ProfilesCore(NpgsqlDataSource source, IReadOnlyList<string> userIds, CancellationToken cancel)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
+        await using (var cmd = source.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
         {
             cmd.Parameters.Add(new() { Value = userIds.Distinct().ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             await using var r = await cmd.ExecuteReaderAsync(cancel);
