@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text.Json;
 using Npgsql;
 using NitroLanes.Protocol;
@@ -55,6 +56,39 @@ public sealed class PlayerChangesTests(GamesServerFixture server, ITestOutputHel
         var took = await Until(async () => await SessionName(b, token) == "After");
         output.WriteLine($"the new name showed on the other server after {took.TotalMilliseconds:0} ms");
         Assert.Equal("After", await SessionName(a, token));
+    }
+
+    [Theory]
+    [InlineData("POST", "ban", HttpStatusCode.Forbidden)]
+    [InlineData("POST", "token", HttpStatusCode.Unauthorized)]
+    [InlineData("DELETE", "", HttpStatusCode.Unauthorized)]
+    public async Task An_admin_action_through_one_server_shows_on_another_at_once(string method, string action, HttpStatusCode after)
+    {
+        string key = Convert.ToBase64String(System.Security.Cryptography.RandomNumberGenerator.GetBytes(32));
+        string keyFile = Path.Combine(Path.GetTempPath(), "nitrolanes-changes-key-" + Guid.NewGuid().ToString("N")[..12]);
+        await File.WriteAllTextAsync(keyFile, key + "\n");
+        try
+        {
+            await using var source = NpgsqlDataSource.Create(server.ConnectionString);
+            long listening = await Listeners(source);
+            var adminAt = await server.StartServer("--new-player-limit", "0", "--Admin:KeyFile", keyFile);
+            using var a = new Api(adminAt);
+            using var b = new Api(await server.StartServer("--new-player-limit", "0"));
+            await Until(async () => await Listeners(source) >= listening + 2);
+            var (user, token) = await a.NewPlayer("Watched");
+            Assert.Equal("Watched", await SessionName(b, token));
+
+            using var request = new HttpRequestMessage(new HttpMethod(method), $"admin/v1/players/{user}" + (action.Length > 0 ? "/" + action : ""));
+            request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", key);
+            var (status, body) = await a.Send(request);
+            Assert.True(status == HttpStatusCode.OK, $"{method} {action}: {status} {body}");
+            var took = await Until(async () => (await b.Send(HttpMethod.Post, "v1/session", token)).Status == after);
+            output.WriteLine($"{method} {action} showed on the other server after {took.TotalMilliseconds:0} ms");
+        }
+        finally
+        {
+            File.Delete(keyFile);
+        }
     }
 
     [Fact]
