@@ -7,7 +7,7 @@ namespace NitroLanes.Protocol;
 /// The wire types' serialisers, written at build time: no reflection to warm up, and a direct writer for
 /// each answer. The options are those of <see cref="Wire.Json"/>, so the bytes are the same as by reflection.
 /// The types holding bytes get the generated metadata without the direct writer: that writer puts a null
-/// byte array as "" where reflection writes null (dotnet/runtime#129833).
+/// byte array as "" where reflection writes null (a fault of the generator in this .NET).
 /// </summary>
 [JsonSourceGenerationOptions(JsonSerializerDefaults.Web, DefaultIgnoreCondition = JsonIgnoreCondition.Never)]
 [JsonSerializable(typeof(NewPlayerRequest))]
