@@ -48,7 +48,7 @@ internal static class Observability
         var telemetry = builder.Services.AddOpenTelemetry().ConfigureResource(r => r.AddService(ServiceName));
         telemetry.WithMetrics(metrics =>
         {
-            metrics.AddMeter(FrameworkMeters).AddMeter(MeterName)
+            metrics.AddMeter(FrameworkMeters).AddMeter(MeterName, PlayerCache.MeterName)
                 .AddAspNetCoreInstrumentation()
                 .AddRuntimeInstrumentation()
                 .AddNpgsqlInstrumentation();

@@ -95,7 +95,7 @@ public sealed partial class MetricsTests(GamesServerFixture server)
     }
 
     [Fact]
-    public async Task The_scrape_reports_the_database_pool_by_its_name_and_the_replay_queue()
+    public async Task The_scrape_reports_the_database_pool_by_its_name_the_replay_queue_and_the_player_cache()
     {
         using var api = new Api(await server.StartServer("--Metrics:Prometheus", "true"));
         Assert.Equal(HttpStatusCode.OK, (await api.Send(HttpMethod.Get, "health/ready", null)).Status);
@@ -104,6 +104,7 @@ public sealed partial class MetricsTests(GamesServerFixture server)
         Assert.Contains(Series(scrape, "db_client_connection_max"), s => s.Labels.GetValueOrDefault("db_client_connection_pool_name") == DatabasePool.Name);
         Assert.Contains(Series(scrape, "db_client_connection_count"), s => s.Labels.GetValueOrDefault("db_client_connection_state") == "used");
         Assert.Single(Series(scrape, "nitrolanes_replay_verify_queued"));
+        Assert.Single(Series(scrape, "nitrolanes_player_cache_capacity"));
     }
 
     [Theory]
