@@ -175,7 +175,7 @@ internal static class Schema
         ALTER TABLE saved_games ADD COLUMN recent_commit_ids text[] NOT NULL DEFAULT '{}';
         UPDATE saved_games SET recent_commit_ids = ARRAY[last_commit_id] WHERE last_commit_id IS NOT NULL;
         """,
-        WalkSchema.HistoryInWalkOrder,
+        BoardSchema.HistoryInWalkOrderAndSplitBands,
     ];
 
     public static int LatestVersion => Steps.Length;

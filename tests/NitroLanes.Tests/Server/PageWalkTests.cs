@@ -57,6 +57,43 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         }
     }
 
+    [Fact]
+    public async Task Band_counts_kept_in_one_row_stay_right_as_players_improve_and_scores_are_removed()
+    {
+        // A board counted before its bands were split, or loaded in bulk: each band's players in slot 0.
+        var random = new Random(8192);
+        var scores = Enumerable.Range(0, 800).Select(_ => (long)random.Next(0, 12_000)).ToArray();
+        var ids = await MakePlayers(scores.Length);
+        await InsertScores(ids, scores, new int[scores.Length]);
+        foreach (string sql in new[]
+        {
+            "DELETE FROM score_bands WHERE board = $1",
+            "INSERT INTO score_bands (board, band, players) SELECT board, score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2",
+        })
+        {
+            await using var bulk = Db.CreateCommand(sql);
+            bulk.Parameters.Add(new() { Value = _board });
+            await bulk.ExecuteNonQueryAsync();
+        }
+
+        // Players move up across the split bands and out of them; then some scores are removed.
+        foreach (var chunk in ids.Chunk(32))
+            await Task.WhenAll(chunk.Select(id => Post(id, scores[_number[id]] + random.Next(0, 3000))));
+        await using (var remove = Db.CreateCommand("DELETE FROM scores WHERE board = $1 AND player_id = ANY($2)"))
+        {
+            remove.Parameters.Add(new() { Value = _board });
+            remove.Parameters.Add(new() { Value = ids.Where((_, i) => i % 17 == 0).ToArray() });
+            Assert.True(await remove.ExecuteNonQueryAsync() > 40);
+        }
+
+        await GamesServerTests.AssertCountsMatchScores(Db, _board);
+        var recount = await Board();
+        var walked = await Walk(Token(1), rows: 100, between: null);
+        Assert.Equal(recount.Select(r => (r.UserId, r.Rank, r.Score)), walked.Select(e => (e.UserId, (long)e.Rank, e.Value)));
+        var page = await _api.Get<PageReply>($"v1/top?board={_board}&rows=1", Token(1));
+        Assert.Equal(recount.Count, page.ApproximateCount);
+    }
+
     public enum Shape
     {
         Spread,         // scores 0…699, a few players at each, every time different
