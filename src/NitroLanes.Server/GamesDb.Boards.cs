@@ -68,7 +68,8 @@ internal sealed partial class GamesDb
         }, cancel);
 
     // 1 + the players in higher bands + those at the higher scores of the player's own band: two sums
-    // over counts (a band holds at most 1024 scores), never a count over the players themselves.
+    // over counts (a band holds at most 1024 scores, each counted in at most 2 rows; a low band in 16
+    // rows), never a count over the players themselves.
     internal const string RankSql = """
         SELECT s.score,
             1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
