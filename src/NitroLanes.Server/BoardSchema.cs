@@ -49,11 +49,14 @@ internal static class BoardSchema
                 new_count_slot := CASE WHEN new_band < 8 THEN (NEW.player_id % 2)::int ELSE 0 END;
             END IF;
             IF TG_OP = 'DELETE' THEN
-                -- A score removed: the player leaves the counts; a walk under way no longer meets them.
+                -- A best removed leaves the counts, and is kept in the history as if beaten now (as the
+                -- step before this one does).
                 INSERT INTO score_bands AS b (board, band, slot, players) VALUES (OLD.board, old_band, old_slot, -1)
                 ON CONFLICT (board, band, slot) DO UPDATE SET players = b.players - 1;
                 INSERT INTO score_counts AS c (board, score, slot, players) VALUES (OLD.board, OLD.score, old_count_slot, -1)
                 ON CONFLICT (board, score, slot) DO UPDATE SET players = c.players - 1;
+                INSERT INTO score_history (board, player_id, score, achieved_at, beaten_at)
+                    VALUES (OLD.board, OLD.player_id, OLD.score, OLD.achieved_at, clock_timestamp());
                 RETURN NULL;
             END IF;
             IF TG_OP = 'INSERT' THEN
@@ -95,10 +98,5 @@ internal static class BoardSchema
             END IF;
             RETURN NULL;
         END $$;
-
-        -- A removed score leaves the counts too.
-        DROP TRIGGER scores_count_bands ON scores;
-        CREATE TRIGGER scores_count_bands AFTER INSERT OR UPDATE OF score OR DELETE ON scores
-            FOR EACH ROW EXECUTE FUNCTION scores_count_bands();
         """;
 }

@@ -9,7 +9,12 @@ internal sealed partial class GamesDb
 {
     /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
     public Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel) =>
-        Within(c => ReportScoreCore(board, playerId, score, c), cancel);
+        Within(async c =>
+        {
+            long best = await ReportScoreCore(board, playerId, score, c);
+            Replica?.Posted(playerId); // their own rank is read where the post is seen
+            return best;
+        }, cancel);
 
     private async Task<long> ReportScoreCore(string board, long playerId, long score, CancellationToken cancel)
     {
@@ -81,7 +86,8 @@ internal sealed partial class GamesDb
     private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
 
     public Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel) =>
-        Within(c => PlayerEntryCore(board, player, c), cancel);
+        Within(c => Replica is null ? PlayerEntryCore(board, player, c)
+            : RoutedRead(player, 0, newWalk: false, (source, c2) => PlayerEntryAt(source, board, player, c2), c), cancel);
 
     private async Task<EntryReply?> PlayerEntryCore(string board, Player player, CancellationToken cancel)
     {
@@ -90,6 +96,21 @@ internal sealed partial class GamesDb
         cmd.Parameters.Add(new() { Value = player.Id });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         return await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+    }
+
+    // The same, with where the answering node stands.
+    private static async Task<(EntryReply?, NodePosition)> PlayerEntryAt(NpgsqlDataSource source, string board, Player player, CancellationToken cancel)
+    {
+        await using var batch = source.CreateBatch();
+        batch.BatchCommands.Add(PositionCommand());
+        var rank = new NpgsqlBatchCommand(RankSql);
+        rank.Parameters.Add(new() { Value = board });
+        rank.Parameters.Add(new() { Value = player.Id });
+        batch.BatchCommands.Add(rank);
+        await using var r = await batch.ExecuteReaderAsync(cancel);
+        var at = await ReadPositionAsync(r, cancel);
+        var entry = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+        return (entry, at);
     }
 
     // The first page: the board as it is now, best first, ties by earlier time then by id.
@@ -105,7 +126,8 @@ internal sealed partial class GamesDb
     // player is met where they stood at that moment: a row not changed since is read from scores; a row
     // improved since, by the best it then had, which is the history row reached by then and beaten
     // after; players who joined since have neither and are left out. So however scores change meanwhile,
-    // every row keeps one place for the whole walk and is met exactly once.
+    // every row keeps one place for the whole walk and is met exactly once. A player whose best was
+    // removed since is left out of the pages still to come, unless they posted again.
     //
     // Both halves are seeks at the cursor on an index in the walk's order, so a page costs about what a
     // fresh page at that rank costs, however many improved since the walk began or tie at the cursor:
@@ -140,6 +162,7 @@ internal sealed partial class GamesDb
                   AND (-score, achieved_at, player_id) <= (COALESCE((SELECT -score FROM last), 1),
                       COALESCE((SELECT achieved_at FROM last), '-infinity'), COALESCE((SELECT player_id FROM last), 0))
                   AND achieved_at <= $2 AND beaten_at > $2
+                  AND EXISTS (SELECT 1 FROM scores c WHERE c.board = $1 AND c.player_id = score_history.player_id)
                 ORDER BY -score, achieved_at, player_id
                 LIMIT $6) h)
         SELECT v.player_id, p.user_id, v.score, v.achieved_at
@@ -161,13 +184,18 @@ internal sealed partial class GamesDb
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
     public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
-        Within(c => PageCore(from, rows, player, c), cancel);
+        Within(async c => Replica is null ? (await PageCore(db, from, rows, player, withPosition: false, c)).Item1
+            // A walk begun where no position was kept (a server without a read connection) is followed on the primary.
+            : await RoutedRead(player, from.SinceUs == 0 ? 0 : from.Lsn == 0 ? long.MaxValue : from.Lsn, newWalk: from.SinceUs == 0,
+                (source, c2) => PageCore(source, from, rows, player, withPosition: true, c2), c), cancel);
 
-    private async Task<LeaderboardPage> PageCore(PageCursor from, int rows, Player player, CancellationToken cancel)
+    private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player,
+        bool withPosition, CancellationToken cancel)
     {
         // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
         bool first = from.Score is null && from.SinceUs == 0;
-        await using var batch = db.CreateBatch();
+        await using var batch = source.CreateBatch();
+        if (withPosition) batch.BatchCommands.Add(PositionCommand());
         var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);
         page.Parameters.Add(new() { Value = from.Board });
         if (first)
@@ -195,6 +223,7 @@ internal sealed partial class GamesDb
         var list = new List<EntryReply>(rows);
         var next = from;
         await using var r = await batch.ExecuteReaderAsync(cancel);
+        var node = withPosition ? await ReadPositionAsync(r, cancel) : default;
         long position = from.Position, rank = from.Rank;
         long? lastScore = from.Score;
         while (await r.ReadAsync(cancel))
@@ -211,10 +240,12 @@ internal sealed partial class GamesDb
         await r.NextResultAsync(cancel);
         await r.ReadAsync(cancel);
         long total = r.GetInt64(0);
-        // A walk's moment is fixed by its first page: the time of this batch's transaction.
-        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
+        // A walk's moment is fixed by its first page: the time of this batch's transaction, or with a read
+        // connection where the node answering stood, with its WAL position for the later pages.
+        if (first) next = withPosition ? next with { SinceUs = PageCursor.ToMicros(node.Moment), Lsn = node.Lsn }
+            : next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
         await r.NextResultAsync(cancel);
         EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
-        return new LeaderboardPage(list, next, total, own);
+        return (new LeaderboardPage(list, next, total, own), node);
     }
 }

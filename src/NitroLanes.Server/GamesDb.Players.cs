@@ -27,10 +27,11 @@ internal sealed partial class GamesDb
 
     private async Task<Player?> FindByTokenCore(string token, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("SELECT id, user_id, name FROM players WHERE token_hash = $1");
+        // A banned player is found, marked so: the caller refuses them with a reason rather than as unknown.
+        await using var cmd = db.CreateCommand("SELECT id, user_id, name, banned_at IS NOT NULL FROM players WHERE token_hash = $1");
         cmd.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
-        return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+        return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetBoolean(3)) : null;
     }
 
     public Task<Player> RenameAsync(Player player, string name, CancellationToken cancel) =>
@@ -47,12 +48,12 @@ internal sealed partial class GamesDb
 
     /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
     public Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel) =>
-        Within(c => ProfilesCore(userIds, c), cancel);
+        Within(c => AnyRead(source => ProfilesCore(source, userIds, c), c), cancel);
 
-    private async Task<List<ProfileReply>> ProfilesCore(IReadOnlyList<string> userIds, CancellationToken cancel)
+    private static async Task<List<ProfileReply>> ProfilesCore(NpgsqlDataSource source, IReadOnlyList<string> userIds, CancellationToken cancel)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
+        await using (var cmd = source.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
         {
             cmd.Parameters.Add(new() { Value = userIds.Distinct().ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             await using var r = await cmd.ExecuteReaderAsync(cancel);

@@ -109,7 +109,9 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [Fact]
     public async Task Rate_limit_per_token_answers_429_and_leaves_other_players_alone()
     {
-        var limited = new Api(await server.StartServer("--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
+        // A database of its own: the allowance for creating players is kept there, shared by its servers.
+        var own = await server.StartDatabase();
+        var limited = new Api(await server.StartServer(own.ConnectionString, logging: null, "--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
         using var _ = limited;
         var (_, greedy) = await limited.NewPlayer("Greedy");
         var (_, calm) = await limited.NewPlayer("Calm");
