@@ -94,6 +94,41 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         Assert.Equal(recount.Count, page.ApproximateCount);
     }
 
+    [Fact]
+    public async Task A_best_removed_during_a_walk_is_left_out_of_its_later_pages_unless_posted_again()
+    {
+        // 60 players at 10 scores; a walk begins and reads one page.
+        var scores = Enumerable.Range(0, 60).Select(i => 100L * (i % 10)).ToArray();
+        var ids = await MakePlayers(scores.Length);
+        await InsertScores(ids, scores, Enumerable.Range(0, 60).ToArray());
+        var atStart = await Board();
+        var first = await _api.Get<PageReply>($"v1/top?board={_board}&rows=10", Token(0));
+
+        // Below the walk's position: one player's best removed for good, another's removed and then
+        // posted again lower, a third's improved past the walk.
+        string gone = atStart[40].UserId, back = atStart[45].UserId, up = atStart[50].UserId;
+        int Number(string userId) => int.Parse(userId[_players.Length..]);
+        await using (var remove = Db.CreateCommand("DELETE FROM scores WHERE board = $1 AND player_id = ANY($2)"))
+        {
+            remove.Parameters.Add(new() { Value = _board });
+            remove.Parameters.Add(new() { Value = new[] { ids[Number(gone)], ids[Number(back)] } });
+            Assert.Equal(2, await remove.ExecuteNonQueryAsync());
+        }
+        await Post(ids[Number(back)], 0);
+        await Post(ids[Number(up)], 5000);
+
+        var rest = new List<EntryReply>();
+        var page = first;
+        while (page.Scores.Count > 0)
+        {
+            page = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(page.NextPageToken!)}&rows=10", Token(0));
+            rest.AddRange(page.Scores);
+        }
+        var expected = atStart.Skip(10).Where(r => r.UserId != gone).ToList();
+        Assert.Equal(expected.Select(r => (r.UserId, r.Score)), rest.Select(e => (e.UserId, e.Value)));
+        await GamesServerTests.AssertCountsMatchScores(Db, _board);
+    }
+
     public enum Shape
     {
         Spread,         // scores 0…699, a few players at each, every time different
