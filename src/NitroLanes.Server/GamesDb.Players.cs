@@ -39,7 +39,11 @@ internal sealed partial class GamesDb
 
     private async Task<Player> RenameCore(Player player, string name, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("UPDATE players SET name = $2 WHERE id = $1");
+        // One statement, so one transaction: the other servers hear of the new name only once it is stored.
+        await using var cmd = db.CreateCommand("""
+            WITH renamed AS (UPDATE players SET name = $2 WHERE id = $1 RETURNING id)
+            SELECT pg_notify('nitrolanes_players', id::text) FROM renamed
+            """);
         cmd.Parameters.Add(new() { Value = player.Id });
         cmd.Parameters.Add(new() { Value = name });
         await cmd.ExecuteNonQueryAsync(cancel);

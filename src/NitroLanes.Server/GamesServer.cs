@@ -229,7 +229,9 @@ public static class GamesServer
         builder.Services.AddSingleton(services => new VerifyQueue(verifyQueue, verifyWorkers, TimeSpan.FromSeconds(verifySeconds), maxWallet,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("NitroLanes.Server.Replays")));
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [HealthEndpoints.ReadyTag]);
-        builder.Services.AddSingleton<PlayerCache>();
+        long playerCacheBytes = PlayerCache.BudgetFrom(config);
+        builder.Services.AddSingleton(s => new PlayerCache(playerCacheBytes, s.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
+        builder.Services.AddHostedService<PlayerChanges>();
         builder.Services.AddSingleton<PageTokenKey>();
         RateLimits.Add(builder.Services, limits);
         builder.Services.AddHostedService<HistoryPruner>();

@@ -25,7 +25,7 @@ internal static class Settings
         "rate-limit", "rate-burst", "ip-rate-limit", "ip-rate-burst", "new-player-limit", "new-player-burst", "trusted-proxy",
         "boards", "records", "player-bytes", "max-score",
         "replay-boards", "replay-bytes", "verify-queue", "verify-workers", "verify-seconds", "max-wallet-wrenches",
-        "instances", "rate-idle-seconds",
+        "instances", "rate-idle-seconds", "player-cache-mb",
         // ASP.NET Core's own host settings.
         "urls", "http_ports", "https_ports", "environment", "contentRoot", "applicationName", "webroot", "AllowedHosts",
         "detailedErrors", "captureStartupErrors", "suppressStatusMessages", "shutdownTimeoutSeconds", "preventHostingStartup",
@@ -77,6 +77,8 @@ internal static class Settings
           --boards LIST, --records LIST               leaderboards and saved-game names kept (the game's own)
           --player-bytes N                            room for one player's saved games (1048576)
           --max-score N                               the highest score believed (2147483647)
+          --player-cache-mb N                         memory for remembering players by token (1/16 of the
+                                                      memory available, 16 to 1024; ~640 bytes a player)
 
         Checked runs:
           --replay-boards LIST   boards that take a distance only with its replay (the game's; "" for none)
