@@ -177,6 +177,7 @@ internal static class Schema
         """,
         AdminSchema.Step,
         GamesDb.RateBucketsStep,
+        BoardSchema.HistoryInWalkOrderAndSplitBands,
     ];
 
     public static int LatestVersion => Steps.Length;
