@@ -218,6 +218,10 @@ internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts =
             var conn = new NpgsqlConnectionStringBuilder(text) { ApplicationName = "nitrolanes-server" };
             if (password is not null && !Given(given, "Password")) conn.Password = password;
             if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
+            // A connection back in the pool holds no state of ours (no SET, no temporary tables, no session
+            // locks; the listener cleans up after itself), so the reset the driver would run on its next use
+            // is pure cost: it took more of the database's time than a record read's own query.
+            if (!Given(given, "No Reset On Close")) conn.NoResetOnClose = true;
             if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : defaultConnectSeconds);
             conn.CommandTimeout = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : defaultCommandSeconds);

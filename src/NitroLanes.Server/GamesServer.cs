@@ -168,6 +168,10 @@ public static class GamesServer
             }
             // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
             if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
+            // A connection back in the pool holds no state of ours (no SET, no temporary tables, no session
+            // locks; the listener cleans up after itself), so the reset the driver would run on its next use
+            // is pure cost: it took more of the database's time than a record read's own query.
+            if (!Given(given, "No Reset On Close")) conn.NoResetOnClose = true;
             // The options win, then the connection string, then ours.
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
             conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);

@@ -36,6 +36,7 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
             try
             {
                 await using var conn = await primary.OpenConnectionAsync(stopping);
+                await using var cleanUp = new LeaveClean(conn);
                 conn.Notification += Heard;
                 // Named, so an operator can tell it in pg_stat_activity.
                 await using (var listen = new NpgsqlCommand($"SET application_name = '{ListenerName}'; LISTEN {Channel}", conn))
@@ -86,6 +87,27 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
             wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LastRetry.Ticks));
         }
         cache.Listening = false;
+    }
+
+    /// <summary>
+    /// The pool does not reset a connection it gets back (see the data source's settings), so the listener's
+    /// LISTEN and name are taken off before its connection goes back; a broken one is not reused anyway.
+    /// </summary>
+    private sealed class LeaveClean(NpgsqlConnection conn) : IAsyncDisposable
+    {
+        public async ValueTask DisposeAsync()
+        {
+            if (conn.State != System.Data.ConnectionState.Open) return;
+            try
+            {
+                await using var reset = new NpgsqlCommand("UNLISTEN *; RESET application_name", conn) { CommandTimeout = 2 };
+                await reset.ExecuteNonQueryAsync();
+            }
+            catch (Exception e) when (e is NpgsqlException or TimeoutException or InvalidOperationException)
+            {
+                // A connection that cannot take this is broken, and the pool drops it.
+            }
+        }
     }
 
     private void Heard(object sender, NpgsqlNotificationEventArgs e)
