@@ -24,6 +24,8 @@ using NitroLanes.Protocol;
 //   --server-env NAME=VALUE  --sql DIR (the floor's scripts)  --pgbench PATH  --db CONNECTION (an empty database of your own)
 // The server's heap over a long run of many players (each token a few requests):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --heap [--players 2000000 --heap-requests 2]
+// Whether the load client holds the HTTP floor back (the bench's raw client against HttpClient):
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --client-check
 // What checking a posted run costs, per minute of play (in process):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --replays
 
@@ -36,6 +38,12 @@ catch (ArgumentException e)
 {
     Console.Error.WriteLine($"server bench: {e.Message}");
     return 2;
+}
+
+if (options.ClientCheck)
+{
+    await ClientCheck.RunAsync(options);
+    return 0;
 }
 
 string? pgDir = null;
@@ -64,12 +72,13 @@ internal sealed class Bench(Options options, string db, string? pgDir)
         Console.WriteLine($"server {serverDll}; load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
         Console.WriteLine($"{options.Players:N0} players; {options.Rounds} round(s) of {options.Seconds} s (+{options.Warm} s warm-up) per target; clients {string.Join(", ", options.Clients)}");
 
-        var serverArgs = new List<string> { "--db", db, "--boards", "bench-*" };
+        // The connection string goes in the server's variable (every server so far reads it), not on a command line anyone can list.
+        var serverArgs = new List<string> { "--boards", "bench-*" };
         serverArgs.AddRange(options.Heap
             ? ["--ip-rate-limit", "0", "--new-player-limit", "0"] // the per-token limiter stays on: its state is part of the heap
             : ["--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0"]);
         serverArgs.AddRange(options.ServerArgs);
-        var env = new Dictionary<string, string>(options.ServerEnv);
+        var env = new Dictionary<string, string>(options.ServerEnv) { ["NITROLANES_DB"] = db };
         if (options.Heap) env.TryAdd("Metrics__Prometheus", "true");
         await using var server = await Child.StartAsync("dotnet", [serverDll, .. serverArgs], env, options.ServerLog ?? "/dev/null", "server");
         using var http = new HttpClient { BaseAddress = new Uri($"http://{server.EndPoint}/"), Timeout = TimeSpan.FromMinutes(5) };
@@ -116,19 +125,16 @@ internal sealed class Bench(Options options, string db, string? pgDir)
         };
         var dbFloor = new DbFloor(options.Pgbench, db, options.Sql, variables, _postmaster);
 
-        // Each request once through the server and the floor at the most clients first, so no round
-        // measures code the JIT has not yet compiled in full.
-        foreach (string name in options.Kinds)
-        {
-            if (kinds[name] is RecordWrite) await ReadVersions(source, versions);
-            foreach (var target in new[] { server, floor })
-                await HttpLoad.RunAsync(target.EndPoint, options.Clients.Max(), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), kinds[name], _ => { });
-        }
-
         var results = new List<Row>();
         foreach (string name in options.Kinds)
         {
             var kind = kinds[name];
+            // The request through the server and the floor at the most clients first, so no round measures
+            // code the JIT has not compiled in full. Just before its own rounds: the posts' warm-up must come
+            // after the deep pages, which are measured on a board no best has moved on since the walk began.
+            if (kind is RecordWrite) await ReadVersions(source, versions);
+            foreach (var target in new[] { server, floor })
+                await HttpLoad.RunAsync(target.EndPoint, options.Clients.Max(), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), kind, _ => { });
             foreach (int clients in options.Clients)
             {
                 var row = new Row(kind.Title, clients);
@@ -359,13 +365,15 @@ internal static class Repo
     public static string FloorDll()
     {
         string dll = Path.Combine(Root(), "bench", "NitroLanes.HttpFloor", "bin", "Release", "net10.0", "NitroLanes.HttpFloor.dll");
-        if (!File.Exists(dll)) Build(Path.Combine(Root(), "bench", "NitroLanes.HttpFloor"));
+        Build(Path.Combine(Root(), "bench", "NitroLanes.HttpFloor")); // quick when up to date; never a stale floor
         return dll;
     }
 
     private static void Build(string project)
     {
-        using var p = Process.Start("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", project])!;
+        var start = new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", project]) { RedirectStandardOutput = true };
+        using var p = Process.Start(start)!;
+        p.StandardOutput.ReadToEnd();
         p.WaitForExit();
         if (p.ExitCode != 0) throw new InvalidOperationException($"could not build {project}");
     }
@@ -406,7 +414,7 @@ internal static class Postgres
 internal sealed record Options(
     string? Db, string? Server, int Players, int Seconds, int Warm, int Rounds, int[] Clients, string[] Kinds,
     string? ServerLog, string[] ServerArgs, Dictionary<string, string> ServerEnv, string Sql, string Pgbench,
-    bool Heap, int HeapRequests, int HeapClients, bool Replays)
+    bool Heap, int HeapRequests, int HeapClients, bool Replays, bool ClientCheck)
 {
     private static readonly string[] AllKinds = ["top", "deep", "mine", "read", "write", "post"];
 
@@ -420,12 +428,13 @@ internal sealed record Options(
         string[] kinds = AllKinds;
         var serverArgs = new List<string>();
         var serverEnv = new Dictionary<string, string>();
-        bool heap = false, replays = false;
+        bool heap = false, replays = false, clientCheck = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--replays") { replays = true; continue; }
             if (args[i] == "--heap") { heap = true; continue; }
-            string value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i - 0]} needs a value");
+            if (args[i] == "--client-check") { clientCheck = true; continue; }
+            string value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
             switch (args[i - 1])
             {
                 case "--db": db = value; break;
@@ -456,7 +465,7 @@ internal sealed record Options(
         }
         if (!heap && !replays && !File.Exists(pgbench)) throw new ArgumentException($"no pgbench at {pgbench} (--pgbench PATH)");
         return new Options(db, server, players ?? (heap ? 2_000_000 : 1_000_000), seconds, warm, rounds, clients, kinds,
-            log, [.. serverArgs], serverEnv, sql ?? Repo.SqlFolder(), pgbench, heap, heapRequests, heapClients, replays);
+            log, [.. serverArgs], serverEnv, sql ?? Repo.SqlFolder(), pgbench, heap, heapRequests, heapClients, replays, clientCheck);
     }
 
     private static int Whole(string text, string option, int min, int max) =>
