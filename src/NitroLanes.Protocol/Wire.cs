@@ -113,6 +113,8 @@ public static class ErrorCodes
     public const string StaleVersion = "stale_version";
     public const string Unauthorized = "unauthorized";
     public const string Forbidden = "forbidden";
+    /// <summary>The server's operator banned this player: every call with their token is refused until they are unbanned.</summary>
+    public const string Banned = "banned";
     public const string TooLarge = "too_large";
     /// <summary>The player's saved games would take more room than the server gives one player; nothing was changed.</summary>
     public const string OverQuota = "over_quota";

@@ -27,10 +27,11 @@ internal sealed partial class GamesDb
 
     private async Task<Player?> FindByTokenCore(string token, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("SELECT id, user_id, name FROM players WHERE token_hash = $1");
+        // A banned player is found, marked so: the caller refuses them with a reason rather than as unknown.
+        await using var cmd = db.CreateCommand("SELECT id, user_id, name, banned_at IS NOT NULL FROM players WHERE token_hash = $1");
         cmd.Parameters.Add(new() { Value = PlayerTokens.Hash(token) });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
-        return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2)) : null;
+        return await r.ReadAsync(cancel) ? new Player(r.GetInt64(0), r.GetString(1), r.GetString(2), r.GetBoolean(3)) : null;
     }
 
     public Task<Player> RenameAsync(Player player, string name, CancellationToken cancel) =>

@@ -4,7 +4,8 @@ using NitroLanes.Protocol;
 
 namespace NitroLanes.Server;
 
-internal sealed record Player(long Id, string UserId, string Name);
+/// <summary>A player as their token finds them; <see cref="Banned"/>: the token is refused until an admin unbans them.</summary>
+internal sealed record Player(long Id, string UserId, string Name, bool Banned = false);
 
 /// <summary>
 /// A record's version and time, the id of the commit that stored that version, and the ids of its latest

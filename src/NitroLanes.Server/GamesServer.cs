@@ -37,16 +37,25 @@ public static class GamesServer
 
     public static async Task<int> Main(string[] args)
     {
-        WebApplication app;
-        try
+        if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
+        if (args.Any(a => a is "--help" or "-h" or "-?" or "/?") || args is ["help", ..]) { Console.Out.Write(Help); return 0; }
+        // The first word, when it is not an option, names what to do; serving is the default.
+        bool named = args is [var first, ..] && !first.StartsWith('-') && !first.StartsWith('/') && !first.Contains('=');
+        string command = named ? args[0] : "serve";
+        string[] rest = named ? args[1..] : args;
+        switch (command)
         {
-            app = Build(args);
+            case "serve": return await ServeAsync(rest);
+            case "migrate": return await MigrateAsync(rest);
+            default:
+                Console.Error.WriteLine($"nitrolanes-server: unknown command \"{command}\" (serve, migrate, admin; see --help).");
+                return 2;
         }
-        catch (ServerSetupException e)
-        {
-            Console.Error.WriteLine($"nitrolanes-server: {e.Message}");
-            return 2;
-        }
+    }
+
+    private static async Task<int> ServeAsync(string[] args)
+    {
+        if (BuildOrSay(args) is not { } app) return 2;
         try
         {
             await PrepareAsync(app);
@@ -58,38 +67,93 @@ public static class GamesServer
             app.Logger.LogCritical(e, "Cannot prepare the database: {Problem}", e.Message);
             return 1;
         }
-        await app.RunAsync();
+        try
+        {
+            await app.StartAsync();
+        }
+        catch (Exception e) when (e is IOException or FormatException or ArgumentException or InvalidOperationException or System.Net.Sockets.SocketException)
+        {
+            // A port taken or an address this machine does not have: the operator's to fix, not a crash.
+            Console.Error.WriteLine($"nitrolanes-server: cannot listen: {OneLine(e)}");
+            // Stopped before disposed, so the background work that did start ends as on any shutdown.
+            await app.StopAsync();
+            await app.DisposeAsync();
+            return 2;
+        }
+        await app.WaitForShutdownAsync();
+        await app.DisposeAsync();
         return 0;
     }
 
+    /// <summary>The schema steps and the page-token key, made by the schema's owner; nothing is served.</summary>
+    private static async Task<int> MigrateAsync(string[] args)
+    {
+        if (BuildOrSay(args) is not { } app) return 2;
+        var source = app.Services.GetRequiredService<NpgsqlDataSource>();
+        try
+        {
+            int found = await Schema.MigrateAsync(source);
+            await Schema.PageTokenKeyAsync(source);
+            Console.Error.WriteLine(found == Schema.LatestVersion
+                ? $"nitrolanes-server: the schema is current (version {found})."
+                : $"nitrolanes-server: the schema went from version {found} to {Schema.LatestVersion}.");
+            return 0;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            Console.Error.WriteLine($"nitrolanes-server: cannot migrate the database: {e.Message}");
+            return 1;
+        }
+        finally
+        {
+            await app.DisposeAsync();
+        }
+    }
+
+    private static WebApplication? BuildOrSay(string[] args)
+    {
+        try
+        {
+            return Build(args);
+        }
+        catch (ServerSetupException e)
+        {
+            Console.Error.WriteLine($"nitrolanes-server: {e.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>An exception and the ones inside it on one line, without their stacks.</summary>
+    private static string OneLine(Exception e)
+    {
+        var parts = new List<string>();
+        for (Exception? inner = e; inner is not null; inner = inner.InnerException)
+            if (!parts.Contains(inner.Message)) parts.Add(inner.Message);
+        return string.Join(": ", parts).ReplaceLineEndings(" ");
+    }
+
     /// <summary>
-    /// Builds the server from command-line arguments: <c>--db</c> (or the NITROLANES_DB variable) is the
-    /// PostgreSQL connection string; <c>--urls</c> where to listen (default 127.0.0.1:5080); <c>--rate-limit</c>
-    /// and <c>--rate-burst</c> the requests per second and burst allowed per player token (0: no limit);
-    /// <c>--ip-rate-limit</c> and <c>--ip-rate-burst</c> the same per client address; <c>--new-player-limit</c> and
-    /// <c>--new-player-burst</c> those for requests without a token (creating players) per address;
-    /// <c>--trusted-proxy</c> (repeatable, or a comma list, or the NITROLANES_TRUSTED_PROXY variable) the
-    /// reverse proxies whose X-Forwarded-For names the client address. Nobody else's is believed.
-    /// <c>--db-connect-timeout</c> and <c>--db-command-timeout</c> are the seconds a request waits for a
-    /// database connection and for each statement. <c>--boards</c> and <c>--records</c> list the leaderboard
-    /// ids and saved-game names kept (the game's own by default), <c>--player-bytes</c> the room one player's
-    /// saved games may take, <c>--max-score</c> the highest score believed. <c>--replay-boards</c> lists the boards
-    /// that take a distance only with the replay of its run, played again here (the game's distance board by
-    /// default; "" for none), <c>--replay-bytes</c> the largest replay, <c>--verify-queue</c> the posts that may wait
-    /// for a check, <c>--verify-workers</c> the checks at once, <c>--verify-seconds</c> the time one check may take,
-    /// <c>--max-wallet-wrenches</c> the most wrenches a run may start with. Every option is ASP.NET Core
-    /// configuration, so appsettings.json or environment variables may give it too.
+    /// Builds the server from command-line arguments and ASP.NET Core's usual configuration sources (see
+    /// <see cref="Settings.Help"/> for every option): the connection string under ConnectionStrings:Games
+    /// (<c>--db</c> and NITROLANES_DB its older names), its password from <c>--db-password-file</c>; where to
+    /// listen from urls, http_ports or Kestrel:Endpoints (127.0.0.1:5080 when none says); <c>--no-migrate</c> to
+    /// leave the schema alone. An option it does not know, or a value it cannot use, is a <see cref="ServerSetupException"/>.
     /// </summary>
     public static WebApplication Build(string[] args) => Build(args, null);
 
     /// <summary>As <see cref="Build(string[])"/>, with more log providers (the tests read what is logged).</summary>
     internal static WebApplication Build(string[] args, Action<ILoggingBuilder>? logging)
     {
-        var builder = WebApplication.CreateSlimBuilder(args);
+        var (configArgs, noMigrate) = ReadCommandLine(args);
+        var builder = WebApplication.CreateSlimBuilder(configArgs);
         var config = builder.Configuration;
-        string db = config["db"] is { Length: > 0 } fromArgs ? fromArgs
-            : Environment.GetEnvironmentVariable(DatabaseVariable) is { Length: > 0 } fromEnv ? fromEnv
-            : throw new ServerSetupException($"no database: pass --db \"Host=...;Database=...\" or set {DatabaseVariable}.");
+        AddUsualSources(config, builder.Environment.ContentRootPath, builder.Environment.EnvironmentName);
+        string db = config.GetConnectionString("Games") is { Length: > 0 } usual ? usual
+            : config["db"] is { Length: > 0 } older ? older
+            : throw new ServerSetupException(
+                $"no database: set ConnectionStrings__Games (or pass --ConnectionStrings:Games, --db, or set {DatabaseVariable}) to \"Host=...;Database=...;Username=...\"; see --help.");
+        string? password = PasswordFromFile(config);
+        bool migrate = Flag(config, MigrateKey, true) && !noMigrate;
         NpgsqlDataSource source;
         int commandSeconds;
         try
@@ -97,6 +161,11 @@ public static class GamesServer
             // What the operator wrote, to tell a value they chose from Npgsql's default.
             var given = new DbConnectionStringBuilder { ConnectionString = db };
             var conn = new NpgsqlConnectionStringBuilder(db) { ApplicationName = "nitrolanes-server" };
+            if (password is not null)
+            {
+                if (Given(given, "Password")) throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: take Password out of the connection string.");
+                conn.Password = password;
+            }
             // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
             if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
             // The options win, then the connection string, then ours.
@@ -107,14 +176,17 @@ public static class GamesServer
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
-            throw new ServerSetupException($"--db is not a usable connection string: {e.Message}");
+            // The driver's message names the keyword or the value at fault, never the whole string with its password.
+            throw new ServerSetupException($"the connection string is not usable: {e.Message}");
         }
         var store = new StoreLimits(
             List(config, "boards") ?? GameNames.Boards,
             List(config, "records") ?? GameNames.Records,
             Long(config, "player-bytes", StoreLimits.DefaultPlayerBytes, min: 1),
             Long(config, "max-score", StoreLimits.DefaultMaxScore, min: 0));
-        if (builder.Configuration["urls"] is null) builder.WebHost.UseUrls(DefaultUrl);
+        // The loopback default only when none of ASP.NET Core's own address settings says otherwise.
+        CheckPorts(config);
+        if (!AddressGiven(config)) builder.WebHost.UseUrls(DefaultUrl);
         var replays = new ReplayLimits(
             config.GetSection("replay-boards").Exists() ? List(config, "replay-boards") ?? [] : GameNames.Boards,
             (int)Long(config, "replay-bytes", ReplayLimits.DefaultBytes, min: 1, max: Wire.MaxRecordBytes));
@@ -131,7 +203,8 @@ public static class GamesServer
             Anonymous: Number(builder.Configuration, "new-player-limit", 1),
             AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
 
-        var proxies = TrustedProxies.Read(args, builder.Configuration);
+        var proxies = TrustedProxies.Read(configArgs, builder.Configuration);
+        var adminKey = AdminKey.Read(builder.Configuration);
 
         builder.Logging.ClearProviders();
         builder.Logging.AddJsonConsole(o => o.TimestampFormat = "yyyy-MM-ddTHH:mm:ss.fffZ");
@@ -144,6 +217,7 @@ public static class GamesServer
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton(source);
+        builder.Services.AddSingleton(new StartOptions(migrate));
         builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(replays);
@@ -182,17 +256,28 @@ public static class GamesServer
         });
         app.UseRateLimiter();
         MapEndpoints(app);
+        AdminEndpoints.Map(app, adminKey);
         return app;
     }
 
-    /// <summary>Creates or upgrades the tables. Call once before starting.</summary>
+    /// <summary>
+    /// Creates or upgrades the tables (or, started with --no-migrate, only checks that they are current), then
+    /// reads the page-token key. Call once before starting.
+    /// </summary>
     public static async Task PrepareAsync(WebApplication app, CancellationToken cancel = default)
     {
         var source = app.Services.GetRequiredService<NpgsqlDataSource>();
-        int found = await Schema.MigrateAsync(source, cancel);
+        if (app.Services.GetRequiredService<StartOptions>().Migrate)
+        {
+            int found = await Schema.MigrateAsync(source, cancel);
+            if (found < Schema.LatestVersion)
+                app.Logger.LogInformation("Database schema upgraded from version {From} to {To}", found, Schema.LatestVersion);
+        }
+        else
+        {
+            await Schema.RequireCurrentAsync(source, cancel);
+        }
         app.Services.GetRequiredService<PageTokenKey>().Key = await Schema.PageTokenKeyAsync(source, cancel);
-        if (found < Schema.LatestVersion)
-            app.Logger.LogInformation("Database schema upgraded from version {From} to {To}", found, Schema.LatestVersion);
     }
 
     /// <summary>Where a started server really listens (the port chosen for ":0").</summary>

@@ -3,8 +3,8 @@ using Npgsql;
 namespace NitroLanes.Server;
 
 /// <summary>
-/// Creates and upgrades the tables at start, all in one transaction, under an advisory lock so two
-/// servers starting together on one database do not both migrate.
+/// Creates and upgrades the tables (at start, or by the migrate command), all in one transaction, under an
+/// advisory lock so two servers starting together on one database do not both migrate.
 /// </summary>
 internal static class Schema
 {
@@ -175,23 +175,37 @@ internal static class Schema
         ALTER TABLE saved_games ADD COLUMN recent_commit_ids text[] NOT NULL DEFAULT '{}';
         UPDATE saved_games SET recent_commit_ids = ARRAY[last_commit_id] WHERE last_commit_id IS NOT NULL;
         """,
+        AdminSchema.Step,
     ];
 
     public static int LatestVersion => Steps.Length;
 
-    /// <summary>Brings the database up to <see cref="LatestVersion"/>. Returns the version it found.</summary>
+    /// <summary>
+    /// Brings the database up to <see cref="LatestVersion"/>. Returns the version it found. A current schema
+    /// is seen without a lock or a CREATE, so a role with row access alone starts on one.
+    /// </summary>
     public static async Task<int> MigrateAsync(NpgsqlDataSource db, CancellationToken cancel = default)
     {
+        int seen = await VersionAsync(db, cancel);
+        if (seen == LatestVersion) return seen;
+        if (seen > LatestVersion) throw Newer(seen);
         await using var conn = await db.OpenConnectionAsync(cancel);
         await using var tx = await conn.BeginTransactionAsync(cancel);
-        await Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock})", cancel);
-        await Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version int NOT NULL)", cancel);
+        try
+        {
+            await Exec(conn, tx, $"SELECT pg_advisory_xact_lock({MigrationLock})", cancel);
+            await Exec(conn, tx, "CREATE TABLE IF NOT EXISTS schema_version (version int NOT NULL)", cancel);
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.InsufficientPrivilege)
+        {
+            throw new InvalidOperationException(
+                $"the schema is at version {seen}, this server needs {LatestVersion}, and this role may not change it ({e.MessageText}): " +
+                "run \"nitrolanes-server migrate\" as the schema's owner.", e);
+        }
         int found;
         await using (var read = new NpgsqlCommand("SELECT max(version) FROM schema_version", conn, tx))
             found = await read.ExecuteScalarAsync(cancel) is int v ? v : 0;
-        if (found > LatestVersion)
-            throw new InvalidOperationException(
-                $"The database is at schema version {found}, newer than this server knows ({LatestVersion}). Run a newer server.");
+        if (found > LatestVersion) throw Newer(found);
         for (int i = found; i < Steps.Length; i++) await Exec(conn, tx, Steps[i], cancel);
         if (found < LatestVersion)
         {
@@ -202,15 +216,47 @@ internal static class Schema
         return found;
     }
 
-    /// <summary>The key page tokens are signed with: made here by the first server to start, then read.</summary>
+    /// <summary>The schema's version in the database, 0 before the first step; one read, no lock (the ready check asks it).</summary>
+    public static async Task<int> VersionAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        await using var read = db.CreateCommand("SELECT max(version) FROM schema_version");
+        try
+        {
+            return await read.ExecuteScalarAsync(cancel) is int v ? v : 0;
+        }
+        catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.UndefinedTable)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>For a server that may not change the schema: refuses to go on unless it is the one this server needs.</summary>
+    public static async Task RequireCurrentAsync(NpgsqlDataSource db, CancellationToken cancel = default)
+    {
+        int found = await VersionAsync(db, cancel);
+        if (found > LatestVersion) throw Newer(found);
+        if (found < LatestVersion)
+            throw new InvalidOperationException(
+                $"the schema is at version {found}, this server needs {LatestVersion}, and it was started with --no-migrate: " +
+                "run \"nitrolanes-server migrate\" as the schema's owner first.");
+    }
+
+    private static InvalidOperationException Newer(int found) =>
+        new($"the database is at schema version {found}, newer than this server knows ({LatestVersion}): run a newer server.");
+
+    /// <summary>
+    /// The key page tokens are signed with: read when it is there (a role that may only read it starts), and
+    /// otherwise made by the first server (or migrate) to get here.
+    /// </summary>
     public static async Task<byte[]> PageTokenKeyAsync(NpgsqlDataSource db, CancellationToken cancel = default)
     {
+        await using var read = db.CreateCommand("SELECT key FROM server_keys WHERE name = 'page tokens'");
+        if (await read.ExecuteScalarAsync(cancel) is byte[] found) return found;
         await using (var make = db.CreateCommand("INSERT INTO server_keys (name, key) VALUES ('page tokens', $1) ON CONFLICT (name) DO NOTHING"))
         {
             make.Parameters.Add(new() { Value = System.Security.Cryptography.RandomNumberGenerator.GetBytes(32) });
             await make.ExecuteNonQueryAsync(cancel);
         }
-        await using var read = db.CreateCommand("SELECT key FROM server_keys WHERE name = 'page tokens'");
         return (byte[])(await read.ExecuteScalarAsync(cancel))!;
     }
 

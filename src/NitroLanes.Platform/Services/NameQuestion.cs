@@ -15,11 +15,11 @@ internal sealed class NameQuestion(IPlayerNamePrompt prompt, MainThreadQueue mai
     private int _question;
     private bool _open;
 
-    /// <summary>Waits for the name; a second sign-in while the panel is up waits for the same answer.</summary>
-    public void Wait(Action<bool> completion)
+    /// <summary>Waits for the name; a second sign-in while the panel is up waits for the same answer. <paramref name="why"/>: a line above the first question.</summary>
+    public void Wait(Action<bool> completion, string? why = null)
     {
         _waiting.Add(completion);
-        if (!_open) Ask(problem: null);
+        if (!_open) Ask(problem: why);
     }
 
     private void Ask(string? problem)

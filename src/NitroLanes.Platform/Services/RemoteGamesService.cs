@@ -88,6 +88,17 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     private readonly string? _startupProblem;
 
+    /// <summary>What the sign-in window says while the server refuses this player's token as banned.</summary>
+    public const string BannedNotice = "The games server has banned this player. Ask its operator why.";
+
+    /// <summary>Above the name question when the server refused the token this machine kept for the player.</summary>
+    public const string TokenRefusedNotice = "The server no longer takes this player's token (kept aside in server-players.json). A name makes a new player.";
+
+    /// <summary>Set (on the main thread) while the last sign-in was refused because the player is banned; null otherwise.</summary>
+    public string? Unusable => _banned ? BannedNotice : null;
+
+    private bool _banned;
+
     public bool IsSignedIn => _signedIn is not null;
     public string LocalUserId => _signedIn?.UserId ?? "";
     public string LocalUserName => _signedIn?.Name ?? "";
@@ -114,19 +125,22 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
                     return up == ServiceStatus.Success ? new Lookup(NeedsName: true, null) : null;
                 }
                 var (status, player) = await SignInWith(known, cancel);
+                if (ReferenceEquals(player, Banned)) return new Lookup(false, null, IsBanned: true);
                 return status switch
                 {
                     ServiceStatus.Success => new Lookup(false, player),
-                    // The server does not know the token (a new database): ask who the player is.
-                    ServiceStatus.AuthenticationError => new Lookup(true, null),
+                    // The server does not know the token (a new database, or its operator gave the player a new
+                    // one): ask who the player is, saying why, since a name now makes a new player.
+                    ServiceStatus.AuthenticationError => new Lookup(true, null, TokenRefused: true),
                     _ => null,
                 };
             },
             failed: null,
             lookup =>
             {
-                if (lookup is null) completion(false);
-                else if (lookup.NeedsName) _nameQuestion.Wait(completion);
+                _banned = lookup?.IsBanned == true;
+                if (lookup is null || lookup.IsBanned) completion(false);
+                else if (lookup.NeedsName) _nameQuestion.Wait(completion, lookup.TokenRefused ? TokenRefusedNotice : null);
                 else Finish(lookup.Player!, signOuts, [completion]);
             });
     }
@@ -167,7 +181,8 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         int signOuts = _signOuts;
         Submit(cancel => SignInNamed(name, cancel), failed: null, player =>
         {
-            if (player is null) foreach (var completion in waiting) completion(false);
+            _banned = ReferenceEquals(player, Banned);
+            if (player is null || ReferenceEquals(player, Banned)) foreach (var completion in waiting) completion(false);
             else Finish(player, signOuts, waiting);
         });
     }
@@ -178,7 +193,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         if (_tokens.Named(name) is { } known)
         {
             var (status, player) = await SignInWith(known, cancel);
-            if (status == ServiceStatus.Success) return player;
+            if (status == ServiceStatus.Success || ReferenceEquals(player, Banned)) return player;
             if (status != ServiceStatus.AuthenticationError) return null;
         }
         // Never retried: a lost answer must not leave two new accounts behind.
@@ -189,9 +204,16 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
         return fresh;
     }
 
+    /// <summary>
+    /// The answer for a player the server knows but refuses as banned: their token is kept (an unban
+    /// brings them back) and no new account is made in their place.
+    /// </summary>
+    private static readonly KnownPlayer Banned = new("", "", "");
+
     private async Task<(ServiceStatus, KnownPlayer?)> SignInWith(KnownPlayer known, CancellationToken cancel)
     {
-        var (status, reply) = await Send<PlayerReply>(HttpMethod.Post, "v1/session", known, body: null, retry: true, cancel);
+        var (status, reply, error) = await SendFor<PlayerReply>(HttpMethod.Post, "v1/session", known, body: null, retry: true, cancel);
+        if (status == ServiceStatus.AuthenticationError && error?.Error == ErrorCodes.Banned) return (status, Banned);
         if (status == ServiceStatus.AuthenticationError) _tokens.Reject(known.UserId, DateTimeOffset.UtcNow);
         if (status != ServiceStatus.Success) return (status, null);
         var player = known with { Name = reply!.Name }; // renamed elsewhere, perhaps
@@ -446,7 +468,7 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
 
     // --- plumbing ---
 
-    private sealed record Lookup(bool NeedsName, KnownPlayer? Player);
+    private sealed record Lookup(bool NeedsName, KnownPlayer? Player, bool IsBanned = false, bool TokenRefused = false);
 
     private sealed record HealthReply(string? Status);
 
@@ -466,12 +488,20 @@ public sealed class RemoteGamesService : IGamesService, IDisposable
     private async Task<(ServiceStatus, T?)> Send<T>(HttpMethod method, string path, KnownPlayer? player, object? body, bool retry, CancellationToken cancel)
         where T : class
     {
+        var (status, reply, _) = await SendFor<T>(method, path, player, body, retry, cancel);
+        return (status, reply);
+    }
+
+    /// <summary>As <see cref="Send"/>, with the server's refusal when there was one.</summary>
+    private async Task<(ServiceStatus, T?, ErrorReply?)> SendFor<T>(HttpMethod method, string path, KnownPlayer? player, object? body, bool retry, CancellationToken cancel)
+        where T : class
+    {
         int attempts = retry ? ReadAttempts : 1;
         TimeSpan wait = _firstBackOff;
         for (int attempt = 1; ; attempt++)
         {
             var (status, reply, error, again) = await Attempt<T>(method, path, player, body, ReadTimeout, cancel);
-            if (!again || attempt >= attempts) return (status, reply);
+            if (!again || attempt >= attempts) return (status, reply, error?.Reply);
             wait = await BackOff(wait, error, cancel);
         }
     }

@@ -9,8 +9,8 @@ using static NitroLanes.Server.PlayerAuth;
 namespace NitroLanes.Server;
 
 /// <summary>
-/// Live: the process answers. Ready: the database answers too, and the check itself answers within a
-/// second however the database is doing. /health is the ready check under its older name.
+/// Live: the process answers. Ready: the database answers too with the schema this server needs, and the
+/// check itself answers within a second however the database is doing. /health is the ready check under its older name.
 /// </summary>
 internal static class HealthEndpoints
 {
@@ -26,7 +26,8 @@ internal static class HealthEndpoints
 
     private static Task WriteHealth(HttpContext http, HealthReport report)
     {
-        string status = report.Status == HealthStatus.Healthy ? "ok" : "database unavailable";
+        string status = report.Status == HealthStatus.Healthy ? "ok"
+            : report.Entries.Values.Select(e => e.Description).FirstOrDefault(d => d is { Length: > 0 }) ?? DatabaseHealth.Unavailable;
         return Results.Json(new { status }, Wire.Json, statusCode: http.Response.StatusCode).ExecuteAsync(http);
     }
 }

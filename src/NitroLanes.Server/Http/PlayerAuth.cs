@@ -34,6 +34,8 @@ internal static class PlayerAuth
             if (found is null) return Error(401, ErrorCodes.Unauthorized, "That token belongs to no player.");
             cache.Put(token, player = found);
         }
+        if (player.Banned)
+            return Error(403, ErrorCodes.Banned, "This player is banned from this server; its operator can say why.");
         http.Items[PlayerItem] = player;
         return await next(context);
     }

@@ -22,8 +22,10 @@ internal sealed record RateLimits(int PerToken, int TokenBurst, int PerAddress, 
             Bucket(http.Connection.RemoteIpAddress?.ToString() ?? "unknown", limits.PerAddress, limits.AddressBurst));
         // Keyed by a hash of the token, so the limiter's table holds no secrets. Requests without one
         // (creating a player, the health check) get a much smaller allowance per address.
+        // The admin API answers to its own key, not a player's: only the per-address limit holds for it.
         var perToken = PartitionedRateLimiter.Create<HttpContext, string>(http =>
-            PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token
+            http.Request.Path.StartsWithSegments("/admin") ? RateLimitPartition.GetNoLimiter("admin")
+            : PlayerTokens.FromHeader(http.Request.Headers.Authorization) is { } token
                 ? Bucket(Convert.ToHexString(SHA256.HashData(Encoding.UTF8.GetBytes(token))), limits.PerToken, limits.TokenBurst)
                 : http.Request.Path.StartsWithSegments("/health") ? RateLimitPartition.GetNoLimiter("health")
                 : Bucket("anonymous " + (http.Connection.RemoteIpAddress?.ToString() ?? "unknown"), limits.Anonymous, limits.AnonymousBurst));
