@@ -70,7 +70,9 @@ internal sealed class Bench(Options options, string db, string? pgDir)
         string serverDll = options.Server ?? Repo.DefaultServer();
         if (!File.Exists(serverDll)) throw new FileNotFoundException($"no server build at {serverDll}");
         Console.WriteLine($"server {serverDll}; load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
-        Console.WriteLine($"{options.Players:N0} players; {options.Rounds} round(s) of {options.Seconds} s (+{options.Warm} s warm-up) per target; clients {string.Join(", ", options.Clients)}");
+        Console.WriteLine(options.Heap
+            ? $"{options.Players:N0} players, {options.HeapRequests} requests each, {options.HeapClients} clients"
+            : $"{options.Players:N0} players; {options.Rounds} round(s) of {options.Seconds} s (+{options.Warm} s warm-up) per target; clients {string.Join(", ", options.Clients)}");
 
         // The connection string goes in the server's variable (every server so far reads it), not on a command line anyone can list.
         var serverArgs = new List<string> { "--boards", "bench-*" };
@@ -385,10 +387,15 @@ internal static class Postgres
 {
     public static string Start(out string dir)
     {
-        dir = Path.Combine(Path.GetTempPath(), "nitrolanes-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
-        var (code, output, errors) = Bash(Script(), "--durable", "--dir", dir);
-        if (code != 0) throw new InvalidOperationException($"tools/dev-postgres failed: {errors}");
-        return output.Trim().Split('\n')[^1];
+        // The script picks a free port at random; another program may take it first, so try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            dir = Path.Combine(Path.GetTempPath(), "nitrolanes-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
+            var (code, output, errors) = Bash(Script(), "--durable", "--dir", dir);
+            if (code == 0) return output.Trim().Split('\n')[^1];
+            Bash(Script(), "--stop", dir);
+            if (attempt == 3) throw new InvalidOperationException($"tools/dev-postgres failed: {errors}");
+        }
     }
 
     public static void Stop(string dir) => Bash(Script(), "--stop", dir);

@@ -44,6 +44,9 @@ internal static partial class Seeding
         string recount = Recount(sqlFolder, Board);
         var steps = new List<string>
         {
+            // Straight in, with the counting triggers off and the counts made once after: a million
+            // trigger calls in one transaction would update the same few count rows a million times.
+            "ALTER TABLE scores DISABLE TRIGGER USER",
             $"DELETE FROM score_history WHERE board = '{Board}'",
             $"DELETE FROM scores WHERE board = '{Board}'",
             $"""
@@ -52,9 +55,6 @@ internal static partial class Seeding
              FROM generate_series(0, {players} - 1) i
              ON CONFLICT (user_id) DO NOTHING
              """,
-            // Straight in, with the counting triggers off and the counts made once after: a million
-            // trigger calls in one transaction would update the same few count rows a million times.
-            "ALTER TABLE scores DISABLE TRIGGER USER",
             $"""
              INSERT INTO scores (board, player_id, score, achieved_at)
              SELECT '{Board}', p.id, {DistanceSql}, now() - make_interval(secs => (hashint8(i + 3000000019) & 2147483647) % 86400000 / 1000.0)
