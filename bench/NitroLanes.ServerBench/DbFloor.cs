@@ -56,8 +56,9 @@ internal sealed class DbFloor(string pgbench, string connection, string sqlFolde
             long from = first + (long)warm.TotalMicroseconds, to = from + (long)measure.TotalMicroseconds;
             var times = ends.Where(e => e.End >= from && e.End < to).Select(e => e.Latency).ToList();
             long all = ends.Count;
-            string? failed = FailedLine(said);
-            return new RoundResult(times.Count / measure.TotalSeconds, Percentiles.Of(times, 1000.0), times.Count, failed is null ? 0 : 1, failed)
+            long failed = Failed(said);
+            return new RoundResult(times.Count / measure.TotalSeconds, Percentiles.Of(times, 1000.0), times.Count, failed,
+                failed > 0 ? "pgbench counted failed transactions" : null)
             {
                 PostgresCpuUs = (pg1 - pg0) * 1e6 / all,
                 ClientCpuUs = (client1 - client0) * 1e6 / all,
@@ -69,12 +70,14 @@ internal sealed class DbFloor(string pgbench, string connection, string sqlFolde
         }
     }
 
-    // pgbench 15 goes on after a failed transaction only for serialization and deadlock retries; say so if any.
-    private static string? FailedLine(string said)
+    // pgbench goes on after a failed transaction only for serialization and deadlock errors; it counts them.
+    private static long Failed(string said)
     {
+        const string Prefix = "number of failed transactions:";
         foreach (string line in said.Split('\n'))
-            if (line.StartsWith("number of failed transactions:", StringComparison.Ordinal) && !line.Contains(": 0 ", StringComparison.Ordinal))
-                return line.Trim();
-        return null;
+            if (line.StartsWith(Prefix, StringComparison.Ordinal)
+                && long.TryParse(line[Prefix.Length..].Trim().Split(' ')[0], NumberStyles.Integer, CultureInfo.InvariantCulture, out long n))
+                return n;
+        return 0;
     }
 }

@@ -15,7 +15,7 @@ using NitroLanes.Protocol;
 // then a table of throughput, p50/p99, the ratio server / slower floor and CPU µs per request of the server
 // and of PostgreSQL. A throw-away PostgreSQL (tools/dev-postgres --durable, fsync on) holds the board.
 //
-// The whole table, this checkout's server (about 13 minutes on 15 cores):
+// The whole table, this checkout's server (about 11½ minutes on 15 cores; see bench/README.md):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench
 // Another build of the server (an older commit, built Release in its own worktree):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll
