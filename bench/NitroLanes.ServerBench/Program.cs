@@ -21,7 +21,7 @@ using NitroLanes.Protocol;
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll
 // Quicker: --players 100000 --seconds 3 --rounds 1. Options: --clients 16,64  --kinds top,deep,mine,read,write,post
 //   --warm S  --server-log FILE  --server-arg ARG (repeatable; e.g. --server-arg --Logging:LogLevel:Default --server-arg Warning)
-//   --server-env NAME=VALUE  --sql DIR (the floor's scripts)  --pgbench PATH  --db CONNECTION (an empty database of your own)
+//   --server-env NAME=VALUE  --server-db-options "Keyword=value;…" (added to the server's connection string)  --sql DIR (the floor's scripts)  --pgbench PATH  --db CONNECTION (an empty database of your own)
 // The server's heap over a long run of many players (each token a few requests):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --heap [--players 2000000 --heap-requests 2]
 // Whether the load client holds the HTTP floor back (the bench's raw client against HttpClient):
@@ -80,7 +80,7 @@ internal sealed class Bench(Options options, string db, string? pgDir)
             ? ["--ip-rate-limit", "0", "--new-player-limit", "0"] // the per-token limiter stays on: its state is part of the heap
             : ["--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0"]);
         serverArgs.AddRange(options.ServerArgs);
-        var env = new Dictionary<string, string>(options.ServerEnv) { ["NITROLANES_DB"] = db };
+        var env = new Dictionary<string, string>(options.ServerEnv) { ["NITROLANES_DB"] = options.ServerDbOptions is { } more ? db + ";" + more : db };
         if (options.Heap) env.TryAdd("Metrics__Prometheus", "true");
         await using var server = await Child.StartAsync("dotnet", [serverDll, .. serverArgs], env, options.ServerLog ?? "/dev/null", "server");
         using var http = new HttpClient { BaseAddress = new Uri($"http://{server.EndPoint}/"), Timeout = TimeSpan.FromMinutes(5) };
@@ -421,13 +421,13 @@ internal static class Postgres
 internal sealed record Options(
     string? Db, string? Server, int Players, int Seconds, int Warm, int Rounds, int[] Clients, string[] Kinds,
     string? ServerLog, string[] ServerArgs, Dictionary<string, string> ServerEnv, string Sql, string Pgbench,
-    bool Heap, int HeapRequests, int HeapClients, bool Replays, bool ClientCheck)
+    bool Heap, int HeapRequests, int HeapClients, bool Replays, bool ClientCheck, string? ServerDbOptions)
 {
     private static readonly string[] AllKinds = ["top", "deep", "mine", "read", "write", "post"];
 
     public static Options Parse(string[] args)
     {
-        string? db = null, server = null, log = null, sql = null;
+        string? db = null, server = null, log = null, sql = null, serverDb = null;
         string pgbench = "/usr/lib/postgresql/15/bin/pgbench";
         int? players = null;
         int seconds = 7, warm = 1, rounds = 2, heapRequests = 2, heapClients = 64;
@@ -464,6 +464,7 @@ internal sealed record Options(
                     serverEnv[value[..eq]] = value[(eq + 1)..];
                     break;
                 case "--sql": sql = Path.GetFullPath(value); break;
+                case "--server-db-options": serverDb = value; break;
                 case "--pgbench": pgbench = value; break;
                 case "--heap-requests": heapRequests = Whole(value, "--heap-requests", 1, 3); break;
                 case "--heap-clients": heapClients = Whole(value, "--heap-clients", 1, 1024); break;
@@ -472,7 +473,7 @@ internal sealed record Options(
         }
         if (!heap && !replays && !File.Exists(pgbench)) throw new ArgumentException($"no pgbench at {pgbench} (--pgbench PATH)");
         return new Options(db, server, players ?? (heap ? 2_000_000 : 1_000_000), seconds, warm, rounds, clients, kinds,
-            log, [.. serverArgs], serverEnv, sql ?? Repo.SqlFolder(), pgbench, heap, heapRequests, heapClients, replays, clientCheck);
+            log, [.. serverArgs], serverEnv, sql ?? Repo.SqlFolder(), pgbench, heap, heapRequests, heapClients, replays, clientCheck, serverDb);
     }
 
     private static int Whole(string text, string option, int min, int max) =>
