@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 // The JSON the games server and RemoteGamesService exchange; the server uses these same types,
 // so the two sides cannot drift apart. Times are Unix milliseconds; byte arrays travel as base64.
@@ -10,6 +11,8 @@ public static class Wire
     public static readonly JsonSerializerOptions Json = new(JsonSerializerDefaults.Web)
     {
         DefaultIgnoreCondition = JsonIgnoreCondition.Never,
+        // The wire types from their generated serialisers; anything else (a client's own file, say) by reflection.
+        TypeInfoResolver = JsonTypeInfoResolver.Combine(WireJson.Default, new DefaultJsonTypeInfoResolver()),
     };
 
     /// <summary>The largest saved-game record, as on the local store.</summary>

@@ -9,7 +9,12 @@ internal sealed partial class GamesDb
 {
     /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
     public Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel) =>
-        Within(c => ReportScoreCore(board, playerId, score, c), cancel);
+        Within(async c =>
+        {
+            long best = await ReportScoreCore(board, playerId, score, c);
+            Replica?.Posted(playerId); // their own rank is read where the post is seen
+            return best;
+        }, cancel);
 
     private async Task<long> ReportScoreCore(string board, long playerId, long score, CancellationToken cancel)
     {
@@ -68,7 +73,8 @@ internal sealed partial class GamesDb
         }, cancel);
 
     // 1 + the players in higher bands + those at the higher scores of the player's own band: two sums
-    // over counts (a band holds at most 1024 scores), never a count over the players themselves.
+    // over counts (a band holds at most 1024 scores, each counted in at most 2 rows; a low band in 16
+    // rows), never a count over the players themselves.
     internal const string RankSql = """
         SELECT s.score,
             1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
@@ -80,7 +86,8 @@ internal sealed partial class GamesDb
     private const string CountSql = "SELECT COALESCE(sum(players), 0)::bigint, now() FROM score_bands WHERE board = $1";
 
     public Task<EntryReply?> PlayerEntryAsync(string board, Player player, CancellationToken cancel) =>
-        Within(c => PlayerEntryCore(board, player, c), cancel);
+        Within(c => Replica is null ? PlayerEntryCore(board, player, c)
+            : RoutedRead(player, 0, newWalk: false, (source, c2) => PlayerEntryAt(source, board, player, c2), c), cancel);
 
     private async Task<EntryReply?> PlayerEntryCore(string board, Player player, CancellationToken cancel)
     {
@@ -89,6 +96,21 @@ internal sealed partial class GamesDb
         cmd.Parameters.Add(new() { Value = player.Id });
         await using var r = await cmd.ExecuteReaderAsync(cancel);
         return await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+    }
+
+    // The same, with where the answering node stands.
+    private static async Task<(EntryReply?, NodePosition)> PlayerEntryAt(NpgsqlDataSource source, string board, Player player, CancellationToken cancel)
+    {
+        await using var batch = source.CreateBatch();
+        batch.BatchCommands.Add(PositionCommand());
+        var rank = new NpgsqlBatchCommand(RankSql);
+        rank.Parameters.Add(new() { Value = board });
+        rank.Parameters.Add(new() { Value = player.Id });
+        batch.BatchCommands.Add(rank);
+        await using var r = await batch.ExecuteReaderAsync(cancel);
+        var at = await ReadPositionAsync(r, cancel);
+        var entry = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
+        return (entry, at);
     }
 
     // The first page: the board as it is now, best first, ties by earlier time then by id.
@@ -100,30 +122,49 @@ internal sealed partial class GamesDb
         LIMIT $2
         """;
 
-    // A later page: the board as it stood when the walk began ($2), after the cursor. A row that
-    // improved since then is placed by the best it had at that moment (from score_history); players who
-    // joined since are left out. So however scores change meanwhile, every row keeps one place for the
-    // whole walk and is met exactly once. The first half reads the order index from the cursor down;
-    // the second only the rows changed since the walk began, which the time index finds.
-    private const string AfterSql = """
+    // A later page: the board as it stood when the walk began ($2), after the cursor ($3, $4, $5). Each
+    // player is met where they stood at that moment: a row not changed since is read from scores; a row
+    // improved since, by the best it then had, which is the history row reached by then and beaten
+    // after; players who joined since have neither and are left out. So however scores change meanwhile,
+    // every row keeps one place for the whole walk and is met exactly once. A player whose best was
+    // removed since is left out of the pages still to come, unless they posted again.
+    //
+    // Both halves are seeks at the cursor on an index in the walk's order, so a page costs about what a
+    // fresh page at that rank costs, however many improved since the walk began or tie at the cursor:
+    // - unchanged: scores_in_order, as the rest of the cursor's score then the lower scores (a row
+    //   comparison the index takes only in one direction, hence the two parts);
+    // - changed: score_history_in_order, which keeps the order as (-score, achieved_at, player_id) so one
+    //   row comparison bounds it on both sides: past the cursor, and no further than the last unchanged
+    //   row when there are a page of them (nothing beyond that can be on this page), which keeps the
+    //   hour of older history between the two out of the scan.
+    internal const string AfterSql = """
         WITH unchanged AS (
-            SELECT player_id, score, achieved_at FROM scores
-            WHERE board = $1 AND achieved_at <= $2
-              AND score <= $3
-              AND (score < $3 OR achieved_at > $4 OR (achieved_at = $4 AND player_id > $5))
+            (SELECT player_id, score, achieved_at FROM scores
+             WHERE board = $1 AND score = $3 AND (achieved_at, player_id) > ($4, $5) AND achieved_at <= $2
+             ORDER BY achieved_at, player_id
+             LIMIT $6)
+            UNION ALL
+            (SELECT player_id, score, achieved_at FROM scores
+             WHERE board = $1 AND score < $3 AND achieved_at <= $2
+             ORDER BY score DESC, achieved_at, player_id
+             LIMIT $6)
             ORDER BY score DESC, achieved_at, player_id
             LIMIT $6),
+        last AS (
+            SELECT score, achieved_at, player_id FROM unchanged
+            ORDER BY score DESC, achieved_at, player_id
+            OFFSET $6 - 1 LIMIT 1),
         changed AS (
-            SELECT c.player_id, h.score, h.achieved_at
-            FROM scores c
-            CROSS JOIN LATERAL (
-                SELECT score, achieved_at FROM score_history h
-                WHERE h.board = c.board AND h.player_id = c.player_id AND h.achieved_at <= $2
-                ORDER BY h.achieved_at DESC LIMIT 1) h
-            WHERE c.board = $1 AND c.achieved_at > $2
-              AND (h.score < $3 OR (h.score = $3 AND (h.achieved_at > $4 OR (h.achieved_at = $4 AND c.player_id > $5))))
-            ORDER BY h.score DESC, h.achieved_at, c.player_id
-            LIMIT $6)
+            SELECT player_id, -minus AS score, achieved_at FROM (
+                SELECT player_id, -score AS minus, achieved_at FROM score_history
+                WHERE board = $1
+                  AND (-score, achieved_at, player_id) > (-$3, $4, $5)
+                  AND (-score, achieved_at, player_id) <= (COALESCE((SELECT -score FROM last), 1),
+                      COALESCE((SELECT achieved_at FROM last), '-infinity'), COALESCE((SELECT player_id FROM last), 0))
+                  AND achieved_at <= $2 AND beaten_at > $2
+                  AND EXISTS (SELECT 1 FROM scores c WHERE c.board = $1 AND c.player_id = score_history.player_id)
+                ORDER BY -score, achieved_at, player_id
+                LIMIT $6) h)
         SELECT v.player_id, p.user_id, v.score, v.achieved_at
         FROM (SELECT * FROM unchanged UNION ALL SELECT * FROM changed) v JOIN players p ON p.id = v.player_id
         ORDER BY v.score DESC, v.achieved_at, v.player_id
@@ -143,13 +184,18 @@ internal sealed partial class GamesDb
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
     public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
-        Within(c => PageCore(from, rows, player, c), cancel);
+        Within(async c => Replica is null ? (await PageCore(db, from, rows, player, withPosition: false, c)).Item1
+            // A walk begun where no position was kept (a server without a read connection) is followed on the primary.
+            : await RoutedRead(player, from.SinceUs == 0 ? 0 : from.Lsn == 0 ? long.MaxValue : from.Lsn, newWalk: from.SinceUs == 0,
+                (source, c2) => PageCore(source, from, rows, player, withPosition: true, c2), c), cancel);
 
-    private async Task<LeaderboardPage> PageCore(PageCursor from, int rows, Player player, CancellationToken cancel)
+    private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player,
+        bool withPosition, CancellationToken cancel)
     {
         // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
         bool first = from.Score is null && from.SinceUs == 0;
-        await using var batch = db.CreateBatch();
+        await using var batch = source.CreateBatch();
+        if (withPosition) batch.BatchCommands.Add(PositionCommand());
         var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);
         page.Parameters.Add(new() { Value = from.Board });
         if (first)
@@ -177,6 +223,7 @@ internal sealed partial class GamesDb
         var list = new List<EntryReply>(rows);
         var next = from;
         await using var r = await batch.ExecuteReaderAsync(cancel);
+        var node = withPosition ? await ReadPositionAsync(r, cancel) : default;
         long position = from.Position, rank = from.Rank;
         long? lastScore = from.Score;
         while (await r.ReadAsync(cancel))
@@ -193,10 +240,12 @@ internal sealed partial class GamesDb
         await r.NextResultAsync(cancel);
         await r.ReadAsync(cancel);
         long total = r.GetInt64(0);
-        // A walk's moment is fixed by its first page: the time of this batch's transaction.
-        if (first) next = next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
+        // A walk's moment is fixed by its first page: the time of this batch's transaction, or with a read
+        // connection where the node answering stood, with its WAL position for the later pages.
+        if (first) next = withPosition ? next with { SinceUs = PageCursor.ToMicros(node.Moment), Lsn = node.Lsn }
+            : next with { SinceUs = PageCursor.ToMicros(r.GetDateTime(1)) };
         await r.NextResultAsync(cancel);
         EntryReply? own = await r.ReadAsync(cancel) ? new EntryReply(player.UserId, ClampRank(r.GetInt64(1)), r.GetInt64(0)) : null;
-        return new LeaderboardPage(list, next, total, own);
+        return (new LeaderboardPage(list, next, total, own), node);
     }
 }

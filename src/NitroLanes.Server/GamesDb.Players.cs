@@ -39,7 +39,11 @@ internal sealed partial class GamesDb
 
     private async Task<Player> RenameCore(Player player, string name, CancellationToken cancel)
     {
-        await using var cmd = db.CreateCommand("UPDATE players SET name = $2 WHERE id = $1");
+        // One statement, so one transaction: the other servers hear of the new name only once it is stored.
+        await using var cmd = db.CreateCommand("""
+            WITH renamed AS (UPDATE players SET name = $2 WHERE id = $1 RETURNING id)
+            SELECT pg_notify('nitrolanes_players', id::text) FROM renamed
+            """);
         cmd.Parameters.Add(new() { Value = player.Id });
         cmd.Parameters.Add(new() { Value = name });
         await cmd.ExecuteNonQueryAsync(cancel);
@@ -48,12 +52,12 @@ internal sealed partial class GamesDb
 
     /// <summary>Profiles for the known ids, in the order asked, each once.</summary>
     public Task<List<ProfileReply>> ProfilesAsync(IReadOnlyList<string> userIds, CancellationToken cancel) =>
-        Within(c => ProfilesCore(userIds, c), cancel);
+        Within(c => AnyRead(source => ProfilesCore(source, userIds, c), c), cancel);
 
-    private async Task<List<ProfileReply>> ProfilesCore(IReadOnlyList<string> userIds, CancellationToken cancel)
+    private static async Task<List<ProfileReply>> ProfilesCore(NpgsqlDataSource source, IReadOnlyList<string> userIds, CancellationToken cancel)
     {
         var names = new Dictionary<string, string>(StringComparer.Ordinal);
-        await using (var cmd = db.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
+        await using (var cmd = source.CreateCommand("SELECT user_id, name FROM players WHERE user_id = ANY($1)"))
         {
             cmd.Parameters.Add(new() { Value = userIds.Distinct().ToArray(), NpgsqlDbType = NpgsqlDbType.Array | NpgsqlDbType.Text });
             await using var r = await cmd.ExecuteReaderAsync(cancel);

@@ -1,3 +1,4 @@
+using System.Data;
 using Npgsql;
 using NpgsqlTypes;
 using NitroLanes.Protocol;
@@ -21,6 +22,36 @@ internal sealed partial class GamesDb
         if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), []);
         var meta = new RecordMeta(r.GetInt64(0), r.GetDateTime(1), r.IsDBNull(2) ? null : r.GetString(2), r.GetFieldValue<string[]>(3));
         return (meta, withData ? (byte[])r[4] : []);
+    }
+
+    /// <summary>A record with its data in a pooled array (up to 3 MB a read): dispose the data once it is written out.</summary>
+    public Task<(RecordMeta Meta, PooledBytes Data)> ReadRecordDataAsync(long playerId, string name, CancellationToken cancel) =>
+        Within(c => ReadRecordDataCore(playerId, name, c), cancel);
+
+    private async Task<(RecordMeta Meta, PooledBytes Data)> ReadRecordDataCore(long playerId, string name, CancellationToken cancel)
+    {
+        // The same text as ReadRecordCore's, so the two share one prepared statement.
+        await using var cmd = db.CreateCommand("SELECT version, modified_at, last_commit_id, array_remove(recent_commit_ids, ''), data FROM saved_games WHERE player_id = $1 AND name = $2");
+        cmd.Parameters.Add(new() { Value = playerId });
+        cmd.Parameters.Add(new() { Value = name });
+        // Column by column, so the data goes from the socket straight into the pooled array.
+        await using var r = await cmd.ExecuteReaderAsync(CommandBehavior.SequentialAccess, cancel);
+        if (!await r.ReadAsync(cancel)) return (new RecordMeta(0, null), PooledBytes.Empty);
+        var meta = new RecordMeta(await r.GetFieldValueAsync<long>(0, cancel), await r.GetFieldValueAsync<DateTime>(1, cancel),
+            await r.IsDBNullAsync(2, cancel) ? null : await r.GetFieldValueAsync<string>(2, cancel), await r.GetFieldValueAsync<string[]>(3, cancel));
+        await r.IsDBNullAsync(4, cancel); // at the data's length, without waiting on the socket for it
+        var data = PooledBytes.Rent((int)r.GetBytes(4, 0, null, 0, 0));
+        try
+        {
+            await using var stream = await r.GetStreamAsync(4, cancel);
+            await stream.ReadExactlyAsync(data.Writable, cancel);
+            return (meta, data);
+        }
+        catch
+        {
+            data.Dispose();
+            throw;
+        }
     }
 
     /// <summary>

@@ -172,6 +172,8 @@ public static class GamesServer
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
             conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
+            // With a host list (failover), a standby promoted is found within a second rather than ten.
+            if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
             source = NpgsqlDataSource.Create(conn);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
@@ -201,7 +203,8 @@ public static class GamesServer
             PerAddress: Number(builder.Configuration, "ip-rate-limit", 500),
             AddressBurst: Number(builder.Configuration, "ip-rate-burst", 2000),
             Anonymous: Number(builder.Configuration, "new-player-limit", 1),
-            AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10));
+            AnonymousBurst: Number(builder.Configuration, "new-player-burst", 10),
+            Instances: (int)Long(config, "instances", 1, min: 1, max: 1000), IdleSeconds: Seconds(config, "rate-idle-seconds", ClientLimiter.DefaultIdleSeconds));
 
         var proxies = TrustedProxies.Read(configArgs, builder.Configuration);
         var adminKey = AdminKey.Read(builder.Configuration);
@@ -218,27 +221,24 @@ public static class GamesServer
         });
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new StartOptions(migrate));
-        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)));
+        var replica = ReadReplica.From(config, password, DefaultConnectSeconds, DefaultCommandSeconds);
+        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)) { Replica = replica });
+        builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(replays);
         builder.Services.AddSingleton(services => new VerifyQueue(verifyQueue, verifyWorkers, TimeSpan.FromSeconds(verifySeconds), maxWallet,
             services.GetRequiredService<ILoggerFactory>().CreateLogger("NitroLanes.Server.Replays")));
         builder.Services.AddHealthChecks().AddCheck<DatabaseHealth>("database", tags: [HealthEndpoints.ReadyTag]);
-        builder.Services.AddSingleton<PlayerCache>();
+        long playerCacheBytes = PlayerCache.BudgetFrom(config);
+        builder.Services.AddSingleton(s => new PlayerCache(playerCacheBytes, s.GetService<System.Diagnostics.Metrics.IMeterFactory>()));
+        builder.Services.AddHostedService<PlayerChanges>();
         builder.Services.AddSingleton<PageTokenKey>();
-        builder.Services.AddRateLimiter(o => RateLimits.Configure(o, limits));
+        RateLimits.Add(builder.Services, limits);
         builder.Services.AddHostedService<HistoryPruner>();
 
         if (proxies.Count > 0)
         {
-            builder.Services.Configure<ForwardedHeadersOptions>(o =>
-            {
-                o.ForwardedHeaders = ForwardedHeaders.XForwardedFor;
-                // Only the proxies named: by default the middleware also believes the loopback network.
-                o.KnownIPNetworks.Clear();
-                o.KnownProxies.Clear();
-                foreach (var proxy in proxies) o.KnownProxies.Add(proxy);
-            });
+            builder.Services.Configure<ForwardedHeadersOptions>(proxies.Apply);
         }
 
         var app = builder.Build();
@@ -255,6 +255,7 @@ public static class GamesServer
             await Replies.Error(code, code == 404 ? ErrorCodes.NotFound : ErrorCodes.BadRequest, message).ExecuteAsync(http);
         });
         app.UseRateLimiter();
+        app.Use(RateLimits.SharedCreationLimit);
         MapEndpoints(app);
         AdminEndpoints.Map(app, adminKey);
         return app;

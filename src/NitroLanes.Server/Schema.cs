@@ -176,6 +176,8 @@ internal static class Schema
         UPDATE saved_games SET recent_commit_ids = ARRAY[last_commit_id] WHERE last_commit_id IS NOT NULL;
         """,
         AdminSchema.Step,
+        GamesDb.RateBucketsStep,
+        BoardSchema.HistoryInWalkOrderAndSplitBands,
     ];
 
     public static int LatestVersion => Steps.Length;

@@ -36,9 +36,10 @@ internal sealed class PageTokenKey
 /// <summary>
 /// Where a leaderboard walk stands: the board, the moment the walk began (pages place every row where it
 /// stood then), the last row's sort key, and its position and rank, so the next page's ranks follow on
-/// without counting the rows above it. A null key means "from the top".
+/// without counting the rows above it. A null key means "from the top". <see cref="Lsn"/>: the WAL position
+/// the first page was read at; a later page is read only where that much is replayed.
 /// </summary>
-internal sealed record PageCursor(string Board, long SinceUs, long? Score, long? AtUs, long? PlayerId, long Position, long Rank)
+internal sealed record PageCursor(string Board, long SinceUs, long? Score, long? AtUs, long? PlayerId, long Position, long Rank, long Lsn = 0)
 {
     // The cursor, then a MAC of it under the servers' key: a token is only ever one a server made.
     private const string Prefix = "p2.";
@@ -46,7 +47,7 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
 
     public string ToToken(byte[] key)
     {
-        byte[] data = JsonSerializer.SerializeToUtf8Bytes(new Data(Board, SinceUs, Score, AtUs, PlayerId, Position, Rank));
+        byte[] data = JsonSerializer.SerializeToUtf8Bytes(new Data(Board, SinceUs, Score, AtUs, PlayerId, Position, Rank, Lsn));
         return Prefix + Base64Url.EncodeToString(data) + "." + Base64Url.EncodeToString(Mac(key, data));
     }
 
@@ -61,11 +62,11 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
             byte[] data = Base64Url.DecodeFromChars(token.AsSpan(Prefix.Length, dot - Prefix.Length));
             if (!CryptographicOperations.FixedTimeEquals(Base64Url.DecodeFromChars(token.AsSpan(dot + 1)), Mac(key, data))) return null;
             var d = JsonSerializer.Deserialize<Data>(data);
-            if (d is null || !NitroLanes.Protocol.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0) return null;
+            if (d is null || !NitroLanes.Protocol.Wire.IsBoardId(d.B) || d.N < 0 || d.R < 0 || d.L < 0) return null;
             if (!IsTime(d.T) || (d.A is { } a && !IsTime(a))) return null;
             bool top = d.S is null && d.A is null && d.P is null && d.N == 0 && d.R == 0;
             bool after = d.S is not null && d.A is not null && d.P is not null && d.N > 0 && d.R is > 0 && d.R <= d.N;
-            return top || after ? new PageCursor(d.B!, d.T, d.S, d.A, d.P, d.N, d.R) : null;
+            return top || after ? new PageCursor(d.B!, d.T, d.S, d.A, d.P, d.N, d.R, d.L) : null;
         }
         catch (Exception e) when (e is FormatException or JsonException)
         {
@@ -100,5 +101,5 @@ internal sealed record PageCursor(string Board, long SinceUs, long? Score, long?
 
     public static DateTime FromMicros(long us) => new(DateTime.UnixEpoch.Ticks + us * 10, DateTimeKind.Utc);
 
-    private sealed record Data(string? B, long T, long? S, long? A, long? P, long N, long R);
+    private sealed record Data(string? B, long T, long? S, long? A, long? P, long N, long R, long L = 0);
 }

@@ -25,7 +25,7 @@ internal static class Settings
         "rate-limit", "rate-burst", "ip-rate-limit", "ip-rate-burst", "new-player-limit", "new-player-burst", "trusted-proxy",
         "boards", "records", "player-bytes", "max-score",
         "replay-boards", "replay-bytes", "verify-queue", "verify-workers", "verify-seconds", "max-wallet-wrenches",
-        "instances", "rate-idle-seconds",
+        "instances", "rate-idle-seconds", "player-cache-mb",
         // ASP.NET Core's own host settings.
         "urls", "http_ports", "https_ports", "environment", "contentRoot", "applicationName", "webroot", "AllowedHosts",
         "detailedErrors", "captureStartupErrors", "suppressStatusMessages", "shutdownTimeoutSeconds", "preventHostingStartup",
@@ -58,6 +58,7 @@ internal static class Settings
           --db-password-file PATH      the password, read from this file (Database:PasswordFile)
           --db-connect-timeout N       seconds a request waits for a connection (3)
           --db-command-timeout N       seconds a request waits for a statement (3)
+          --ConnectionStrings:GamesRead S  hot standbys for board pages, own ranks and profiles (optional)
           --no-migrate                 never change the schema (Database:Migrate=false): the serving role needs
                                        only row access; run "migrate" as the schema's owner first
 
@@ -68,10 +69,16 @@ internal static class Settings
           --rate-limit N, --rate-burst N              requests a second and burst per player token (20, 100; 0: none)
           --ip-rate-limit N, --ip-rate-burst N        the same per client address (500, 2000)
           --new-player-limit N, --new-player-burst N  player creations per address (1, 10)
-          --trusted-proxy ADDRESS                     a reverse proxy whose X-Forwarded-For is believed (repeatable)
+          --trusted-proxy ADDRESS                     a reverse proxy, or a network of them (10.0.0.0/8), whose
+                                                      X-Forwarded-For is believed (repeatable)
+          --instances N                               servers behind the balancer: each keeps 1/N of the
+                                                      per-token and per-address limits (1)
+          --rate-idle-seconds N                       unused limit entries dropped after (10)
           --boards LIST, --records LIST               leaderboards and saved-game names kept (the game's own)
           --player-bytes N                            room for one player's saved games (1048576)
           --max-score N                               the highest score believed (2147483647)
+          --player-cache-mb N                         memory for remembering players by token (1/16 of the
+                                                      memory available, 16 to 1024; ~640 bytes a player)
 
         Checked runs:
           --replay-boards LIST   boards that take a distance only with its replay (the game's; "" for none)

@@ -99,7 +99,7 @@ internal static class BoardEndpoints
     }
 
     // A missing score is refused, not read as 0.
-    private sealed record ScoreBody(string? Board, long? Score, byte[]? Replay);
+    internal sealed record ScoreBody(string? Board, long? Score, byte[]? Replay);
 
     private static async Task<IResult> Page(HttpContext http, PageCursor from, int? rows, GamesDb db, CancellationToken cancel)
     {

@@ -23,8 +23,10 @@ internal static class SaveEndpoints
         signedIn.MapGet("/players/{userId}/saves/{name}/data", async (HttpContext http, string userId, string name, GamesDb db, CancellationToken cancel) =>
         {
             if (OwnRecord(http, userId, name) is { } refused) return refused;
-            var (meta, data) = await db.ReadRecordAsync(Me(http).Id, name, withData: true, cancel);
-            return Results.Json(new RecordReply(name, meta.Version, Millis(meta.Modified), data, meta.CommitId, meta.RecentCommitIds), Wire.Json);
+            var (meta, data) = await db.ReadRecordDataAsync(Me(http).Id, name, cancel);
+            // The array goes back to the pool once the answer is sent.
+            http.Response.RegisterForDispose(data);
+            return Results.Json(new RecordDataReply(name, meta.Version, Millis(meta.Modified), data.Memory, meta.CommitId, meta.RecentCommitIds), ServerJson.All);
         });
 
         signedIn.MapPut("/players/{userId}/saves/{name}", async (HttpContext http, string userId, string name, GamesDb db, StoreLimits store, CancellationToken cancel) =>

@@ -29,10 +29,12 @@ internal static class PlayerAuth
         var cache = http.RequestServices.GetRequiredService<PlayerCache>();
         if (!cache.TryGet(token, out var player))
         {
+            // Taken before the read: a change heard while it runs keeps its answer out of the cache.
+            long stamp = cache.Stamp;
             var db = http.RequestServices.GetRequiredService<GamesDb>();
             var found = await db.FindByTokenAsync(token, http.RequestAborted);
             if (found is null) return Error(401, ErrorCodes.Unauthorized, "That token belongs to no player.");
-            cache.Put(token, player = found);
+            cache.Put(token, player = found, stamp);
         }
         if (player.Banned)
             return Error(403, ErrorCodes.Banned, "This player is banned from this server; its operator can say why.");

@@ -21,7 +21,7 @@ internal static class Replies
         try
         {
             // The character set is checked above, so the body is read as the UTF-8 it must be.
-            var body = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, Wire.Json, http.RequestAborted);
+            var body = await JsonSerializer.DeserializeAsync<T>(http.Request.Body, ServerJson.All, http.RequestAborted);
             return body is null ? (null, Error(400, ErrorCodes.BadRequest, "The body is empty.")) : (body, null);
         }
         catch (JsonException e)

@@ -440,10 +440,10 @@ public sealed class AdminTests(GamesServerFixture server) : IAsyncLifetime
         // Rows left at 0 are harmless; a negative one is not, and shows as a difference.
         Assert.Equal(
             await Pairs("SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1 ORDER BY 1"),
-            await Pairs("SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0 ORDER BY band"));
+            await Pairs("SELECT band, sum(players)::bigint FROM score_bands WHERE board = $1 GROUP BY band HAVING sum(players) <> 0 ORDER BY band"));
         Assert.Equal(
             await Pairs("SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1 ORDER BY 1"),
-            await Pairs("SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0 ORDER BY score"));
+            await Pairs("SELECT score, sum(players)::bigint FROM score_counts WHERE board = $1 GROUP BY score HAVING sum(players) <> 0 ORDER BY score"));
     }
 
     // --- a walk under way when a score goes ---

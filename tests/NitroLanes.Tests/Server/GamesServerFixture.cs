@@ -37,13 +37,25 @@ public sealed class GamesServerFixture : IAsyncLifetime
     }
 
     /// <summary>Another PostgreSQL of its own, for a test that does to it what the others must not see.</summary>
-    public async Task<TestDatabase> StartDatabase()
+    public Task<TestDatabase> StartDatabase() => StartDatabase(null);
+
+    /// <summary>A hot standby streaming from <paramref name="primary"/> (a database <see cref="StartDatabase()"/> started).</summary>
+    public Task<TestDatabase> StartReplica(TestDatabase primary) => StartDatabase(primary);
+
+    private async Task<TestDatabase> StartDatabase(TestDatabase? primaryOf)
     {
         string script = Path.Combine(RepoRoot(), "tools", "dev-postgres");
         string dir = Path.Combine(Path.GetTempPath(), "nitrolanes-tests-pg-" + Guid.NewGuid().ToString("N")[..12]);
         lock (_databaseDirs) _databaseDirs.Add(dir);
         var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (string a in new[] { script, "--port", FreePort().ToString(), "--dir", dir }) start.ArgumentList.Add(a);
+        if (primaryOf is not null)
+        {
+            var primary = new Npgsql.NpgsqlConnectionStringBuilder(primaryOf.ConnectionString);
+            start.ArgumentList.Add("--replica-of");
+            start.ArgumentList.Add(primary.Port.ToString());
+            start.Environment["PGPASSWORD"] = primary.Password;
+        }
         var (code, output, errors) = await Run(start);
         if (code != 0)
         {
@@ -60,9 +72,11 @@ public sealed class GamesServerFixture : IAsyncLifetime
     /// <summary>Starts another server on <paramref name="connectionString"/>, with more log providers.</summary>
     public async Task<Uri> StartServer(string connectionString, Action<ILoggingBuilder>? logging, params string[] options)
     {
+        // Creating players is limited per address for every server on a database, and every test server
+        // is reached from 127.0.0.1: off unless the test sets it, or the tests would share one allowance.
         var app = GamesServer.Build([
             "--db", connectionString, "--urls", "http://127.0.0.1:0",
-            "--Logging:LogLevel:Default", "Warning", .. options], logging);
+            "--Logging:LogLevel:Default", "Warning", "--new-player-limit", "0", .. options], logging);
         await GamesServer.PrepareAsync(app);
         await app.StartAsync();
         lock (_servers) _servers.Add(app);
@@ -92,14 +106,14 @@ public sealed class GamesServerFixture : IAsyncLifetime
         return ((IPEndPoint)probe.LocalEndpoint).Port;
     }
 
-    private static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "NitroLanes.slnx"))) return dir.FullName;
         throw new InvalidOperationException("The tests are not running inside the NitroLanes repository.");
     }
 
-    private static async Task<(int Code, string Output, string Errors)> Run(ProcessStartInfo start)
+    internal static async Task<(int Code, string Output, string Errors)> Run(ProcessStartInfo start)
     {
         using var process = Process.Start(start) ?? throw new InvalidOperationException("bash could not be started.");
         var output = process.StandardOutput.ReadToEndAsync();

@@ -109,7 +109,9 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [Fact]
     public async Task Rate_limit_per_token_answers_429_and_leaves_other_players_alone()
     {
-        var limited = new Api(await server.StartServer("--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
+        // A database of its own: the allowance for creating players is kept there, shared by its servers.
+        var own = await server.StartDatabase();
+        var limited = new Api(await server.StartServer(own.ConnectionString, logging: null, "--rate-limit", "1", "--rate-burst", "3", "--new-player-limit", "1", "--new-player-burst", "2"));
         using var _ = limited;
         var (_, greedy) = await limited.NewPlayer("Greedy");
         var (_, calm) = await limited.NewPlayer("Calm");
@@ -842,7 +844,7 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
 
     private static string Token(RemoteHarness h) => new RemotePlayerTokens(h.DataDir, h.Remote.Server.AbsoluteUri).Current()!.Token;
 
-    /// <summary>The trigger-kept counts, per band and per score, agree with the scores themselves.</summary>
+    /// <summary>The trigger-kept counts, per band and per score (each the sum of its rows), agree with the scores themselves.</summary>
     private Task AssertBandsMatchScores() => AssertCountsMatchScores(Db, _board);
 
     internal static async Task AssertCountsMatchScores(NpgsqlDataSource db, string board)
@@ -851,19 +853,19 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         {
             """
             SELECT count(*) FROM (
-                (SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0
+                (SELECT band, sum(players) FROM score_bands WHERE board = $1 GROUP BY 1 HAVING sum(players) <> 0
                  EXCEPT ALL SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1)
                 UNION ALL
                 (SELECT score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1
-                 EXCEPT ALL SELECT band, players FROM score_bands WHERE board = $1 AND players <> 0)) d
+                 EXCEPT ALL SELECT band, sum(players) FROM score_bands WHERE board = $1 GROUP BY 1 HAVING sum(players) <> 0)) d
             """,
             """
             SELECT count(*) FROM (
-                (SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0
+                (SELECT score, sum(players) FROM score_counts WHERE board = $1 GROUP BY 1 HAVING sum(players) <> 0
                  EXCEPT ALL SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1)
                 UNION ALL
                 (SELECT score, count(*) FROM scores WHERE board = $1 GROUP BY 1
-                 EXCEPT ALL SELECT score, players FROM score_counts WHERE board = $1 AND players <> 0)) d
+                 EXCEPT ALL SELECT score, sum(players) FROM score_counts WHERE board = $1 GROUP BY 1 HAVING sum(players) <> 0)) d
             """,
         })
         {

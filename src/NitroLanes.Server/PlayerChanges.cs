@@ -1,0 +1,98 @@
+using System.Globalization;
+using Npgsql;
+
+namespace NitroLanes.Server;
+
+/// <summary>
+/// Hears the changes of players made through any server: every change of a player's name, token, ban or
+/// existence sends the player's id on <see cref="Channel"/> in its own transaction, and each server forgets
+/// that player from its cache. One connection of its own, held open; when it is lost, whatever was said
+/// meanwhile is lost too, so the cache is emptied and, once listening again, emptied once more.
+/// </summary>
+internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, ILogger<PlayerChanges> log) : BackgroundService
+{
+    public const string Channel = "nitrolanes_players";
+
+    /// <summary>The listening connection's application_name.</summary>
+    public const string ListenerName = "nitrolanes-server listener";
+
+    /// <summary>
+    /// How long the connection may stay silent before it is asked whether it is still there: a connection
+    /// cut without a word (a dead peer, a dropped route) is noticed within this and a command timeout.
+    /// </summary>
+    internal static readonly TimeSpan CheckEvery = TimeSpan.FromSeconds(5);
+
+    private static readonly TimeSpan FirstRetry = TimeSpan.FromMilliseconds(250);
+    private static readonly TimeSpan LastRetry = TimeSpan.FromSeconds(15);
+
+    protected override async Task ExecuteAsync(CancellationToken stopping)
+    {
+        // LISTEN works only on the primary; with several hosts named, ask for it.
+        var primary = source is NpgsqlMultiHostDataSource hosts ? hosts.WithTargetSession(TargetSessionAttributes.Primary) : source;
+        var wait = FirstRetry;
+        bool warned = false;
+        while (!stopping.IsCancellationRequested)
+        {
+            try
+            {
+                await using var conn = await primary.OpenConnectionAsync(stopping);
+                conn.Notification += Heard;
+                // Named, so an operator can tell it in pg_stat_activity.
+                await using (var listen = new NpgsqlCommand($"SET application_name = '{ListenerName}'; LISTEN {Channel}", conn))
+                    await listen.ExecuteNonQueryAsync(stopping);
+                // Listening from here on; whatever changed before (or while nobody listened) is dropped.
+                cache.Clear();
+                cache.Listening = true;
+                wait = FirstRetry;
+                if (warned) log.LogInformation("Hearing the changes of players again; the player cache was emptied");
+                warned = false;
+                while (true)
+                {
+                    if (await conn.WaitAsync(CheckEvery, stopping)) continue;
+                    await using var check = new NpgsqlCommand("SELECT 1", conn);
+                    await check.ExecuteScalarAsync(stopping);
+                }
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                break;
+            }
+            catch (Exception e)
+            {
+                // Whatever went wrong, this service keeps trying: a failed listener must not stop the server.
+                // Changes from now until listening again go unheard: what is held may miss them. Entries put
+                // while not listening keep the short lifetime, and the cache is emptied again once back.
+                if (cache.Listening)
+                {
+                    cache.Listening = false;
+                    cache.Clear();
+                }
+                if (!warned)
+                {
+                    // Once per outage, not per retry.
+                    log.LogWarning("Not hearing the changes of players ({Problem}); the player cache keeps entries {Seconds} s until it hears again",
+                        e.Message, (int)PlayerCache.Lifetime.TotalSeconds);
+                    warned = true;
+                }
+            }
+            try
+            {
+                await Task.Delay(wait, stopping);
+            }
+            catch (OperationCanceledException)
+            {
+                break;
+            }
+            wait = TimeSpan.FromTicks(Math.Min(wait.Ticks * 2, LastRetry.Ticks));
+        }
+        cache.Listening = false;
+    }
+
+    private void Heard(object sender, NpgsqlNotificationEventArgs e)
+    {
+        if (e.Channel != Channel) return;
+        // An id forgets that player; anything else (an operator's NOTIFY by hand, say) forgets everyone.
+        if (long.TryParse(e.Payload, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) cache.Forget(id);
+        else cache.Clear();
+    }
+}
