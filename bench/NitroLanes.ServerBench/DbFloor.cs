@@ -7,7 +7,7 @@ using Npgsql;
 /// database, prepared, with as many connections as the load client has. Its throughput and latency are
 /// taken from pgbench's per-transaction log, over the same measured window as a load round.
 /// </summary>
-internal sealed class DbFloor(string pgbench, string connection, string sqlFolder, IReadOnlyDictionary<string, string> variables, int postmaster)
+internal sealed class DbFloor(string pgbench, string connection, string? sqlFolder, IReadOnlyDictionary<string, string> variables, int postmaster)
 {
     public async Task<RoundResult> RunAsync(string script, int clients, TimeSpan warm, TimeSpan measure)
     {
@@ -18,7 +18,7 @@ internal sealed class DbFloor(string pgbench, string connection, string sqlFolde
             int seconds = (int)Math.Ceiling(warm.TotalSeconds + measure.TotalSeconds) + 1;
             var start = new ProcessStartInfo(pgbench) { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (string a in new[] { "-n", "-M", "prepared", "-c", $"{clients}", "-j", $"{Math.Min(clients, 16)}", "-T", $"{seconds}",
-                         "-f", Path.Combine(sqlFolder, script), "-l", "--log-prefix", Path.Combine(logs, "tx"),
+                         "-f", Repo.Script(sqlFolder, script), "-l", "--log-prefix", Path.Combine(logs, "tx"),
                          "-h", conn.Host ?? "127.0.0.1", "-p", $"{conn.Port}", "-U", conn.Username ?? "postgres" })
                 start.ArgumentList.Add(a);
             foreach (var (name, value) in variables)
@@ -35,6 +35,9 @@ internal sealed class DbFloor(string pgbench, string connection, string sqlFolde
             var output = p.StandardOutput.ReadToEndAsync();
             var errors = p.StandardError.ReadToEndAsync();
             await p.WaitForExitAsync();
+            // pgbench's backends end after it does; until the postmaster has waited for them their time
+            // is in neither the live backends nor its children's count.
+            await Task.Delay(500);
             double pg1 = ProcStat.PostgresCpuSeconds(postmaster), client1 = ProcStat.CpuSeconds(Environment.ProcessId, children: true)
                 - ProcStat.CpuSeconds(Environment.ProcessId);
             string said = await output + await errors;

@@ -21,7 +21,8 @@ using NitroLanes.Protocol;
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll
 // Quicker: --players 100000 --seconds 3 --rounds 1. Options: --clients 16,64  --kinds top,deep,mine,read,write,post
 //   --warm S  --server-log FILE  --server-arg ARG (repeatable; e.g. --server-arg --Logging:LogLevel:Default --server-arg Warning)
-//   --server-env NAME=VALUE  --server-db-options "Keyword=value;…" (added to the server's connection string)  --sql DIR (the floor's scripts)  --pgbench PATH  --db CONNECTION (an empty database of your own)
+//   --server-env NAME=VALUE  --server-db-options "Keyword=value;…" (added to the server's connection string)
+//   --sql DIR (floor scripts that differ for that server; sql/base for the base commit's)  --pgbench PATH  --db CONNECTION (an empty database of your own)
 // The server's heap over a long run of many players (each token a few requests):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --heap [--players 2000000 --heap-requests 2]
 // Whether the load client holds the HTTP floor back (the bench's raw client against HttpClient):
@@ -380,7 +381,15 @@ internal static class Repo
         if (p.ExitCode != 0) throw new InvalidOperationException($"could not build {project}");
     }
 
-    public static string SqlFolder() => Path.Combine(Root(), "bench", "NitroLanes.ServerBench", "sql");
+    /// <summary>
+    /// A floor script: from the folder given with --sql when it holds one of that name, else the bench's own
+    /// (this checkout's server's SQL). So a folder for another server holds only the scripts that differ.
+    /// </summary>
+    public static string Script(string? overlay, string name)
+    {
+        if (overlay is not null && File.Exists(Path.Combine(overlay, name))) return Path.Combine(overlay, name);
+        return Path.Combine(Root(), "bench", "NitroLanes.ServerBench", "sql", name);
+    }
 }
 
 internal static class Postgres
@@ -420,7 +429,7 @@ internal static class Postgres
 
 internal sealed record Options(
     string? Db, string? Server, int Players, int Seconds, int Warm, int Rounds, int[] Clients, string[] Kinds,
-    string? ServerLog, string[] ServerArgs, Dictionary<string, string> ServerEnv, string Sql, string Pgbench,
+    string? ServerLog, string[] ServerArgs, Dictionary<string, string> ServerEnv, string? Sql, string Pgbench,
     bool Heap, int HeapRequests, int HeapClients, bool Replays, bool ClientCheck, string? ServerDbOptions)
 {
     private static readonly string[] AllKinds = ["top", "deep", "mine", "read", "write", "post"];
@@ -463,7 +472,10 @@ internal sealed record Options(
                     if (eq <= 0) throw new ArgumentException("--server-env takes NAME=VALUE");
                     serverEnv[value[..eq]] = value[(eq + 1)..];
                     break;
-                case "--sql": sql = Path.GetFullPath(value); break;
+                case "--sql":
+                    sql = Path.GetFullPath(value);
+                    if (!Directory.Exists(sql)) throw new ArgumentException($"--sql: no folder {sql}");
+                    break;
                 case "--server-db-options": serverDb = value; break;
                 case "--pgbench": pgbench = value; break;
                 case "--heap-requests": heapRequests = Whole(value, "--heap-requests", 1, 3); break;
@@ -473,7 +485,7 @@ internal sealed record Options(
         }
         if (!heap && !replays && !File.Exists(pgbench)) throw new ArgumentException($"no pgbench at {pgbench} (--pgbench PATH)");
         return new Options(db, server, players ?? (heap ? 2_000_000 : 1_000_000), seconds, warm, rounds, clients, kinds,
-            log, [.. serverArgs], serverEnv, sql ?? Repo.SqlFolder(), pgbench, heap, heapRequests, heapClients, replays, clientCheck, serverDb);
+            log, [.. serverArgs], serverEnv, sql, pgbench, heap, heapRequests, heapClients, replays, clientCheck, serverDb);
     }
 
     private static int Whole(string text, string option, int min, int max) =>

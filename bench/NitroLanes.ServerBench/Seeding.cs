@@ -39,7 +39,7 @@ internal static partial class Seeding
         return data;
     }
 
-    public static async Task SeedAsync(NpgsqlDataSource db, int players, bool records, string sqlFolder)
+    public static async Task SeedAsync(NpgsqlDataSource db, int players, bool records, string? sqlFolder)
     {
         string recount = Recount(sqlFolder, Board);
         var steps = new List<string>
@@ -90,12 +90,13 @@ internal static partial class Seeding
 
     /// <summary>
     /// The statements that count the board's rows again into whatever count tables the schema keeps
-    /// (sql/recount.sql, with :board for the board): a server whose schema counts differently brings its own.
+    /// (sql/recount.sql, with :board for the board). Both schemas so far take it: the split count rows keep a
+    /// bulk load in their slot 0. A server whose schema counts otherwise brings its own (--sql).
     /// </summary>
-    private static string Recount(string sqlFolder, string board)
+    private static string Recount(string? sqlFolder, string board)
     {
         if (!BoardName().IsMatch(board)) throw new ArgumentException($"bad board name {board}");
-        string text = File.ReadAllText(Path.Combine(sqlFolder, "recount.sql"));
+        string text = File.ReadAllText(Repo.Script(sqlFolder, "recount.sql"));
         var lines = text.Split('\n').Where(l => !l.TrimStart().StartsWith("--", StringComparison.Ordinal));
         return string.Join('\n', lines).Replace(":board", $"'{board}'", StringComparison.Ordinal);
     }
