@@ -17,8 +17,8 @@ using NitroLanes.Protocol;
 //
 // The whole table, this checkout's server (about 11½ minutes on 15 cores; see bench/README.md):
 //   dotnet run -c Release --project bench/NitroLanes.ServerBench
-// Another build of the server (an older commit, built Release in its own worktree):
-//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll
+// Another build of the server (an older commit, built Release in its own worktree), with its SQL where it differs:
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll --sql bench/NitroLanes.ServerBench/sql/base
 // Quicker: --players 100000 --seconds 3 --rounds 1. Options: --clients 16,64  --kinds top,deep,mine,read,write,post
 //   --warm S  --server-log FILE  --server-arg ARG (repeatable; e.g. --server-arg --Logging:LogLevel:Default --server-arg Warning)
 //   --server-env NAME=VALUE  --server-db-options "Keyword=value;…" (added to the server's connection string)
