@@ -222,7 +222,8 @@ internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts =
             conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : defaultConnectSeconds);
             conn.CommandTimeout = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : defaultCommandSeconds);
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = -1;
-            return new ReadReplica(NpgsqlDataSource.Create(conn));
+            if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
+            return new ReadReplica(new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = DatabasePool.ReadName }.Build());
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {

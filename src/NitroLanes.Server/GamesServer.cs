@@ -174,7 +174,9 @@ public static class GamesServer
             if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
             // With a host list (failover), a standby promoted is found within a second rather than ten.
             if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
-            source = NpgsqlDataSource.Create(conn);
+            if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
+            // Named, so the pool's metrics carry a short label rather than the whole connection string.
+            source = new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = DatabasePool.Name }.Build();
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
@@ -214,6 +216,7 @@ public static class GamesServer
         // The framework's own per-request lines repeat ours; keep its warnings and errors.
         builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         logging?.Invoke(builder.Logging);
+        Observability.Add(builder);
         builder.WebHost.ConfigureKestrel(k =>
         {
             k.Limits.MaxRequestBodySize = Wire.MaxBodyBytes;
@@ -244,7 +247,7 @@ public static class GamesServer
         var app = builder.Build();
         // First, so the limits and the log see the client's address rather than the proxy's.
         if (proxies.Count > 0) app.UseForwardedHeaders();
-        app.Use(RequestLog.LogAndCatch);
+        app.UseMiddleware<RequestLog>();
         app.UseStatusCodePages(async status =>
         {
             var http = status.HttpContext;
@@ -258,6 +261,7 @@ public static class GamesServer
         app.Use(RateLimits.SharedCreationLimit);
         MapEndpoints(app);
         AdminEndpoints.Map(app, adminKey);
+        app.UseObservability();
         return app;
     }
 

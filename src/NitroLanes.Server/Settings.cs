@@ -85,6 +85,14 @@ internal static class Settings
           --replay-bytes N       the largest replay (1048576)
           --verify-queue N, --verify-workers N, --verify-seconds N, --max-wallet-wrenches N
 
+        Observing:
+          --Metrics:Prometheus true           a Prometheus scrape at /metrics on the serving port (off)
+          OTEL_EXPORTER_OTLP_ENDPOINT         (the standard variable) metrics, traces and logs to that collector
+          --Logging:RequestSample F           the share of ordinary requests logged at Information (0.01;
+                                              failures, 5xx and slow ones always are; each one at Debug)
+          --Logging:SlowRequestMs N           a request slower than this is logged as a warning (1000)
+          --Logging:DatabaseFailureSeconds N  database failures after the first are counted, one line per N s (10)
+
         Health: GET /health/live (the process answers), GET /health/ready (the database answers and its
         schema is the one this server needs).
         Exit: 0 done, 1 the database could not be prepared, 2 a setting or an address it cannot use.

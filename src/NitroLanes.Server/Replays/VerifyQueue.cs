@@ -45,6 +45,9 @@ internal sealed class VerifyQueue : IDisposable
 
     public TimeSpan Cap => _cap;
 
+    /// <summary>Posts waiting for a worker now.</summary>
+    public int Waiting => _jobs.Reader.Count;
+
     /// <summary>
     /// Queues a check (against the player's stored upgrades record, when given); null when the queue is full.
     /// <paramref name="cancel"/> (the client gone) drops it unplayed.

@@ -111,9 +111,9 @@ public sealed class DatabaseStallTests(GamesServerFixture server, ITestOutputHel
         Assert.All(answers.Where(a => a.Name != "ready"), a => Assert.Equal(ErrorCodes.Internal, Api.ErrorCode(a.Body)));
         Assert.True(read < 3 && commit < 3 && ready < 3, $"serving again after {read:0.0} / {commit:0.0} / {ready:0.0} s");
 
-        // The client that hung up is logged as such, not as a failure of the server.
+        // The client that hung up is logged as such (under the route, not the path), not as a failure of the server.
         var requests = log.Lines.Where(l => l.Category == "NitroLanes.Server.Requests").ToArray();
-        Assert.Contains(requests, l => l.Text.StartsWith($"GET /{record}/data canceled by the client", StringComparison.Ordinal));
+        Assert.Contains(requests, l => l.Text.StartsWith("GET /v1/players/{userId}/saves/{name}/data canceled by the client", StringComparison.Ordinal));
         Assert.DoesNotContain(requests, l => l.Text.StartsWith("Failure on", StringComparison.Ordinal) || l.Text.Contains(" 500 "));
     }
 

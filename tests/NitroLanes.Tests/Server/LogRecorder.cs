@@ -5,9 +5,9 @@ namespace NitroLanes.Tests.Server;
 /// <summary>Keeps what a server logs, to read what it said about a request.</summary>
 public sealed class LogRecorder : ILoggerProvider
 {
-    private readonly List<(LogLevel Level, string Category, string Text)> _lines = new();
+    private readonly List<(LogLevel Level, string Category, string Text, Exception? Error)> _lines = new();
 
-    public IReadOnlyList<(LogLevel Level, string Category, string Text)> Lines
+    public IReadOnlyList<(LogLevel Level, string Category, string Text, Exception? Error)> Lines
     {
         get { lock (_lines) return _lines.ToArray(); }
     }
@@ -24,7 +24,7 @@ public sealed class LogRecorder : ILoggerProvider
 
         public void Log<TState>(LogLevel logLevel, EventId eventId, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
         {
-            lock (owner._lines) owner._lines.Add((logLevel, category, formatter(state, exception)));
+            lock (owner._lines) owner._lines.Add((logLevel, category, formatter(state, exception), exception));
         }
     }
 }
