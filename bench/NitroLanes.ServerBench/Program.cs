@@ -1,287 +1,495 @@
 using System.Diagnostics;
-using System.Net.Http.Headers;
+using System.Globalization;
+using System.Net;
 using System.Net.Http.Json;
+using System.Net.Sockets;
+using System.Text;
+using System.Text.Json;
 using Npgsql;
 using NitroLanes.Protocol;
-using NitroLanes.Server;
 
-// A bounded load run of the games server on loopback: a board of a million players, then the latency of
-// the reads the game makes and the rate of score posts from 100 clients at once.
+// The games server against its two floors, side by side on the same data with the same load client:
+// for each request the game makes, the server (a separate process, from any build), the HTTP floor (a
+// bare ASP.NET Core program answering the same request with a fixed reply of the same size) and the
+// database floor (the server's own SQL for it through pgbench), in interleaved rounds at each client count;
+// then a table of throughput, p50/p99, the ratio server / slower floor and CPU µs per request of the server
+// and of PostgreSQL. A throw-away PostgreSQL (tools/dev-postgres --durable, fsync on) holds the board.
 //
-//   dotnet run -c Release --project bench/NitroLanes.ServerBench [-- --db "Host=...;Database=..." --players N --post-seconds S]
-//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --replays    (what checking a posted run costs, per minute of play)
-//
-// Without --db it starts a throw-away PostgreSQL with tools/dev-postgres --durable (fsync on) and stops it
-// at the end. The board it fills is its own ("bench-distance"); an existing one is emptied first.
+// The whole table, this checkout's server (about 11½ minutes on 15 cores; see bench/README.md):
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench
+// Another build of the server (an older commit, built Release in its own worktree), with its SQL where it differs:
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --server /path/to/src/NitroLanes.Server/bin/Release/net10.0/NitroLanes.Server.dll --sql bench/NitroLanes.ServerBench/sql/base
+// Quicker: --players 100000 --seconds 3 --rounds 1. Options: --clients 16,64  --kinds top,deep,mine,read,write,post
+//   --warm S  --server-log FILE  --server-arg ARG (repeatable; e.g. --server-arg --Logging:LogLevel:Default --server-arg Warning)
+//   --server-env NAME=VALUE  --server-db-options "Keyword=value;…" (added to the server's connection string)
+//   --sql DIR (floor scripts that differ for that server; sql/base for the base commit's)  --pgbench PATH  --db CONNECTION (an empty database of your own)
+// The server's heap over a long run of many players (each token a few requests):
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --heap [--players 2000000 --heap-requests 2]
+// Whether the load client holds the HTTP floor back (the bench's raw client against HttpClient):
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --client-check
+// What checking a posted run costs, per minute of play (in process):
+//   dotnet run -c Release --project bench/NitroLanes.ServerBench -- --replays
 
-var options = Options.Parse(args);
-string? pgDir = null;
-string db = options.Db ?? StartPostgres(out pgDir);
+Options options;
 try
 {
-    await Run(db, options);
+    options = Options.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine($"server bench: {e.Message}");
+    return 2;
+}
+
+if (options.ClientCheck)
+{
+    await ClientCheck.RunAsync(options);
+    return 0;
+}
+
+string? pgDir = null;
+string db = options.Db ?? Postgres.Start(out pgDir);
+try
+{
+    if (options.Replays) await ReplayVerifyBench.Run(db);
+    else await new Bench(options, db, pgDir).RunAsync();
 }
 finally
 {
-    if (pgDir is not null) StopPostgres(pgDir);
+    if (pgDir is not null) Postgres.Stop(pgDir);
 }
 return 0;
 
-static async Task Run(string connection, Options options)
+internal sealed class Bench(Options options, string db, string? pgDir)
 {
-    if (options.Replays)
+    private readonly TimeSpan _warm = TimeSpan.FromSeconds(options.Warm), _measure = TimeSpan.FromSeconds(options.Seconds);
+    private int _postmaster;
+
+    public async Task RunAsync()
     {
-        await ReplayVerifyBench.Run(connection);
-        return;
-    }
-    const string Board = "bench-distance";
-    var app = GamesServer.Build(["--db", connection, "--urls", "http://127.0.0.1:0", "--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0",
-        "--boards", Board, "--Logging:LogLevel:Default", "Warning"]);
-    await GamesServer.PrepareAsync(app);
-    await app.StartAsync();
-    var address = new Uri(GamesServer.Addresses(app).First().TrimEnd('/') + "/");
-    await using var source = NpgsqlDataSource.Create(connection);
+        _postmaster = pgDir is not null ? Postgres.Postmaster(pgDir) : 0;
+        string serverDll = options.Server ?? Repo.DefaultServer();
+        if (!File.Exists(serverDll)) throw new FileNotFoundException($"no server build at {serverDll}");
+        Console.WriteLine($"server {serverDll}; load average {File.ReadAllText("/proc/loadavg").Trim()} on {Environment.ProcessorCount} cores");
+        Console.WriteLine(options.Heap
+            ? $"{options.Players:N0} players, {options.HeapRequests} requests each, {options.HeapClients} clients"
+            : $"{options.Players:N0} players; {options.Rounds} round(s) of {options.Seconds} s (+{options.Warm} s warm-up) per target; clients {string.Join(", ", options.Clients)}");
 
-    var clock = Stopwatch.StartNew();
-    await Seed(source, Board, options.Players);
-    Console.WriteLine($"seeded {options.Players:N0} players and scores in {clock.Elapsed.TotalSeconds:0.0} s");
+        // The connection string goes in the server's variable (every server so far reads it), not on a command line anyone can list.
+        var serverArgs = new List<string> { "--boards", "bench-*" };
+        serverArgs.AddRange(options.Heap
+            ? ["--ip-rate-limit", "0", "--new-player-limit", "0"] // the per-token limiter stays on: its state is part of the heap
+            : ["--rate-limit", "0", "--ip-rate-limit", "0", "--new-player-limit", "0"]);
+        serverArgs.AddRange(options.ServerArgs);
+        var env = new Dictionary<string, string>(options.ServerEnv) { ["NITROLANES_DB"] = options.ServerDbOptions is { } more ? db + ";" + more : db };
+        if (options.Heap) env.TryAdd("Metrics__Prometheus", "true");
+        await using var server = await Child.StartAsync("dotnet", [serverDll, .. serverArgs], env, options.ServerLog ?? "/dev/null", "server");
+        using var http = new HttpClient { BaseAddress = new Uri($"http://{server.EndPoint}/"), Timeout = TimeSpan.FromMinutes(5) };
 
-    using var http = new HttpClient(new SocketsHttpHandler { MaxConnectionsPerServer = 200 }) { BaseAddress = address };
-    var random = new Random(7);
-    string viewer = TokenOf(0);
+        await using var source = NpgsqlDataSource.Create(db);
+        var clock = Stopwatch.StartNew();
+        await Seeding.SeedAsync(source, options.Players, records: !options.Heap, options.Sql);
+        long firstId = await Seeding.FirstIdAsync(source, options.Players);
+        Console.WriteLine($"seeded {options.Players:N0} players in {clock.Elapsed.TotalSeconds:0} s");
+        await CheckRanks(source, http);
 
-    // A cursor half-way down: what a player who paged that far would hold.
-    int deep = options.Players / 2;
-    byte[] key = await Schema.PageTokenKeyAsync(source);
-    string deepToken = await DeepToken(source, Board, deep, key);
-
-    var top = await Measure(http, 2000, _ => ($"v1/top?board={Board}&rows=25", viewer));
-    var deepPage = await Measure(http, 2000, _ => ($"v1/more?token={Uri.EscapeDataString(deepToken)}&rows=25", viewer));
-    var own = await Measure(http, 2000, _ => ($"v1/mine?board={Board}", TokenOf(random.Next(options.Players))));
-    Console.WriteLine($"top-25 page        p50 {top.P50:0.00} ms   p99 {top.P99:0.00} ms");
-    Console.WriteLine($"page at rank {deep:N0}  p50 {deepPage.P50:0.00} ms   p99 {deepPage.P99:0.00} ms");
-    Console.WriteLine($"own rank (random)  p50 {own.P50:0.00} ms   p99 {own.P99:0.00} ms");
-
-    var (posts, failures, postLatency) = await PostLoad(http, Board, options.Players, clients: 100, TimeSpan.FromSeconds(options.PostSeconds));
-    Console.WriteLine($"score posts, 100 clients for {options.PostSeconds} s: {posts / options.PostSeconds:N0}/s " +
-                      $"({failures} failed; p50 {postLatency.P50:0.00} ms, p99 {postLatency.P99:0.00} ms)");
-
-    // The same reads again, now that the posts have left the board in motion.
-    var topAfter = await Measure(http, 1000, _ => ($"v1/top?board={Board}&rows=25", viewer));
-    var ownAfter = await Measure(http, 1000, _ => ($"v1/mine?board={Board}", TokenOf(random.Next(options.Players))));
-    Console.WriteLine($"after the posts: top-25 p99 {topAfter.P99:0.00} ms, own rank p99 {ownAfter.P99:0.00} ms");
-
-    await Explain(source, Board, deepToken);
-    await app.StopAsync();
-}
-
-static string TokenOf(int i) => "bench-token-" + i;
-
-static async Task Seed(NpgsqlDataSource db, string board, int players)
-{
-    // Straight into the tables, with the band trigger off and the bands counted once at the end:
-    // a million trigger calls would only make the set-up slow.
-    (string Sql, object[] Args)[] steps =
-    [
-        ("DELETE FROM score_history WHERE board = $1", [board]),
-        ("DELETE FROM score_bands WHERE board = $1", [board]),
-        ("DELETE FROM score_counts WHERE board = $1", [board]),
-        ("DELETE FROM scores WHERE board = $1", [board]),
-        ("""
-         INSERT INTO players (user_id, name, token_hash)
-         SELECT 'bench-' || i, 'Bench ' || i, sha256(convert_to('bench-token-' || i, 'UTF8'))
-         FROM generate_series(0, $1 - 1) i
-         ON CONFLICT (user_id) DO NOTHING
-         """, [players]),
-        ("ALTER TABLE scores DISABLE TRIGGER scores_count_bands", []),
-        ("""
-         INSERT INTO scores (board, player_id, score, achieved_at)
-         SELECT $1, p.id, (hashint8(p.id) & 1048575)::bigint % 1000000, now() - ((p.id % 86400) * interval '1 second')
-         FROM players p WHERE p.user_id LIKE 'bench-%'
-         """, [board]),
-        ("ALTER TABLE scores ENABLE TRIGGER scores_count_bands", []),
-        ("INSERT INTO score_bands (board, band, players) SELECT board, score >> 10, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
-        ("INSERT INTO score_counts (board, score, players) SELECT board, score, count(*) FROM scores WHERE board = $1 GROUP BY 1, 2", [board]),
-    ];
-    await using var conn = await db.OpenConnectionAsync();
-    await using (var tx = await conn.BeginTransactionAsync())
-    {
-        foreach (var (sql, values) in steps)
+        if (options.Heap)
         {
-            await using var cmd = new NpgsqlCommand(sql, conn, tx) { CommandTimeout = 600 };
-            foreach (object v in values) cmd.Parameters.Add(new() { Value = v });
-            await cmd.ExecuteNonQueryAsync();
+            await HeapRun.RunAsync(server, http, options);
+            return;
         }
-        await tx.CommitAsync();
-    }
-    await using var vacuum = new NpgsqlCommand("VACUUM ANALYZE scores", conn) { CommandTimeout = 600 };
-    await vacuum.ExecuteNonQueryAsync();
-    await using var vacuum2 = new NpgsqlCommand("VACUUM ANALYZE players", conn) { CommandTimeout = 600 };
-    await vacuum2.ExecuteNonQueryAsync();
-}
 
-static async Task<string> DeepToken(NpgsqlDataSource db, string board, int position, byte[] key)
-{
-    // Set-up only: OFFSET finds the row once; the server's own pages never use it.
-    await using var cmd = db.CreateCommand("""
-        SELECT s.score, s.achieved_at, s.player_id,
-               1 + (SELECT count(*) FROM scores o WHERE o.board = s.board AND o.score > s.score), now()
-        FROM (SELECT * FROM scores WHERE board = $1
-              ORDER BY score DESC, achieved_at, player_id OFFSET $2 - 1 LIMIT 1) s
-        """);
-    cmd.CommandTimeout = 600;
-    cmd.Parameters.Add(new() { Value = board });
-    cmd.Parameters.Add(new() { Value = position });
-    await using var r = await cmd.ExecuteReaderAsync();
-    await r.ReadAsync();
-    return new PageCursor(board, PageCursor.ToMicros(r.GetDateTime(4)), r.GetInt64(0), PageCursor.ToMicros(r.GetDateTime(1)),
-        r.GetInt64(2), position, r.GetInt64(3)).ToToken(key);
-}
+        clock.Restart();
+        var (deepToken, deepRank, cursorVars) = await WalkToMiddle(source, http);
+        Console.WriteLine($"walked to rank {deepRank:N0} in {clock.Elapsed.TotalSeconds:0.0} s");
 
-static async Task<Latency> Measure(HttpClient http, int count, Func<int, (string Path, string Token)> request)
-{
-    var times = new List<double>(count);
-    for (int i = -count / 10; i < count; i++) // the first tenth warms up and is not counted
-    {
-        var (path, token) = request(i);
-        using var message = new HttpRequestMessage(HttpMethod.Get, path);
-        message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        long start = Stopwatch.GetTimestamp();
-        using var response = await http.SendAsync(message);
-        await response.Content.ReadAsByteArrayAsync();
-        double ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (!response.IsSuccessStatusCode) throw new InvalidOperationException($"{path}: {response.StatusCode}");
-        if (i >= 0) times.Add(ms);
-    }
-    return Latency.Of(times);
-}
-
-static async Task<(long Posts, long Failures, Latency Latency)> PostLoad(HttpClient http, string board, int players, int clients, TimeSpan length)
-{
-    long posts = 0, failures = 0;
-    var all = new List<double>[clients];
-    var end = DateTime.UtcNow + length;
-    await Task.WhenAll(Enumerable.Range(0, clients).Select(c => Task.Run(async () =>
-    {
-        var random = new Random(c);
-        var times = all[c] = new List<double>();
-        string token = TokenOf(c * (players / clients));
-        while (DateTime.UtcNow < end)
+        var versions = new long[RequestKind.FewPlayers];
+        var kinds = new Dictionary<string, RequestKind>
         {
-            using var message = new HttpRequestMessage(HttpMethod.Post, "v1/scores")
-            {
-                Content = JsonContent.Create(new { board, score = random.Next(0, 1_100_000) }, options: Wire.Json),
-            };
-            message.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-            long start = Stopwatch.GetTimestamp();
-            using var response = await http.SendAsync(message);
-            times.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
-            if (response.IsSuccessStatusCode) Interlocked.Increment(ref posts);
-            else Interlocked.Increment(ref failures);
-        }
-    })));
-    return (posts, failures, Latency.Of(all.SelectMany(t => t).ToList()));
-}
+            ["top"] = new TopPage(Seeding.Board),
+            ["deep"] = new DeepPage(deepToken, deepRank),
+            ["mine"] = new OwnRank(Seeding.Board, options.Players),
+            ["read"] = new RecordRead(),
+            ["write"] = new RecordWrite(versions),
+            ["post"] = new PostScore(Seeding.Board, options.Players),
+        };
 
-static async Task Explain(NpgsqlDataSource db, string board, string deepToken)
-{
-    var cursor = PageCursor.FromToken(deepToken, await Schema.PageTokenKeyAsync(db))!;
-    var queries = new (string Name, string Sql, object[] Args)[]
-    {
-        ("top-25 page", """
-            SELECT s.player_id, p.user_id, s.score, s.achieved_at FROM scores s JOIN players p ON p.id = s.player_id
-            WHERE s.board = $1 ORDER BY s.score DESC, s.achieved_at, s.player_id LIMIT 25
-            """, [board]),
-        ("deep page (unchanged rows half)", """
-            SELECT player_id, score, achieved_at FROM scores
-            WHERE board = $1 AND achieved_at <= $2 AND score <= $3
-              AND (score < $3 OR achieved_at > $4 OR (achieved_at = $4 AND player_id > $5))
-            ORDER BY score DESC, achieved_at, player_id LIMIT 25
-            """, [board, PageCursor.FromMicros(cursor.SinceUs), cursor.Score!.Value, PageCursor.FromMicros(cursor.AtUs!.Value), cursor.PlayerId!.Value]),
-        ("deep page (changed rows half)", """
-            SELECT c.player_id, h.score, h.achieved_at FROM scores c
-            CROSS JOIN LATERAL (SELECT score, achieved_at FROM score_history h
-                WHERE h.board = c.board AND h.player_id = c.player_id AND h.achieved_at <= $2
-                ORDER BY h.achieved_at DESC LIMIT 1) h
-            WHERE c.board = $1 AND c.achieved_at > $2
-            ORDER BY h.score DESC, h.achieved_at, c.player_id LIMIT 25
-            """, [board, PageCursor.FromMicros(cursor.SinceUs)]),
-        ("own rank", """
-            SELECT s.score,
-                1 + COALESCE((SELECT sum(b.players) FROM score_bands b WHERE b.board = s.board AND b.band > (s.score >> 10)), 0)::bigint
-                  + COALESCE((SELECT sum(c.players) FROM score_counts c
-                     WHERE c.board = s.board AND c.score > s.score AND c.score < (((s.score >> 10) + 1) << 10)), 0)::bigint
-            FROM scores s WHERE s.board = $1 AND s.player_id = (SELECT id FROM players WHERE user_id = 'bench-500000')
-            """, [board]),
-    };
-    foreach (var (name, sql, args) in queries)
-    {
-        await using var cmd = db.CreateCommand("EXPLAIN (ANALYZE, BUFFERS, COSTS OFF) " + sql);
-        foreach (object a in args) cmd.Parameters.Add(new() { Value = a });
-        Console.WriteLine($"\n-- EXPLAIN {name}");
-        await using var r = await cmd.ExecuteReaderAsync();
-        while (await r.ReadAsync()) Console.WriteLine(r.GetString(0));
-    }
-}
+        // The floor answers each request with the bytes the server gave for it.
+        string repliesFile = Path.Combine(Path.GetTempPath(), $"nitrolanes-floor-{Environment.ProcessId}.json");
+        await File.WriteAllTextAsync(repliesFile, JsonSerializer.Serialize(await SampleReplies(http, deepToken, source)));
+        await using var floor = await Child.StartAsync("dotnet", [Repo.FloorDll(), "--replies", repliesFile], new Dictionary<string, string>(), "/dev/null", "HTTP floor");
 
-static string StartPostgres(out string dir)
-{
-    dir = Path.Combine(Path.GetTempPath(), "nitrolanes-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
-    var (code, output, errors) = Bash(Script(), "--durable", "--dir", dir);
-    if (code != 0) throw new InvalidOperationException($"tools/dev-postgres failed: {errors}");
-    return output.Trim().Split('\n')[^1];
-}
-
-static void StopPostgres(string dir) => Bash(Script(), "--stop", dir);
-
-static string Script()
-{
-    for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
-        if (File.Exists(Path.Combine(d.FullName, "NitroLanes.slnx"))) return Path.Combine(d.FullName, "tools", "dev-postgres");
-    throw new InvalidOperationException("Run the benchmark from inside the repository.");
-}
-
-static (int, string, string) Bash(params string[] args)
-{
-    var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
-    foreach (string a in args) start.ArgumentList.Add(a);
-    using var p = Process.Start(start)!;
-    var output = p.StandardOutput.ReadToEndAsync();
-    var errors = p.StandardError.ReadToEndAsync();
-    if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
-    return (p.ExitCode, output.Result, errors.Result);
-}
-
-internal sealed record Latency(double P50, double P99)
-{
-    public static Latency Of(List<double> ms)
-    {
-        if (ms.Count == 0) return new Latency(0, 0);
-        ms.Sort();
-        return new Latency(ms[(int)(ms.Count * 0.50)], ms[Math.Min(ms.Count - 1, (int)(ms.Count * 0.99))]);
-    }
-}
-
-internal sealed record Options(string? Db, int Players, int PostSeconds, bool Replays = false)
-{
-    public static Options Parse(string[] args)
-    {
-        string? db = null;
-        int players = 1_000_000, seconds = 10;
-        bool replays = false;
-        for (int i = 0; i < args.Length; i++)
+        var variables = new Dictionary<string, string>(cursorVars)
         {
-            // Only the cost of checking posted runs.
-            if (args[i] == "--replays") { replays = true; continue; }
-            string value = i + 1 < args.Length ? args[i + 1] : throw new ArgumentException($"{args[i]} needs a value");
-            switch (args[i])
+            ["board"] = Seeding.Board, ["rows"] = "25", ["record"] = Seeding.Record,
+            ["lo"] = $"{firstId}", ["hi"] = $"{firstId + options.Players - 1}",
+            ["few_lo"] = $"{firstId}", ["few_hi"] = $"{firstId + RequestKind.FewPlayers - 1}",
+            ["data"] = "\\x" + Convert.ToHexStringLower(Seeding.RecordBytes()), ["player_bytes"] = $"{1024 * 1024}",
+        };
+        var dbFloor = new DbFloor(options.Pgbench, db, options.Sql, variables, _postmaster);
+
+        var results = new List<Row>();
+        foreach (string name in options.Kinds)
+        {
+            var kind = kinds[name];
+            // The request through the server and the floor at the most clients first, so no round measures
+            // code the JIT has not compiled in full. Just before its own rounds: the posts' warm-up must come
+            // after the deep pages, which are measured on a board no best has moved on since the walk began.
+            if (kind is RecordWrite) await ReadVersions(source, versions);
+            foreach (var target in new[] { server, floor })
+                await HttpLoad.RunAsync(target.EndPoint, options.Clients.Max(), TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(1), kind, _ => { });
+            foreach (int clients in options.Clients)
             {
-                case "--db": db = value; i++; break;
-                case "--players": players = Math.Clamp(int.Parse(value), 1000, 10_000_000); i++; break;
-                case "--post-seconds": seconds = Math.Clamp(int.Parse(value), 1, 60); i++; break;
-                default: throw new ArgumentException($"unknown option {args[i]}");
+                var row = new Row(kind.Title, clients);
+                for (int round = 0; round < options.Rounds; round++)
+                {
+                    if (kind is RecordWrite) await ReadVersions(source, versions);
+                    row.Server.Add(await LoadRound(server, kind, clients));
+                    row.Http.Add(await LoadRound(floor, kind, clients));
+                    row.Db.Add(await dbFloor.RunAsync(kind.Script, clients, _warm, _measure));
+                    Console.WriteLine($"  {kind.Title}, {clients} clients, round {round + 1}: server {Table.Rate(row.Server[^1])}, " +
+                                      $"HTTP floor {Table.Rate(row.Http[^1])}, database floor {Table.Rate(row.Db[^1])}");
+                }
+                results.Add(row);
             }
         }
-        return new Options(db, players, seconds, replays);
+        File.Delete(repliesFile);
+        Console.WriteLine($"load average at the end {File.ReadAllText("/proc/loadavg").Trim()}");
+        Console.WriteLine();
+        Table.Print(results, options.Clients, Console.Out);
     }
+
+    private async Task<RoundResult> LoadRound(Child target, RequestKind kind, int clients)
+    {
+        double cpu0 = 0, pg0 = 0, self0 = 0, cpu1 = 0, pg1 = 0, self1 = 0;
+        var result = await HttpLoad.RunAsync(target.EndPoint, clients, _warm, _measure, kind, opening =>
+        {
+            double cpu = ProcStat.CpuSeconds(target.Pid), pg = _postmaster > 0 ? ProcStat.PostgresCpuSeconds(_postmaster) : double.NaN;
+            double self = ProcStat.CpuSeconds(Environment.ProcessId);
+            if (opening) (cpu0, pg0, self0) = (cpu, pg, self);
+            else (cpu1, pg1, self1) = (cpu, pg, self);
+        });
+        return result with
+        {
+            ServerCpuUs = (cpu1 - cpu0) * 1e6 / result.Requests,
+            PostgresCpuUs = (pg1 - pg0) * 1e6 / result.Requests,
+            ClientCpuUs = (self1 - self0) * 1e6 / result.Requests,
+        };
+    }
+
+    // The server's rank for a few players against a plain count: the seed's counts must be right.
+    private async Task CheckRanks(NpgsqlDataSource source, HttpClient http)
+    {
+        foreach (int player in new[] { 0, options.Players / 2, options.Players - 1 })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, $"v1/mine?board={Seeding.Board}");
+            request.Headers.Authorization = new("Bearer", Seeding.TokenPrefix + player);
+            using var answer = await http.SendAsync(request);
+            answer.EnsureSuccessStatusCode();
+            var mine = await answer.Content.ReadFromJsonAsync<MineReply>(Wire.Json);
+            await using var cmd = source.CreateCommand($"""
+                SELECT 1 + count(*) FROM scores WHERE board = '{Seeding.Board}'
+                  AND score > (SELECT s.score FROM scores s JOIN players p ON p.id = s.player_id WHERE s.board = '{Seeding.Board}' AND p.user_id = '{Seeding.UserPrefix}{player}')
+                """);
+            long counted = (long)(await cmd.ExecuteScalarAsync())!;
+            if (mine?.Entry?.Rank != counted)
+                throw new InvalidOperationException($"player {player}: the server says rank {mine?.Entry?.Rank}, a count says {counted}: " +
+                    "the seed's counts do not fit this server's schema (see sql/recount.sql)");
+        }
+    }
+
+    /// <summary>
+    /// Walks the board from the top in pages of the most rows a page may hold, as a player scrolling would,
+    /// to the middle: the last token is the deep page's. The database floor gets the same cursor from the rows.
+    /// </summary>
+    private async Task<(string Token, long Rank, Dictionary<string, string> Vars)> WalkToMiddle(NpgsqlDataSource source, HttpClient http)
+    {
+        int pages = Math.Max(1, options.Players / 2 / Wire.MaxRowCount);
+        string since;
+        await using (var now = source.CreateCommand("SELECT to_char(now() AT TIME ZONE 'UTC', 'YYYY-MM-DD\"T\"HH24:MI:SS.US\"Z\"')"))
+            since = (string)(await now.ExecuteScalarAsync())!;
+        string? token = null;
+        long rank = 0;
+        for (int i = 0; i < pages; i++)
+        {
+            string path = token is null
+                ? $"v1/top?board={Seeding.Board}&rows={Wire.MaxRowCount}"
+                : $"v1/more?token={Uri.EscapeDataString(token)}&rows={Wire.MaxRowCount}";
+            using var request = new HttpRequestMessage(HttpMethod.Get, path);
+            request.Headers.Authorization = new("Bearer", Seeding.TokenPrefix + "0");
+            using var answer = await http.SendAsync(request);
+            answer.EnsureSuccessStatusCode();
+            var page = (await answer.Content.ReadFromJsonAsync<PageReply>(Wire.Json))!;
+            token = page.NextPageToken ?? throw new InvalidOperationException("the walk ended before the middle of the board");
+            rank = page.Scores[^1].Rank;
+        }
+        long position = (long)pages * Wire.MaxRowCount;
+        await using var cmd = source.CreateCommand($"""
+            SELECT score, to_char(achieved_at AT TIME ZONE 'UTC', 'YYYY-MM-DD"T"HH24:MI:SS.US"Z"'), player_id FROM scores WHERE board = '{Seeding.Board}'
+            ORDER BY score DESC, achieved_at, player_id OFFSET {position - 1} LIMIT 1
+            """);
+        cmd.CommandTimeout = 600;
+        await using var r = await cmd.ExecuteReaderAsync();
+        await r.ReadAsync();
+        var vars = new Dictionary<string, string>
+        {
+            ["since"] = since,
+            ["at_score"] = r.GetInt64(0).ToString(CultureInfo.InvariantCulture),
+            ["at_time"] = r.GetString(1),
+            ["at_player"] = r.GetInt64(2).ToString(CultureInfo.InvariantCulture),
+        };
+        return (token!, position, vars);
+    }
+
+    private static async Task<Dictionary<string, string>> SampleReplies(HttpClient http, string deepToken, NpgsqlDataSource source)
+    {
+        async Task<string> Send(HttpMethod method, string path, int player, object? body = null)
+        {
+            using var request = new HttpRequestMessage(method, path);
+            request.Headers.Authorization = new("Bearer", Seeding.TokenPrefix + player);
+            if (body is not null) request.Content = JsonContent.Create(body, options: Wire.Json);
+            using var answer = await http.SendAsync(request);
+            string text = await answer.Content.ReadAsStringAsync();
+            if (!answer.IsSuccessStatusCode) throw new InvalidOperationException($"{method} {path}: {(int)answer.StatusCode} {text}");
+            return text;
+        }
+        string record = $"v1/players/{Seeding.UserPrefix}1/saves/{Seeding.Record}";
+        var replies = new Dictionary<string, string>
+        {
+            ["top"] = await Send(HttpMethod.Get, $"v1/top?board={Seeding.Board}&rows=25", 1),
+            ["more"] = await Send(HttpMethod.Get, $"v1/more?token={Uri.EscapeDataString(deepToken)}&rows=25", 1),
+            ["mine"] = await Send(HttpMethod.Get, $"v1/mine?board={Seeding.Board}", 1),
+            // A 0 claims nothing: the reply of a post that did not improve, and no change to the board.
+            ["scores"] = await Send(HttpMethod.Post, "v1/scores", 1, new { board = Seeding.Board, score = 0 }),
+            ["read"] = await Send(HttpMethod.Get, record + "/data", 1),
+        };
+        var versions = new long[RequestKind.FewPlayers];
+        await ReadVersions(source, versions);
+        replies["write"] = await Send(HttpMethod.Put, record, 1, new CommitRequest(versions[1], Seeding.RecordBytes(), "bsample"));
+        return replies;
+    }
+
+    /// <summary>The versions the few players' records are at (the database floor's commits move them too).</summary>
+    private static async Task ReadVersions(NpgsqlDataSource source, long[] versions)
+    {
+        await using var cmd = source.CreateCommand($"""
+            SELECT substr(p.user_id, {Seeding.UserPrefix.Length + 1})::int, g.version FROM saved_games g JOIN players p ON p.id = g.player_id
+            WHERE g.name = '{Seeding.Record}' AND p.user_id = ANY($1)
+            """);
+        cmd.Parameters.Add(new() { Value = Enumerable.Range(0, versions.Length).Select(i => Seeding.UserPrefix + i).ToArray() });
+        await using var r = await cmd.ExecuteReaderAsync();
+        while (await r.ReadAsync()) versions[r.GetInt32(0)] = r.GetInt64(1);
+    }
+}
+
+/// <summary>The table's cells: each target's rounds for one request at one client count.</summary>
+internal sealed record Row(string Title, int Clients)
+{
+    public List<RoundResult> Server { get; } = [];
+    public List<RoundResult> Http { get; } = [];
+    public List<RoundResult> Db { get; } = [];
+}
+
+/// <summary>A process the bench starts (the server, the HTTP floor) on a free loopback port, its output to a file.</summary>
+internal sealed class Child : IAsyncDisposable
+{
+    private readonly Process _process;
+
+    private Child(Process process, IPEndPoint endPoint)
+    {
+        _process = process;
+        EndPoint = endPoint;
+    }
+
+    public IPEndPoint EndPoint { get; }
+
+    public int Pid => _process.Id;
+
+    public static async Task<Child> StartAsync(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string> env, string log, string what)
+    {
+        int port = FreePort();
+        // exec, so the pid is the program's own (its CPU is what is read) and its output goes to the file.
+        var start = new ProcessStartInfo("bash") { UseShellExecute = false };
+        foreach (string a in new[] { "-c", "exec \"$@\" >\"$NITROLANES_BENCH_LOG\" 2>&1", "bash", program })
+            start.ArgumentList.Add(a);
+        foreach (string a in args) start.ArgumentList.Add(a);
+        start.ArgumentList.Add("--urls");
+        start.ArgumentList.Add($"http://127.0.0.1:{port}");
+        start.Environment["NITROLANES_BENCH_LOG"] = log;
+        foreach (var (name, value) in env) start.Environment[name] = value;
+        var process = Process.Start(start)!;
+        var child = new Child(process, new IPEndPoint(IPAddress.Loopback, port));
+        using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) };
+        var deadline = DateTime.UtcNow.AddSeconds(120);
+        while (true)
+        {
+            if (process.HasExited) throw new InvalidOperationException($"the {what} exited at start ({process.ExitCode}); its output went to {log}");
+            try
+            {
+                using var answer = await http.GetAsync($"http://127.0.0.1:{port}/health");
+                if (answer.IsSuccessStatusCode) return child;
+            }
+            catch (Exception e) when (e is HttpRequestException or TaskCanceledException) { }
+            if (DateTime.UtcNow > deadline) throw new TimeoutException($"the {what} did not answer /health in 120 s");
+            await Task.Delay(200);
+        }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        return ((IPEndPoint)probe.LocalEndpoint).Port;
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (!_process.HasExited)
+        {
+            _process.Kill();
+            await _process.WaitForExitAsync();
+        }
+        _process.Dispose();
+    }
+}
+
+internal static class Repo
+{
+    public static string Root()
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d != null; d = d.Parent)
+            if (File.Exists(Path.Combine(d.FullName, "NitroLanes.slnx"))) return d.FullName;
+        throw new InvalidOperationException("Run the benchmark from inside the repository.");
+    }
+
+    /// <summary>This checkout's server, built Release (dotnet run -c Release of the bench builds it, as a reference).</summary>
+    public static string DefaultServer() => Path.Combine(Root(), "src", "NitroLanes.Server", "bin", "Release", "net10.0", "NitroLanes.Server.dll");
+
+    public static string FloorDll()
+    {
+        string dll = Path.Combine(Root(), "bench", "NitroLanes.HttpFloor", "bin", "Release", "net10.0", "NitroLanes.HttpFloor.dll");
+        Build(Path.Combine(Root(), "bench", "NitroLanes.HttpFloor")); // quick when up to date; never a stale floor
+        return dll;
+    }
+
+    private static void Build(string project)
+    {
+        var start = new ProcessStartInfo("dotnet", ["build", "-c", "Release", "-v", "q", "-nologo", project]) { RedirectStandardOutput = true };
+        using var p = Process.Start(start)!;
+        p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException($"could not build {project}");
+    }
+
+    /// <summary>
+    /// A floor script: from the folder given with --sql when it holds one of that name, else the bench's own
+    /// (this checkout's server's SQL). So a folder for another server holds only the scripts that differ.
+    /// </summary>
+    public static string Script(string? overlay, string name)
+    {
+        if (overlay is not null && File.Exists(Path.Combine(overlay, name))) return Path.Combine(overlay, name);
+        return Path.Combine(Root(), "bench", "NitroLanes.ServerBench", "sql", name);
+    }
+}
+
+internal static class Postgres
+{
+    public static string Start(out string dir)
+    {
+        // The script picks a free port at random; another program may take it first, so try again.
+        for (int attempt = 1; ; attempt++)
+        {
+            dir = Path.Combine(Path.GetTempPath(), "nitrolanes-bench-pg-" + Guid.NewGuid().ToString("N")[..8]);
+            var (code, output, errors) = Bash(Script(), "--durable", "--dir", dir);
+            if (code == 0) return output.Trim().Split('\n')[^1];
+            Bash(Script(), "--stop", dir);
+            if (attempt == 3) throw new InvalidOperationException($"tools/dev-postgres failed: {errors}");
+        }
+    }
+
+    public static void Stop(string dir) => Bash(Script(), "--stop", dir);
+
+    /// <summary>The postmaster's pid, the first line of its pid file.</summary>
+    public static int Postmaster(string dir) =>
+        int.Parse(File.ReadLines(Path.Combine(dir, "data", "postmaster.pid")).First().Trim(), CultureInfo.InvariantCulture);
+
+    private static string Script() => Path.Combine(Repo.Root(), "tools", "dev-postgres");
+
+    private static (int, string, string) Bash(params string[] args)
+    {
+        var start = new ProcessStartInfo("bash") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in args) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var errors = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(120_000)) p.Kill(entireProcessTree: true);
+        return (p.ExitCode, output.Result, errors.Result);
+    }
+}
+
+internal sealed record Options(
+    string? Db, string? Server, int Players, int Seconds, int Warm, int Rounds, int[] Clients, string[] Kinds,
+    string? ServerLog, string[] ServerArgs, Dictionary<string, string> ServerEnv, string? Sql, string Pgbench,
+    bool Heap, int HeapRequests, int HeapClients, bool Replays, bool ClientCheck, string? ServerDbOptions)
+{
+    private static readonly string[] AllKinds = ["top", "deep", "mine", "read", "write", "post"];
+
+    public static Options Parse(string[] args)
+    {
+        string? db = null, server = null, log = null, sql = null, serverDb = null;
+        string pgbench = "/usr/lib/postgresql/15/bin/pgbench";
+        int? players = null;
+        int seconds = 7, warm = 1, rounds = 2, heapRequests = 2, heapClients = 64;
+        int[] clients = [16, 64];
+        string[] kinds = AllKinds;
+        var serverArgs = new List<string>();
+        var serverEnv = new Dictionary<string, string>();
+        bool heap = false, replays = false, clientCheck = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--replays") { replays = true; continue; }
+            if (args[i] == "--heap") { heap = true; continue; }
+            if (args[i] == "--client-check") { clientCheck = true; continue; }
+            string value = i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value");
+            switch (args[i - 1])
+            {
+                case "--db": db = value; break;
+                case "--server": server = Path.GetFullPath(value); break;
+                case "--players": players = Whole(value, "--players", 1000, 20_000_000); break;
+                case "--seconds": seconds = Whole(value, "--seconds", 1, 600); break;
+                case "--warm": warm = Whole(value, "--warm", 0, 60); break;
+                case "--rounds": rounds = Whole(value, "--rounds", 1, 20); break;
+                case "--clients": clients = value.Split(',').Select(c => Whole(c, "--clients", 1, 1024)).ToArray(); break;
+                case "--kinds":
+                    kinds = value.Split(',');
+                    if (kinds.FirstOrDefault(k => !AllKinds.Contains(k)) is { } bad)
+                        throw new ArgumentException($"--kinds: no request \"{bad}\" (one of {string.Join(", ", AllKinds)})");
+                    break;
+                case "--server-log": log = Path.GetFullPath(value); break;
+                case "--server-arg": serverArgs.Add(value); break;
+                case "--server-env":
+                    int eq = value.IndexOf('=');
+                    if (eq <= 0) throw new ArgumentException("--server-env takes NAME=VALUE");
+                    serverEnv[value[..eq]] = value[(eq + 1)..];
+                    break;
+                case "--sql":
+                    sql = Path.GetFullPath(value);
+                    if (!Directory.Exists(sql)) throw new ArgumentException($"--sql: no folder {sql}");
+                    break;
+                case "--server-db-options": serverDb = value; break;
+                case "--pgbench": pgbench = value; break;
+                case "--heap-requests": heapRequests = Whole(value, "--heap-requests", 1, 3); break;
+                case "--heap-clients": heapClients = Whole(value, "--heap-clients", 1, 1024); break;
+                default: throw new ArgumentException($"unknown option {args[i - 1]}");
+            }
+        }
+        if (!heap && !replays && !File.Exists(pgbench)) throw new ArgumentException($"no pgbench at {pgbench} (--pgbench PATH)");
+        return new Options(db, server, players ?? (heap ? 2_000_000 : 1_000_000), seconds, warm, rounds, clients, kinds,
+            log, [.. serverArgs], serverEnv, sql, pgbench, heap, heapRequests, heapClients, replays, clientCheck, serverDb);
+    }
+
+    private static int Whole(string text, string option, int min, int max) =>
+        int.TryParse(text.Replace("_", "", StringComparison.Ordinal), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max
+            ? n
+            : throw new ArgumentException($"{option} takes a whole number from {min} to {max}, not \"{text}\"");
 }
