@@ -1,8 +1,4 @@
-using System.Text.Json;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using NitroLanes.Protocol;
-using NitroLanes.Server.Replays;
 using static NitroLanes.Server.Replies;
 using static NitroLanes.Server.PlayerAuth;
 

@@ -1,9 +1,6 @@
 using System.Text.Json;
-using Microsoft.AspNetCore.Diagnostics.HealthChecks;
-using Microsoft.Extensions.Diagnostics.HealthChecks;
 using Microsoft.Net.Http.Headers;
 using NitroLanes.Protocol;
-using NitroLanes.Server.Replays;
 
 namespace NitroLanes.Server;
 
