@@ -209,25 +209,12 @@ internal sealed class ReadReplica(NpgsqlDataSource source, TimeSpan? keepPosts =
     /// timeouts as the primary's; a host list is checked again each second, so a standby promoted or back is used soon.
     /// Without a password of its own it takes the one from the password file, if one was given.
     /// </summary>
-    public static ReadReplica? From(IConfiguration config, string? password, int defaultConnectSeconds, int defaultCommandSeconds)
+    public static ReadReplica? From(IConfiguration config, string? password)
     {
         if (config.GetConnectionString("GamesRead") is not { Length: > 0 } text) return null;
         try
         {
-            var given = new DbConnectionStringBuilder { ConnectionString = text };
-            var conn = new NpgsqlConnectionStringBuilder(text) { ApplicationName = "nitrolanes-server" };
-            if (password is not null && !Given(given, "Password")) conn.Password = password;
-            if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
-            // A connection back in the pool holds no state of ours (no SET, no temporary tables, no session
-            // locks; the listener cleans up after itself), so the reset the driver would run on its next use
-            // is pure cost: it took more of the database's time than a record read's own query.
-            if (!Given(given, "No Reset On Close")) conn.NoResetOnClose = true;
-            if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
-            conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : defaultConnectSeconds);
-            conn.CommandTimeout = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : defaultCommandSeconds);
-            if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = -1;
-            if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
-            return new ReadReplica(new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = DatabasePool.ReadName }.Build());
+            return new ReadReplica(GamesServer.DataSource(text, config, password, DatabasePool.ReadName, out _));
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {

@@ -25,6 +25,33 @@ public static class GamesServer
     /// <summary>How long a timed-out command waits for the database to confirm its cancel before the connection is dropped.</summary>
     private const int CancelWaitMs = -1;
 
+    /// <summary>
+    /// A data source on an operator's connection string, with our defaults where it says nothing: what the
+    /// string says wins, then the timeout options, then ours. The primary's and the read connection's alike.
+    /// A password from the file fills in only a string without one. The pool is named, so its metrics
+    /// carry a short label rather than the whole string.
+    /// </summary>
+    internal static NpgsqlDataSource DataSource(string text, IConfiguration config, string? password, string poolName, out int commandSeconds)
+    {
+        // What the operator wrote, to tell a value they chose from Npgsql's default.
+        var given = new DbConnectionStringBuilder { ConnectionString = text };
+        var conn = new NpgsqlConnectionStringBuilder(text) { ApplicationName = "nitrolanes-server" };
+        if (password is not null && !Given(given, "Password")) conn.Password = password;
+        // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
+        if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
+        // A connection back in the pool holds no state of ours (no SET, no temporary tables, no session
+        // locks; the listener cleans up after itself), so the reset the driver would run on its next use
+        // is pure cost: it took more of the database's time than a record read's own query.
+        if (!Given(given, "No Reset On Close")) conn.NoResetOnClose = true;
+        conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
+        conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
+        if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
+        // With a host list (failover), a standby promoted is found within a second rather than ten.
+        if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
+        if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
+        return new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = poolName }.Build();
+    }
+
     public static async Task<int> Main(string[] args)
     {
         if (args is ["admin", ..]) return await AdminCommand.RunAsync(args[1..], Console.Out, Console.Error);
@@ -148,29 +175,9 @@ public static class GamesServer
         int commandSeconds;
         try
         {
-            // What the operator wrote, to tell a value they chose from Npgsql's default.
-            var given = new DbConnectionStringBuilder { ConnectionString = db };
-            var conn = new NpgsqlConnectionStringBuilder(db) { ApplicationName = "nitrolanes-server" };
-            if (password is not null)
-            {
-                if (Given(given, "Password")) throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: take Password out of the connection string.");
-                conn.Password = password;
-            }
-            // The same few statements run all day: let Npgsql prepare them rather than parse and plan each time.
-            if (!Given(given, "Max Auto Prepare")) conn.MaxAutoPrepare = 32;
-            // A connection back in the pool holds no state of ours (no SET, no temporary tables, no session
-            // locks; the listener cleans up after itself), so the reset the driver would run on its next use
-            // is pure cost: it took more of the database's time than a record read's own query.
-            if (!Given(given, "No Reset On Close")) conn.NoResetOnClose = true;
-            // The options win, then the connection string, then ours.
-            conn.Timeout = Seconds(config, "db-connect-timeout", Given(given, "Timeout") ? conn.Timeout : DefaultConnectSeconds);
-            conn.CommandTimeout = commandSeconds = Seconds(config, "db-command-timeout", Given(given, "Command Timeout") ? conn.CommandTimeout : DefaultCommandSeconds);
-            if (!Given(given, "Cancellation Timeout")) conn.CancellationTimeout = CancelWaitMs;
-            // With a host list (failover), a standby promoted is found within a second rather than ten.
-            if (!Given(given, "Host Recheck Seconds")) conn.HostRecheckSeconds = GamesDb.HostRecheckSeconds;
-            if (!Given(given, "Maximum Pool Size") && !Given(given, "Max Pool Size")) conn.MaxPoolSize = DatabasePool.DefaultSize;
-            // Named, so the pool's metrics carry a short label rather than the whole connection string.
-            source = new NpgsqlDataSourceBuilder(conn.ConnectionString) { Name = DatabasePool.Name }.Build();
+            if (password is not null && Given(new DbConnectionStringBuilder { ConnectionString = db }, "Password"))
+                throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: take Password out of the connection string.");
+            source = DataSource(db, config, password, DatabasePool.Name, out commandSeconds);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)
         {
@@ -218,7 +225,7 @@ public static class GamesServer
         });
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new StartOptions(migrate));
-        var replica = ReadReplica.From(config, password, DefaultConnectSeconds, DefaultCommandSeconds);
+        var replica = ReadReplica.From(config, password);
         builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)) { Replica = replica });
         builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton(store);
