@@ -129,9 +129,18 @@ internal sealed class Bench(Options options, string db, string? pgDir)
         var dbFloor = new DbFloor(options.Pgbench, db, options.Sql, variables, _postmaster);
 
         var results = new List<Row>();
+        bool tokensSeen = false;
         foreach (string name in options.Kinds)
         {
             var kind = kinds[name];
+            // The floors' scripts for the many players' rows are the requests of a player the server knows
+            // already (the token in its cache: an active player). So every token is used once first, as in
+            // a board played for a while; otherwise the rounds would measure mostly first sight of a token.
+            if (kind is OwnRank or PostScore && !tokensSeen)
+            {
+                await SeeEveryToken(server, options.Players, options.Clients.Max());
+                tokensSeen = true;
+            }
             // The request through the server and the floor at the most clients first, so no round measures
             // code the JIT has not compiled in full. Just before its own rounds: the posts' warm-up must come
             // after the deep pages, which are measured on a board no best has moved on since the walk began.
@@ -157,6 +166,21 @@ internal sealed class Bench(Options options, string db, string? pgDir)
         Console.WriteLine($"load average at the end {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine();
         Table.Print(results, options.Clients, Console.Out);
+    }
+
+    private static async Task SeeEveryToken(Child server, int players, int clients)
+    {
+        var clock = Stopwatch.StartNew();
+        string path = $"/v1/mine?board={Seeding.Board}";
+        var (ok, failed, error) = await HttpLoad.RunThroughAsync(server.EndPoint, clients, (r, client, n) =>
+        {
+            long player = client + clients * n;
+            if (player >= players) return false;
+            r.Start("GET", path).HeadersFor((int)player).End();
+            return true;
+        });
+        if (failed > 0) throw new InvalidOperationException($"{failed} of the first uses of the tokens failed: {error}");
+        Console.WriteLine($"used each of the {ok:N0} tokens once in {clock.Elapsed.TotalSeconds:0.0} s");
     }
 
     private async Task<RoundResult> LoadRound(Child target, RequestKind kind, int clients)

@@ -13,6 +13,7 @@ internal sealed partial class GamesDb
         {
             long best = await ReportScoreCore(board, playerId, score, c);
             Replica?.Posted(playerId); // their own rank is read where the post is seen
+            if (best == score) Top?.Posted(board, score);
             return best;
         }, cancel);
 
@@ -183,7 +184,27 @@ internal sealed partial class GamesDb
     }
 
     /// <summary>One page after <paramref name="from"/>, with the board's count and the player's own entry, in one round trip.</summary>
-    public Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
+    public async Task<LeaderboardPage> PageAsync(PageCursor from, int rows, Player player, CancellationToken cancel)
+    {
+        if (!IsFirst(from) || Top is not { Enabled: true } top) return await ReadPageAsync(from, rows, player, cancel);
+        // The first page is everyone's: kept a moment, with only the viewer's own rank read each time.
+        if (top.Find(from.Board, rows) is { } kept && MayShow(kept, player))
+            return kept with { Mine = await PlayerEntryAsync(from.Board, player, cancel) };
+        int generation = top.Begin(from.Board);
+        var page = await ReadPageAsync(from, rows, player, cancel);
+        top.Keep(from.Board, rows, generation, page);
+        return page;
+    }
+
+    // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
+    private static bool IsFirst(PageCursor from) => from.Score is null && from.SinceUs == 0;
+
+    // With a read connection, a player whose post a standby may not have replayed is shown a kept page
+    // only when it was read at or past that post.
+    private bool MayShow(LeaderboardPage kept, Player player) =>
+        Replica?.PostedBy(player.Id) is not { } post || (post.Lsn != 0 && kept.Next.Lsn >= post.Lsn);
+
+    private Task<LeaderboardPage> ReadPageAsync(PageCursor from, int rows, Player player, CancellationToken cancel) =>
         Within(async c => Replica is null ? (await PageCore(db, from, rows, player, withPosition: false, c)).Item1
             // A walk begun where no position was kept (a server without a read connection) is followed on the primary.
             : await RoutedRead(player, from.SinceUs == 0 ? 0 : from.Lsn == 0 ? long.MaxValue : from.Lsn, newWalk: from.SinceUs == 0,
@@ -192,8 +213,7 @@ internal sealed partial class GamesDb
     private static async Task<(LeaderboardPage, NodePosition)> PageCore(NpgsqlDataSource source, PageCursor from, int rows, Player player,
         bool withPosition, CancellationToken cancel)
     {
-        // A walk begins at the top with no moment yet; every later page sees the board as it stood then.
-        bool first = from.Score is null && from.SinceUs == 0;
+        bool first = IsFirst(from);
         await using var batch = source.CreateBatch();
         if (withPosition) batch.BatchCommands.Add(PositionCommand());
         var page = new NpgsqlBatchCommand(first ? TopSql : AfterSql);

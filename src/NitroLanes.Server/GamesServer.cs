@@ -226,7 +226,9 @@ public static class GamesServer
         builder.Services.AddSingleton(source);
         builder.Services.AddSingleton(new StartOptions(migrate));
         var replica = ReadReplica.From(config, password);
-        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)) { Replica = replica });
+        var topPages = TopPages.From(config);
+        builder.Services.AddSingleton(topPages);
+        builder.Services.AddSingleton(new GamesDb(source, TimeSpan.FromSeconds(commandSeconds)) { Replica = replica, Top = topPages });
         builder.Services.AddHostedService<ReplicaWatch>();
         builder.Services.AddSingleton(store);
         builder.Services.AddSingleton(replays);

@@ -9,7 +9,7 @@ namespace NitroLanes.Server;
 /// that player from its cache. One connection of its own, held open; when it is lost, whatever was said
 /// meanwhile is lost too, so the cache is emptied and, once listening again, emptied once more.
 /// </summary>
-internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, ILogger<PlayerChanges> log) : BackgroundService
+internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, TopPages top, ILogger<PlayerChanges> log) : BackgroundService
 {
     public const string Channel = "nitrolanes_players";
 
@@ -116,5 +116,7 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
         // An id forgets that player; anything else (an operator's NOTIFY by hand, say) forgets everyone.
         if (long.TryParse(e.Payload, NumberStyles.None, CultureInfo.InvariantCulture, out long id)) cache.Forget(id);
         else cache.Clear();
+        // A ban or a removal takes scores off the boards; a rename or a new token leaves them, but is rare enough.
+        top.Clear();
     }
 }

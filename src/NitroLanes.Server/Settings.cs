@@ -25,7 +25,7 @@ internal static class Settings
         "rate-limit", "rate-burst", "ip-rate-limit", "ip-rate-burst", "new-player-limit", "new-player-burst", "trusted-proxy",
         "boards", "records", "player-bytes", "max-score",
         "replay-boards", "replay-bytes", "verify-queue", "verify-workers", "verify-seconds", "max-wallet-wrenches",
-        "instances", "rate-idle-seconds", "player-cache-mb",
+        "instances", "rate-idle-seconds", "player-cache-mb", "top-cache-ms",
         // ASP.NET Core's own host settings.
         "urls", "http_ports", "https_ports", "environment", "contentRoot", "applicationName", "webroot", "AllowedHosts",
         "detailedErrors", "captureStartupErrors", "suppressStatusMessages", "shutdownTimeoutSeconds", "preventHostingStartup",
@@ -79,6 +79,10 @@ internal static class Settings
           --max-score N                               the highest score believed (2147483647)
           --player-cache-mb N                         memory for remembering players by token (1/16 of the
                                                       memory available, 16 to 1024; ~640 bytes a player)
+          --top-cache-ms N                            how long a board's first page is kept for every viewer
+                                                      (1000; 0: read it each time). A post here that reaches
+                                                      it drops it at once; one through another server, and
+                                                      the count of players, may trail by this long
 
         Checked runs:
           --replay-boards LIST   boards that take a distance only with its replay (the game's; "" for none)

@@ -163,6 +163,8 @@ internal static class AdminEndpoints
         if (outcome is null) return NoPlayer(http.GetRouteValue("userId") as string ?? "");
         // The other servers forget the player when the notice sent with the change reaches them; this one now.
         cache.Forget(outcome.PlayerId);
+        // A ban or a removal may take rows off a kept first page.
+        http.RequestServices.GetRequiredService<TopPages>().Clear();
         log.LogInformation("Admin {KeyId} did {Action} to player {UserId}", key.Id, action, outcome.UserId);
         var reply = new JsonObject
         {

@@ -686,6 +686,42 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
         }
     }
 
+    [Fact]
+    public async Task The_first_page_every_viewer_shares_shows_at_once_a_post_here_that_enters_it()
+    {
+        var (annId, ann) = await _api.NewPlayer("Ann");
+        var (boId, bo) = await _api.NewPlayer("Bo");
+        var (cyId, cy) = await _api.NewPlayer("Cy");
+        async Task Post(string token, long score) =>
+            Assert.Equal(HttpStatusCode.OK, (await _api.Send(HttpMethod.Post, "v1/scores", token, new { board = _board, score })).Status);
+        async Task<PageReply> Top(string token) => await _api.Get<PageReply>($"v1/top?board={_board}&rows=2", token);
+
+        await Post(ann, 30);
+        await Post(bo, 20);
+        var before = await Top(cy);
+        Assert.Equal([annId, boId], before.Scores.Select(e => e.UserId));
+        Assert.Null(before.PlayerScore);
+
+        // Below the full page: it stands, and the viewer's own rank is still their own and current.
+        await Post(cy, 10);
+        var below = await Top(cy);
+        Assert.Equal([annId, boId], below.Scores.Select(e => e.UserId));
+        Assert.Equal((3, 10L), (below.PlayerScore!.Rank, below.PlayerScore.Value));
+        var annSees = (await Top(ann)).PlayerScore!;
+        Assert.Equal((1, 30L), (annSees.Rank, annSees.Value));
+
+        // Past Bo: every viewer's next first page has it.
+        await Post(cy, 25);
+        foreach (string viewer in new[] { ann, bo, cy })
+            Assert.Equal([annId, cyId], (await Top(viewer)).Scores.Select(e => e.UserId));
+        var cySees = (await Top(cy)).PlayerScore!;
+        Assert.Equal((2, 25L), (cySees.Rank, cySees.Value));
+
+        // A walk begun on the page read before Cy joined goes on with the board as it stood then.
+        var rest = await _api.Get<PageReply>($"v1/more?token={Uri.EscapeDataString(before.NextPageToken!)}&rows=2", cy);
+        Assert.Empty(rest.Scores);
+    }
+
     private async Task<byte[]> PageKey() => await NitroLanes.Server.Schema.PageTokenKeyAsync(Db);
 
     [Fact]
