@@ -99,4 +99,73 @@ internal static class BoardSchema
             RETURN NULL;
         END $$;
         """;
+
+    /// <summary>The later page of a walk: the body of <c>walk_page</c> (run as it stands, it is the same query).</summary>
+    // A later page: the board as it stood when the walk began ($2), after the cursor ($3, $4, $5). Each
+    // player is met where they stood at that moment: a row not changed since is read from scores; a row
+    // improved since, by the best it then had, which is the history row reached by then and beaten
+    // after; players who joined since have neither and are left out. So however scores change meanwhile,
+    // every row keeps one place for the whole walk and is met exactly once. A player whose best was
+    // removed since is left out of the pages still to come, unless they posted again.
+    //
+    // Both halves are seeks at the cursor on an index in the walk's order, so a page costs about what a
+    // fresh page at that rank costs, however many improved since the walk began or tie at the cursor:
+    // - unchanged: scores_in_order, as the rest of the cursor's score then the lower scores (a row
+    //   comparison the index takes only in one direction, hence the two parts);
+    // - changed: score_history_in_order, which keeps the order as (-score, achieved_at, player_id) so one
+    //   row comparison bounds it on both sides: past the cursor, and no further than the last unchanged
+    //   row when there are a page of them (nothing beyond that can be on this page), which keeps the
+    //   hour of older history between the two out of the scan.
+    internal const string WalkPageQuery = """
+        WITH unchanged AS (
+            (SELECT player_id, score, achieved_at FROM scores
+             WHERE board = $1 AND score = $3 AND (achieved_at, player_id) > ($4, $5) AND achieved_at <= $2
+             ORDER BY achieved_at, player_id
+             LIMIT $6)
+            UNION ALL
+            (SELECT player_id, score, achieved_at FROM scores
+             WHERE board = $1 AND score < $3 AND achieved_at <= $2
+             ORDER BY score DESC, achieved_at, player_id
+             LIMIT $6)
+            ORDER BY score DESC, achieved_at, player_id
+            LIMIT $6),
+        last AS (
+            SELECT score, achieved_at, player_id FROM unchanged
+            ORDER BY score DESC, achieved_at, player_id
+            OFFSET $6 - 1 LIMIT 1),
+        changed AS (
+            SELECT player_id, -minus AS score, achieved_at FROM (
+                SELECT player_id, -score AS minus, achieved_at FROM score_history
+                WHERE board = $1
+                  AND (-score, achieved_at, player_id) > (-$3, $4, $5)
+                  AND (-score, achieved_at, player_id) <= (COALESCE((SELECT -score FROM last), 1),
+                      COALESCE((SELECT achieved_at FROM last), '-infinity'), COALESCE((SELECT player_id FROM last), 0))
+                  AND achieved_at <= $2 AND beaten_at > $2
+                  AND EXISTS (SELECT 1 FROM scores c WHERE c.board = $1 AND c.player_id = score_history.player_id)
+                ORDER BY -score, achieved_at, player_id
+                LIMIT $6) h)
+        SELECT v.player_id, p.user_id, v.score, v.achieved_at
+        FROM (SELECT * FROM unchanged UNION ALL SELECT * FROM changed) v JOIN players p ON p.id = v.player_id
+        ORDER BY v.score DESC, v.achieved_at, v.player_id
+        LIMIT $6
+        """;
+
+    /// <summary>
+    /// The later page of a walk as a function, so that its plan is made once per connection. As a prepared
+    /// statement of its own, the planner made a new plan on every call for the call's values (its plan for any
+    /// values looked dearer on paper), and planning cost about three times what running it did: 180–240 µs
+    /// against 65–90. The plan for any values is the one wanted: seeks on the two indexes, no parallel workers.
+    /// </summary>
+    internal const string WalkPageFunction = $$"""
+        CREATE FUNCTION walk_page(walk_board text, walk_since timestamptz, at_score bigint, at_time timestamptz, at_player bigint, page_rows int)
+        RETURNS TABLE (player_id bigint, user_id text, score bigint, achieved_at timestamptz)
+        LANGUAGE plpgsql STABLE
+        SET plan_cache_mode = force_generic_plan
+        SET max_parallel_workers_per_gather = 0
+        AS $$
+        #variable_conflict use_column
+        BEGIN
+            RETURN QUERY {{WalkPageQuery}};
+        END $$;
+        """;
 }

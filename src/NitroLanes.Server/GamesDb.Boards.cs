@@ -123,54 +123,9 @@ internal sealed partial class GamesDb
         LIMIT $2
         """;
 
-    // A later page: the board as it stood when the walk began ($2), after the cursor ($3, $4, $5). Each
-    // player is met where they stood at that moment: a row not changed since is read from scores; a row
-    // improved since, by the best it then had, which is the history row reached by then and beaten
-    // after; players who joined since have neither and are left out. So however scores change meanwhile,
-    // every row keeps one place for the whole walk and is met exactly once. A player whose best was
-    // removed since is left out of the pages still to come, unless they posted again.
-    //
-    // Both halves are seeks at the cursor on an index in the walk's order, so a page costs about what a
-    // fresh page at that rank costs, however many improved since the walk began or tie at the cursor:
-    // - unchanged: scores_in_order, as the rest of the cursor's score then the lower scores (a row
-    //   comparison the index takes only in one direction, hence the two parts);
-    // - changed: score_history_in_order, which keeps the order as (-score, achieved_at, player_id) so one
-    //   row comparison bounds it on both sides: past the cursor, and no further than the last unchanged
-    //   row when there are a page of them (nothing beyond that can be on this page), which keeps the
-    //   hour of older history between the two out of the scan.
-    internal const string AfterSql = """
-        WITH unchanged AS (
-            (SELECT player_id, score, achieved_at FROM scores
-             WHERE board = $1 AND score = $3 AND (achieved_at, player_id) > ($4, $5) AND achieved_at <= $2
-             ORDER BY achieved_at, player_id
-             LIMIT $6)
-            UNION ALL
-            (SELECT player_id, score, achieved_at FROM scores
-             WHERE board = $1 AND score < $3 AND achieved_at <= $2
-             ORDER BY score DESC, achieved_at, player_id
-             LIMIT $6)
-            ORDER BY score DESC, achieved_at, player_id
-            LIMIT $6),
-        last AS (
-            SELECT score, achieved_at, player_id FROM unchanged
-            ORDER BY score DESC, achieved_at, player_id
-            OFFSET $6 - 1 LIMIT 1),
-        changed AS (
-            SELECT player_id, -minus AS score, achieved_at FROM (
-                SELECT player_id, -score AS minus, achieved_at FROM score_history
-                WHERE board = $1
-                  AND (-score, achieved_at, player_id) > (-$3, $4, $5)
-                  AND (-score, achieved_at, player_id) <= (COALESCE((SELECT -score FROM last), 1),
-                      COALESCE((SELECT achieved_at FROM last), '-infinity'), COALESCE((SELECT player_id FROM last), 0))
-                  AND achieved_at <= $2 AND beaten_at > $2
-                  AND EXISTS (SELECT 1 FROM scores c WHERE c.board = $1 AND c.player_id = score_history.player_id)
-                ORDER BY -score, achieved_at, player_id
-                LIMIT $6) h)
-        SELECT v.player_id, p.user_id, v.score, v.achieved_at
-        FROM (SELECT * FROM unchanged UNION ALL SELECT * FROM changed) v JOIN players p ON p.id = v.player_id
-        ORDER BY v.score DESC, v.achieved_at, v.player_id
-        LIMIT $6
-        """;
+    // A later page of a walk (see walk_page in the schema): the board as it stood when the walk began ($2),
+    // after the cursor ($3, $4, $5), $6 rows.
+    internal const string AfterSql = "SELECT player_id, user_id, score, achieved_at FROM walk_page($1, $2, $3, $4, $5, $6)";
 
     /// <summary>How long a page walk keeps seeing the board as it began; older beaten bests are deleted.</summary>
     public static readonly TimeSpan WalkLifetime = TimeSpan.FromHours(1);

@@ -178,6 +178,7 @@ internal static class Schema
         AdminSchema.Step,
         GamesDb.RateBucketsStep,
         BoardSchema.HistoryInWalkOrderAndSplitBands,
+        BoardSchema.WalkPageFunction,
     ];
 
     public static int LatestVersion => Steps.Length;

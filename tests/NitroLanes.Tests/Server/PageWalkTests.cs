@@ -222,7 +222,7 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         // would guess of a board this small.
         await using (var setup = new NpgsqlCommand("ANALYZE scores; ANALYZE score_history; SET enable_seqscan = off; SET enable_bitmapscan = off", conn))
             await setup.ExecuteNonQueryAsync();
-        await using var explain = new NpgsqlCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + NitroLanes.Server.GamesDb.AfterSql, conn);
+        await using var explain = new NpgsqlCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + NitroLanes.Server.BoardSchema.WalkPageQuery, conn);
         explain.Parameters.Add(new() { Value = _board });
         explain.Parameters.Add(new() { Value = NitroLanes.Server.PageCursor.FromMicros(since), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.TimestampTz });
         explain.Parameters.Add(new() { Value = 500L });
