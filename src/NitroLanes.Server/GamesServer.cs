@@ -177,6 +177,10 @@ public static class GamesServer
         {
             if (password is not null && Given(new DbConnectionStringBuilder { ConnectionString = db }, "Password"))
                 throw new ServerSetupException("the connection string holds a password and --db-password-file gives one too: take Password out of the connection string.");
+            // Multiplexing shares every connection between requests, and the listener for other servers'
+            // player changes needs one held for itself (it would fail and retry for as long as the server ran).
+            if (new NpgsqlConnectionStringBuilder(db).Multiplexing)
+                throw new ServerSetupException("the connection string turns Multiplexing on, which this server cannot use: it listens for player changes on a connection of its own. Take Multiplexing out.");
             source = DataSource(db, config, password, DatabasePool.Name, out commandSeconds);
         }
         catch (Exception e) when (e is ArgumentException or KeyNotFoundException or FormatException)

@@ -44,14 +44,21 @@ internal sealed class PlayerChanges(NpgsqlDataSource source, PlayerCache cache, 
                 // Listening from here on; whatever changed before (or while nobody listened) is dropped.
                 cache.Clear();
                 cache.Listening = true;
-                wait = FirstRetry;
-                if (warned) log.LogInformation("Hearing the changes of players again; the player cache was emptied");
-                warned = false;
+                bool held = false;
                 while (true)
                 {
-                    if (await conn.WaitAsync(CheckEvery, stopping)) continue;
-                    await using var check = new NpgsqlCommand("SELECT 1", conn);
-                    await check.ExecuteScalarAsync(stopping);
+                    if (!await conn.WaitAsync(CheckEvery, stopping))
+                    {
+                        await using var check = new NpgsqlCommand("SELECT 1", conn);
+                        await check.ExecuteScalarAsync(stopping);
+                    }
+                    if (held) continue;
+                    // Back once the connection has held through a wait: one that fails at once is the same
+                    // outage still, retried later and not told again.
+                    held = true;
+                    wait = FirstRetry;
+                    if (warned) log.LogInformation("Hearing the changes of players again; the player cache was emptied");
+                    warned = false;
                 }
             }
             catch (OperationCanceledException) when (stopping.IsCancellationRequested)

@@ -292,10 +292,20 @@ public sealed class GamesServerTests(GamesServerFixture server) : IDisposable
     [InlineData("--max-score", "-1")]
     [InlineData("--db-command-timeout", "0")]
     [InlineData("--db-connect-timeout", "soon")]
+    [InlineData("--top-cache-ms", "-1")]
+    [InlineData("--top-cache-ms", "a while")]
     public void A_limit_that_makes_no_sense_stops_the_start(string option, string value)
     {
         var e = Assert.Throws<ServerSetupException>(() => GamesServer.Build(["--db", server.ConnectionString, option, value]));
         Assert.Contains(option, e.Message);
+    }
+
+    [Fact]
+    public void A_multiplexed_connection_string_stops_the_start_rather_than_leave_the_servers_deaf_to_each_other()
+    {
+        var e = Assert.Throws<ServerSetupException>(() => GamesServer.Build(["--db", server.ConnectionString + ";Multiplexing=true"]));
+        Assert.Contains("Multiplexing", e.Message);
+        Assert.DoesNotContain("Password", e.Message);
     }
 
     [Fact]
