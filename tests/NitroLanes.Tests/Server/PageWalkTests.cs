@@ -186,8 +186,12 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         await GamesServerTests.AssertCountsMatchScores(Db, _board);
     }
 
-    [Fact]
-    public async Task A_later_page_seeks_at_its_cursor_however_many_improved_since_or_tie_with_it()
+    // The function that serves the page keeps the plan made for any values (generic); checked as the
+    // planner would plan it for this call's values too.
+    [Theory]
+    [InlineData("force_generic_plan")]
+    [InlineData("force_custom_plan")]
+    public async Task A_later_page_seeks_at_its_cursor_however_many_improved_since_or_tie_with_it(string planMode)
     {
         // 3,000 players at one score, then a walk begins, then 2,000 improve.
         var scores = Enumerable.Repeat(500L, 3000).Concat(Enumerable.Range(0, 500).Select(i => (long)i)).ToArray();
@@ -222,13 +226,12 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         // would guess of a board this small.
         await using (var setup = new NpgsqlCommand("ANALYZE scores; ANALYZE score_history; SET enable_seqscan = off; SET enable_bitmapscan = off", conn))
             await setup.ExecuteNonQueryAsync();
-        await using var explain = new NpgsqlCommand("EXPLAIN (ANALYZE, FORMAT JSON) " + NitroLanes.Server.BoardSchema.WalkPageQuery, conn);
-        explain.Parameters.Add(new() { Value = _board });
-        explain.Parameters.Add(new() { Value = NitroLanes.Server.PageCursor.FromMicros(since), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.TimestampTz });
-        explain.Parameters.Add(new() { Value = 500L });
-        explain.Parameters.Add(new() { Value = NitroLanes.Server.PageCursor.FromMicros(atUs), NpgsqlDbType = NpgsqlTypes.NpgsqlDbType.TimestampTz });
-        explain.Parameters.Add(new() { Value = playerId });
-        explain.Parameters.Add(new() { Value = 25 });
+        await using (var prepare = new NpgsqlCommand($"SET plan_cache_mode = {planMode}; PREPARE walk(text, timestamptz, bigint, timestamptz, bigint, int) AS " +
+            NitroLanes.Server.BoardSchema.WalkPageQuery, conn))
+            await prepare.ExecuteNonQueryAsync();
+        static string Moment(long us) => $"'{NitroLanes.Server.PageCursor.FromMicros(us):yyyy-MM-dd HH:mm:ss.ffffff}+00'";
+        await using var explain = new NpgsqlCommand(
+            $"EXPLAIN (ANALYZE, FORMAT JSON) EXECUTE walk('{_board}', {Moment(since)}, 500, {Moment(atUs)}, {playerId}, 25)", conn);
         using var plan = JsonDocument.Parse((string)(await explain.ExecuteScalarAsync())!);
 
         double read = 0;
@@ -246,7 +249,7 @@ public sealed class PageWalkTests(GamesServerFixture server) : IDisposable
         Visit(plan.RootElement[0].GetProperty("Plan"));
         // Two seeks in scores and one in the history, each about a page: not the 600 tied rows before the
         // cursor, nor the 2,000 improved since the walk began.
-        Assert.True(read <= 150, $"{read} rows of scores and score_history read for a page of 25");
+        Assert.InRange(read, 25, 150);
     }
 
     // --- helpers ---
