@@ -7,6 +7,9 @@ namespace NitroLanes.Server;
 /// <summary>Leaderboards: bests kept, ranks counted from the band counts, pages walked as the board stood when a walk began.</summary>
 internal sealed partial class GamesDb
 {
+    /// <summary>The boards' first pages kept a moment, or null: read each time.</summary>
+    public TopPages? Top { get; init; }
+
     /// <summary>Keeps the better of the stored and the new score in one statement; returns the best.</summary>
     public Task<long> ReportScoreAsync(string board, long playerId, long score, CancellationToken cancel) =>
         Within(async c =>

@@ -18,9 +18,6 @@ internal sealed partial class GamesDb
     /// <summary>The read connection, or null: then everything is read from the primary.</summary>
     public ReadReplica? Replica { get; init; }
 
-    /// <summary>The boards' first pages kept a moment, or null: read each time.</summary>
-    public TopPages? Top { get; init; }
-
     // Where the answering node stands, asked first in a read's batch (so before its other statements'
     // snapshots): the moment a walk begun here sees the board at, and the WAL position it has.
     // On a standby the moment is the commit time of the last transaction it replayed, never its own
